@@ -1,0 +1,49 @@
+namespace CityDrive.Engine;
+
+/// <summary>Frame and physics time of the running world. Game time is kept in double so long runs stay exact.</summary>
+public static class Time
+{
+    public const float DefaultFixedDeltaTime = 0.02f;
+
+    internal static double GameTime;
+    internal static double FixedGameTime;
+    internal static float FrameDelta;
+    internal static float UnscaledFrameDelta;
+    internal static bool InsideFixedStep;
+    internal static double RealStart = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    /// <summary>Seconds of the current frame; inside a fixed update it reads as the fixed step.</summary>
+    public static float DeltaTime => InsideFixedStep ? FixedDeltaTime : FrameDelta;
+
+    public static float UnscaledDeltaTime => UnscaledFrameDelta;
+
+    public static float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+
+    /// <summary>Game time in seconds since the world started (scaled).</summary>
+    public static float TimeSinceStart => (float)GameTime;
+
+    public static double TimeSinceStartPrecise => GameTime;
+
+    public static float FixedTime => (float)FixedGameTime;
+
+    public static float TimeScale { get; set; } = 1f;
+
+    public static long FrameCount { get; internal set; }
+
+    public static bool InFixedStep => InsideFixedStep;
+
+    public static float RealTimeSinceStartup =>
+        (float)((System.Diagnostics.Stopwatch.GetTimestamp() - RealStart) / System.Diagnostics.Stopwatch.Frequency);
+
+    internal static void Reset()
+    {
+        GameTime = 0;
+        FixedGameTime = 0;
+        FrameDelta = 0;
+        UnscaledFrameDelta = 0;
+        InsideFixedStep = false;
+        FrameCount = 0;
+        TimeScale = 1f;
+        FixedDeltaTime = DefaultFixedDeltaTime;
+    }
+}

@@ -1,0 +1,241 @@
+using System.Numerics;
+
+namespace CityDrive.Engine;
+
+/// <summary>
+/// Position, rotation and scale of an object, local to its parent. Axes: +X right, +Y up, +Z forward;
+/// a positive rotation about +Y turns forward towards right. Euler angles are degrees, applied Z, then X, then Y.
+/// </summary>
+public sealed class Transform
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    private readonly List<Transform> _children = new();
+
+    internal Transform(SceneObject owner) => SceneObject = owner;
+
+    public SceneObject SceneObject { get; }
+
+    public Transform? Parent => _parent;
+
+    public IReadOnlyList<Transform> Children => _children;
+
+    public int ChildCount => _children.Count;
+
+    public Transform GetChild(int index) => _children[index];
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent != null) t = t._parent;
+            return t;
+        }
+    }
+
+    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+
+    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+
+    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+
+    public Vector3 LocalEulerAngles { get => ToEuler(_localRotation); set => _localRotation = FromEuler(value); }
+
+    public Vector3 Position
+    {
+        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
+        set => _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set => _localRotation = _parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+    }
+
+    public Vector3 EulerAngles { get => ToEuler(Rotation); set => Rotation = FromEuler(value); }
+
+    /// <summary>Product of the scales up the chain (ignores skew, as rotated non-uniform parents are not used).</summary>
+    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+
+    public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = LookRotation(value, Vector3.UnitY); }
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var p = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
+        return _parent == null ? p : _parent.TransformPoint(p);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = _parent == null ? world : _parent.InverseTransformPoint(world);
+        return Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation)) / SafeScale(_localScale);
+    }
+
+    /// <summary>Rotates a direction from local to world space (scale ignored).</summary>
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    /// <summary>Local to world with scale, for vectors such as offsets.</summary>
+    public Vector3 TransformVector(Vector3 local) => TransformPoint(local) - TransformPoint(Vector3.Zero);
+
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            return _parent == null ? m : m * _parent.LocalToWorldMatrix;
+        }
+    }
+
+    public void Translate(Vector3 delta, bool worldSpace = false) =>
+        Position += worldSpace ? delta : TransformDirection(delta);
+
+    /// <summary>Rotates by Euler degrees, in local space unless worldSpace.</summary>
+    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
+    {
+        var q = FromEuler(eulerDegrees);
+        if (worldSpace) Rotation = q * Rotation;
+        else _localRotation = Quaternion.Normalize(_localRotation * q);
+    }
+
+    public void Rotate(Vector3 axis, float degrees, bool worldSpace = false)
+    {
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad);
+        if (worldSpace) Rotation = q * Rotation;
+        else _localRotation = Quaternion.Normalize(_localRotation * q);
+    }
+
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad);
+        Position = point + Vector3.Transform(Position - point, q);
+        Rotation = q * Rotation;
+    }
+
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+
+    public void LookAt(Vector3 target, Vector3 up)
+    {
+        var dir = target - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = LookRotation(dir, up);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.Position, Vector3.UnitY);
+
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException("cannot parent a transform under its own child");
+        Vector3 pos = Position;
+        Quaternion rot = Rotation;
+        Vector3 scale = LossyScale;
+        _parent?._children.Remove(this);
+        _parent = parent;
+        parent?._children.Add(this);
+        if (worldPositionStays)
+        {
+            Position = pos;
+            Rotation = rot;
+            _localScale = parent == null ? scale : scale / SafeScale(parent.LossyScale);
+        }
+        SceneObject.OnParentChanged();
+    }
+
+    internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+
+    /// <summary>Direct child by name, or a path "a/b/c" of names.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t._children)
+                if (c.SceneObject.Name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t._parent) if (t == other) return true;
+        return false;
+    }
+
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        var f = Vector3.Normalize(forward);
+        var r = Vector3.Cross(up, f);
+        if (r.LengthSquared() < 1e-10f)
+        {
+            // forward parallel to up: pick any right axis
+            r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
+        }
+        r = Vector3.Normalize(r);
+        var u = Vector3.Cross(f, r);
+        var m = new Matrix4x4(
+            r.X, r.Y, r.Z, 0,
+            u.X, u.Y, u.Z, 0,
+            f.X, f.Y, f.Z, 0,
+            0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    /// <summary>Euler degrees (x pitch, y yaw, z roll) to a rotation: roll first, then pitch, then yaw.</summary>
+    public static Quaternion FromEuler(Vector3 e)
+    {
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, e.X * MathUtil.Deg2Rad);
+        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, e.Y * MathUtil.Deg2Rad);
+        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e.Z * MathUtil.Deg2Rad);
+        return Quaternion.Normalize(qy * qx * qz);
+    }
+
+    public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));
+
+    /// <summary>Inverse of <see cref="FromEuler(Vector3)"/>, each angle in [0, 360).</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        // rotation matrix elements for R = Ry * Rx * Rz
+        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
+        float x, y, z;
+        if (MathF.Abs(sinX) >= 0.99999f)
+        {
+            x = MathF.CopySign(MathF.PI / 2f, sinX);
+            y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+            z = 0f;
+        }
+        else
+        {
+            x = MathF.Asin(sinX);
+            y = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            z = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        }
+        return new Vector3(Wrap360(x * MathUtil.Rad2Deg), Wrap360(y * MathUtil.Rad2Deg), Wrap360(z * MathUtil.Rad2Deg));
+    }
+
+    private static float Wrap360(float deg)
+    {
+        float r = MathUtil.Repeat(deg, 360f);
+        return r >= 359.9999f ? 0f : r;
+    }
+
+    private static Vector3 SafeScale(Vector3 s) => new(s.X == 0 ? 1e-9f : s.X, s.Y == 0 ? 1e-9f : s.Y, s.Z == 0 ? 1e-9f : s.Z);
+}

@@ -1,0 +1,462 @@
+namespace CityDrive.Engine;
+
+/// <summary>
+/// Everything that lives in the running game: objects, behaviours, routines, delayed calls, scenes,
+/// and the frame loop that drives them. One world is current per process; hosts and tests create it.
+/// </summary>
+public sealed class World
+{
+    private static World? _current;
+
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Routine> _routines = new();
+    private readonly List<DelayedCall> _invokes = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<(SceneObject Obj, double At)> _delayedDestroys = new();
+    private readonly List<Component> _pendingCreate = new();
+    private Behaviour[] _snapshot = new Behaviour[64];
+    private int _deferDepth;
+    private double _fixedAccumulator;
+    private SceneLoad? _pendingLoad;
+    private int? _pendingSyncLoad;
+
+    public World()
+    {
+        _current = this;
+        Time.Reset();
+        KeptScene = new Scene(-1, "kept") { IsLive = true };
+        ActiveScene = new Scene(-2, "empty") { IsLive = true };
+        Physics = new PhysicsWorld(this);
+    }
+
+    /// <summary>The world the game runs in. Created by a host (or a test) before anything else.</summary>
+    public static World Current => _current ?? throw new InvalidOperationException("no world: create a host or a World first");
+
+    public static bool Exists => _current != null;
+
+    public Scene ActiveScene { get; private set; }
+
+    public Scene KeptScene { get; }
+
+    /// <summary>While an asynchronous load builds its scene, new objects go there and wait for the switch.</summary>
+    internal Scene? StagingScene { get; private set; }
+
+    internal Scene SceneForNewObjects => StagingScene ?? ActiveScene;
+
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Raised every frame after input is polled and fixed steps ran, before behaviours update (UI events, input drivers).</summary>
+    public event Action? BeforeUpdate;
+
+    /// <summary>Raised every frame after late updates, before drawing.</summary>
+    public event Action? AfterLateUpdate;
+
+    /// <summary>Raised after a scene switch completes, with the new active scene.</summary>
+    public event Action<Scene>? SceneChanged;
+
+    public bool InFrame { get; private set; }
+
+    public int ObjectCount => _objects.Count;
+
+    // ---------------- registration ----------------
+
+    internal void Register(SceneObject obj) => _objects.Add(obj);
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is Behaviour b) _behaviours.Add(b);
+        if (_deferDepth > 0 || c.SceneObject.Scene == StagingScene) _pendingCreate.Add(c);
+        else EnsureCreated(c);
+    }
+
+    internal void EnsureCreated(Component c)
+    {
+        if (c.Created || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
+        if (_deferDepth > 0 || c.SceneObject.Scene == StagingScene)
+        {
+            if (!_pendingCreate.Contains(c)) _pendingCreate.Add(c);
+            return;
+        }
+        c.RunCreate();
+    }
+
+    /// <summary>Holds creation hooks of new components until <see cref="EndBuild"/>, so content can set fields and place objects first.</summary>
+    public void BeginBuild() => _deferDepth++;
+
+    public void EndBuild()
+    {
+        if (_deferDepth == 0) throw new InvalidOperationException("EndBuild without BeginBuild");
+        if (--_deferDepth == 0) FlushPendingCreates(null);
+    }
+
+    private void FlushPendingCreates(Scene? onlyScene)
+    {
+        // Creation hooks may add components; loop until stable.
+        for (int guard = 0; guard < 64; guard++)
+        {
+            var batch = new List<Component>();
+            for (int i = _pendingCreate.Count - 1; i >= 0; i--)
+            {
+                var c = _pendingCreate[i];
+                if (onlyScene != null && c.SceneObject.Scene != onlyScene) continue;
+                if (onlyScene == null && c.SceneObject.Scene == StagingScene) continue;
+                _pendingCreate.RemoveAt(i);
+                batch.Add(c);
+            }
+            if (batch.Count == 0) return;
+            batch.Reverse();
+            foreach (var c in batch)
+                if (!c.Created && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) c.RunCreate();
+        }
+    }
+
+    internal void AddRoutine(Routine r) => _routines.Add(r);
+
+    internal void AddInvoke(DelayedCall call) => _invokes.Add(call);
+
+    internal void CancelInvokes(Behaviour owner, string? method)
+    {
+        foreach (var c in _invokes)
+            if (c.Owner == owner && (method == null || c.Method == method)) c.Cancelled = true;
+    }
+
+    internal bool IsInvoking(Behaviour owner, string method)
+    {
+        foreach (var c in _invokes)
+            if (!c.Cancelled && c.Owner == owner && c.Method == method) return true;
+        return false;
+    }
+
+    // ---------------- lookups ----------------
+
+    internal SceneObject? FindByName(string name)
+    {
+        foreach (var o in _objects)
+            if (o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    internal SceneObject? FindByTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (o.Tag == tag && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    internal List<SceneObject> FindAllByTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in _objects)
+            if (o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
+        return list;
+    }
+
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.Scene != StagingScene) yield return o;
+    }
+
+    internal T? FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || o.Scene == StagingScene || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    internal List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || o.Scene == StagingScene || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            foreach (var c in o.Components)
+                if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        return list;
+    }
+
+    // ---------------- the frame ----------------
+
+    /// <summary>Runs fixed steps, updates, routines, delayed calls and late updates for a frame of <paramref name="dt"/> seconds.</summary>
+    public void Tick(float dt)
+    {
+        InFrame = true;
+        Time.UnscaledFrameDelta = dt;
+        Time.FrameDelta = dt * Time.TimeScale;
+        Time.GameTime += Time.FrameDelta;
+        Time.FrameCount++;
+
+        _fixedAccumulator += Time.FrameDelta;
+        int steps = 0;
+        float fixedDt = Time.FixedDeltaTime;
+        while (_fixedAccumulator + 1e-7 >= fixedDt && steps < 10)
+        {
+            _fixedAccumulator -= fixedDt;
+            steps++;
+            FixedStep(fixedDt);
+        }
+        if (steps == 10) _fixedAccumulator = 0; // far behind: drop the backlog rather than spiral
+
+        BeforeUpdate?.Invoke();
+
+        int n = Snapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var b = _snapshot[i];
+            if (b.IsActiveAndEnabled) b.RunUpdate();
+        }
+
+        RunRoutines();
+        RunInvokes();
+
+        n = Snapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var b = _snapshot[i];
+            if (b.IsActiveAndEnabled) b.RunLateUpdate();
+        }
+        Array.Clear(_snapshot, 0, n);
+        AfterLateUpdate?.Invoke();
+    }
+
+    private void FixedStep(float fixedDt)
+    {
+        Time.InsideFixedStep = true;
+        int n = Snapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var b = _snapshot[i];
+            if (b.IsActiveAndEnabled) b.RunFixedUpdate();
+        }
+        Physics.Step(fixedDt);
+        Time.FixedGameTime += fixedDt;
+        Physics.DispatchCallbacks();
+        Time.InsideFixedStep = false;
+    }
+
+    private int Snapshot()
+    {
+        int n = _behaviours.Count;
+        if (_snapshot.Length < n) _snapshot = new Behaviour[Math.Max(n, _snapshot.Length * 2)];
+        _behaviours.CopyTo(_snapshot);
+        return n;
+    }
+
+    private void RunRoutines()
+    {
+        // Routines started during this pass wait for the next frame.
+        int n = _routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _routines[i];
+            if (r.IsRunning && r.Owner.IsActiveAndEnabled) r.Tick();
+        }
+        _routines.RemoveAll(r => !r.IsRunning);
+    }
+
+    private void RunInvokes()
+    {
+        int n = _invokes.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var call = _invokes[i];
+            if (call.Cancelled || call.Owner.IsDestroyed) { call.Cancelled = true; continue; }
+            if (Time.GameTime + 1e-6 < call.DueAt) continue;
+            if (call.Rate > 0) call.DueAt += call.Rate;
+            else call.Cancelled = true;
+            var m = call.Owner.FindOperation(call.Method);
+            if (m == null)
+            {
+                Log.Error($"{call.Owner.GetType().Name} has no operation \"{call.Method}\" to call");
+                call.Cancelled = true;
+                continue;
+            }
+            try { m.Invoke(call.Owner, null); }
+            catch (System.Reflection.TargetInvocationException e)
+            {
+                Log.Error($"{call.Owner.GetType().Name}.{call.Method} failed: {e.InnerException}");
+            }
+        }
+        _invokes.RemoveAll(c => c.Cancelled);
+    }
+
+    /// <summary>End of frame: removes destroyed objects and finishes a scene switch.</summary>
+    public void EndFrame()
+    {
+        ProcessDestroys();
+        if (_pendingSyncLoad is int index)
+        {
+            _pendingSyncLoad = null;
+            LoadSceneNow(index);
+        }
+        else if (_pendingLoad != null)
+        {
+            AdvanceAsyncLoad(_pendingLoad);
+        }
+        InFrame = false;
+    }
+
+    /// <summary>One whole frame without drawing (headless hosts and tests).</summary>
+    public void Frame(float dt)
+    {
+        Tick(dt);
+        EndFrame();
+    }
+
+    public void RunApplicationQuit()
+    {
+        foreach (var b in _behaviours.ToArray())
+            if (b.Created && !b.IsDestroyed) b.RunApplicationQuit();
+    }
+
+    // ---------------- destroying ----------------
+
+    internal void QueueDestroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.DestroyQueued) return;
+        obj.DestroyQueued = true;
+        _destroyQueue.Add(obj);
+    }
+
+    internal void QueueDestroy(SceneObject obj, float delay)
+    {
+        if (delay <= 0f) QueueDestroy(obj);
+        else _delayedDestroys.Add((obj, Time.GameTime + delay));
+    }
+
+    internal void QueueDestroy(Component c)
+    {
+        if (!c.IsDestroyed && !_componentDestroyQueue.Contains(c)) _componentDestroyQueue.Add(c);
+    }
+
+    private void ProcessDestroys()
+    {
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (Time.GameTime + 1e-6 < _delayedDestroys[i].At) continue;
+            QueueDestroy(_delayedDestroys[i].Obj);
+            _delayedDestroys.RemoveAt(i);
+        }
+        if (_destroyQueue.Count == 0 && _componentDestroyQueue.Count == 0) return;
+        foreach (var c in _componentDestroyQueue.ToArray()) DestroyComponentNow(c);
+        _componentDestroyQueue.Clear();
+        // Destroy hooks may queue more.
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+        Compact();
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        foreach (var child in obj.Transform.Children.ToArray()) DestroyNow(child.SceneObject);
+        foreach (var c in obj.Components.ToArray()) DestroyComponentNow(c);
+        obj.IsDestroyed = true;
+        obj.Transform.Parent?.DetachChildForDestroy(obj.Transform);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.RunDestroyed();
+        c.IsDestroyed = true;
+        c.OnRemoved();
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    private void Compact()
+    {
+        _objects.RemoveAll(o => o.IsDestroyed);
+        _behaviours.RemoveAll(b => b.IsDestroyed);
+        _pendingCreate.RemoveAll(c => c.IsDestroyed);
+    }
+
+    // ---------------- scenes ----------------
+
+    internal void Keep(SceneObject obj)
+    {
+        var root = obj.Transform.Root.SceneObject;
+        if (root != obj) Log.Info($"\"{obj.Name}\" is not a root object; keeping its root \"{root.Name}\"");
+        MoveToScene(root, KeptScene);
+    }
+
+    internal static void MoveToScene(SceneObject obj, Scene scene)
+    {
+        obj.Scene = scene;
+        foreach (var c in obj.Transform.Children) MoveToScene(c.SceneObject, scene);
+    }
+
+    internal void RequestLoad(int index)
+    {
+        if (!InFrame) { LoadSceneNow(index); return; }
+        _pendingSyncLoad = index;
+    }
+
+    internal SceneLoad RequestLoadAsync(int index)
+    {
+        var def = SceneManager.Get(index);
+        var load = new SceneLoad(def);
+        if (_pendingLoad != null) Log.Info($"scene load of {_pendingLoad.Definition.Name} replaced by {def.Name}");
+        _pendingLoad = load;
+        return load;
+    }
+
+    /// <summary>Replaces the active scene with a freshly built one, at once.</summary>
+    public void LoadSceneNow(int index)
+    {
+        var def = SceneManager.Get(index);
+        var load = new SceneLoad(def);
+        _pendingLoad = null;
+        while (!load.IsDone) AdvanceAsyncLoad(load, stepsPerCall: int.MaxValue);
+    }
+
+    private void AdvanceAsyncLoad(SceneLoad load, int stepsPerCall = 1)
+    {
+        if (load.Steps == null)
+        {
+            StagingScene = new Scene(load.Definition.Index, load.Definition.Name);
+            load.Start();
+        }
+        for (int i = 0; i < stepsPerCall && !load.BuildFinished; i++)
+        {
+            var previous = StagingScene;
+            try { load.Step(); }
+            catch (Exception e)
+            {
+                Log.Error($"building scene {load.Definition.Name} failed: {e}");
+                load.BuildFinished = true;
+            }
+            StagingScene = previous;
+        }
+        if (!load.BuildFinished) return;
+        Activate(StagingScene!);
+        StagingScene = null;
+        load.Complete();
+        if (_pendingLoad == load) _pendingLoad = null;
+        SceneChanged?.Invoke(ActiveScene);
+    }
+
+    private void Activate(Scene staged)
+    {
+        var old = ActiveScene;
+        old.IsLive = false;
+        foreach (var o in _objects)
+            if (o.Scene == old && o.Transform.Parent == null) QueueDestroy(o);
+        ProcessDestroys();
+        _routines.RemoveAll(r => !r.IsRunning);
+        ActiveScene = staged;
+        staged.IsLive = true;
+        FlushPendingCreates(staged);
+    }
+}

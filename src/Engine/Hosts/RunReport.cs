@@ -1,0 +1,66 @@
+using System.Text.Json;
+
+namespace CityDrive.Engine;
+
+/// <summary>Frame statistics of a run and the sections the game adds, written as JSON on quit.</summary>
+public static class RunReport
+{
+    private static readonly List<double> FrameMs = new();
+    private static readonly List<(string Key, Func<object?> Value)> Sections = new();
+
+    public static int Frames => FrameMs.Count;
+
+    public static void Reset()
+    {
+        FrameMs.Clear();
+        Sections.Clear();
+    }
+
+    public static void RecordFrame(double wallMs) => FrameMs.Add(wallMs);
+
+    /// <summary>Adds (or replaces) a top-level field, read when the report is written.</summary>
+    public static void AddSection(string key, Func<object?> value)
+    {
+        Sections.RemoveAll(s => s.Key == key);
+        Sections.Add((key, value));
+    }
+
+    public static Dictionary<string, object?> Build()
+    {
+        var sorted = FrameMs.ToArray();
+        Array.Sort(sorted);
+        double mean = sorted.Length == 0 ? 0 : sorted.Average();
+        double p99 = sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
+        var data = new Dictionary<string, object?>
+        {
+            ["frames"] = sorted.Length,
+            ["gameSeconds"] = Math.Round(Time.TimeSinceStartPrecise, 4),
+            ["frameMsMean"] = Math.Round(mean, 3),
+            ["frameMsP99"] = Math.Round(p99, 3),
+            ["errors"] = Log.ErrorCount,
+        };
+        foreach (var (key, value) in Sections)
+        {
+            try { data[key] = value(); }
+            catch (Exception e) { data[key] = null; Log.Error($"report section {key} failed: {e.Message}"); }
+        }
+        data["errors"] = Log.ErrorCount;
+        return data;
+    }
+
+    public static void Write(string path)
+    {
+        try
+        {
+            var json = JsonSerializer.Serialize(Build(), new JsonSerializerOptions { WriteIndented = true });
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(path, json);
+            Log.Info($"report written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"report {path} could not be written: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace CityDrive.Engine;
+
+/// <summary>Runs the frame loop in a resizable desktop window and draws each frame.</summary>
+public sealed class WindowHost
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const string Title = "CityDrive";
+
+    public WindowHost(World? world = null)
+    {
+        Application.IsHeadless = false;
+        Application.ResetQuit();
+        World = world ?? new World();
+    }
+
+    public World World { get; }
+
+    /// <summary>Opens the window and runs until it is closed, the game quits, or <paramref name="seconds"/> of game time passed.</summary>
+    public void Run(float? seconds, string? screenshotPath, Action? afterOpen = null)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Graphics.TargetFrameRate);
+        Graphics.OnWindowOpened();
+        afterOpen?.Invoke();
+        bool first = true;
+        try
+        {
+            while (true)
+            {
+                bool closing = Raylib.WindowShouldClose() || Application.QuitRequested;
+                bool timeUp = seconds != null && Time.TimeSinceStartPrecise >= seconds.Value - 1e-9;
+                if (closing || timeUp) break;
+                long t0 = Stopwatch.GetTimestamp();
+                float dt = first ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
+                first = false;
+                PollInput();
+                if (Input.GetKeyDown(Key.F11)) Raylib.ToggleFullscreen();
+                World.Tick(dt);
+                Raylib.BeginDrawing();
+                Graphics.DrawFrame(World);
+                bool last = Application.QuitRequested || (seconds != null && Time.TimeSinceStartPrecise >= seconds.Value - 1e-9);
+                if (last && screenshotPath != null) Graphics.CaptureScreen(screenshotPath);
+                Raylib.EndDrawing();
+                World.EndFrame();
+                RunReport.RecordFrame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        }
+        finally
+        {
+            World.RunApplicationQuit();
+            Graphics.OnWindowClosing();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static readonly Key[] PolledKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    private static void PollInput()
+    {
+        foreach (var k in PolledKeys) Input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
+        Input.NewFrame();
+    }
+}

@@ -1,0 +1,231 @@
+using System.Collections;
+using CityDrive.Engine;
+
+namespace CityDrive.Tests.Core;
+
+public class FrameLoopTests
+{
+    private const float Frame = 1f / 60f;
+
+    private sealed class Recorder : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        public Action? OnUpdate;
+        protected override void OnCreate() => Calls.Add("create");
+        protected override void OnEnable() => Calls.Add("enable");
+        protected override void Start() => Calls.Add("start");
+        protected override void FixedUpdate() => Calls.Add("fixed");
+        protected override void Update() { Calls.Add("update"); OnUpdate?.Invoke(); }
+        protected override void LateUpdate() => Calls.Add("late");
+        protected override void OnDisable() => Calls.Add("disable");
+        protected override void OnDestroy() => Calls.Add("destroy");
+    }
+
+    [Fact]
+    public void Start_runs_before_first_update_even_for_an_object_activated_mid_frame()
+    {
+        var host = new HeadlessHost();
+        var late = new SceneObject("late");
+        late.SetActive(false);
+        var lateRec = late.AddComponent<Recorder>();
+        var trigger = new SceneObject("trigger").AddComponent<Recorder>();
+        trigger.OnUpdate = () => late.SetActive(true);
+
+        host.Step(Frame);
+        Assert.Equal(new[] { "create", "enable", "start", "update", "late" }, trigger.Calls.Take(5));
+        Assert.Equal("create", lateRec.Calls[0]);
+        Assert.Equal("enable", lateRec.Calls[1]);
+        host.Step(Frame);
+        int start = lateRec.Calls.IndexOf("start");
+        int update = lateRec.Calls.IndexOf("update");
+        Assert.True(start >= 0 && start < update, string.Join(",", lateRec.Calls));
+        Assert.Equal(1, lateRec.Calls.Count(c => c == "start"));
+    }
+
+    [Fact]
+    public void Fixed_updates_run_every_fixed_step_and_read_the_fixed_step_as_frame_time()
+    {
+        var host = new HeadlessHost();
+        var seen = new List<float>();
+        var obj = new SceneObject("f").AddComponent<FixedProbe>();
+        obj.Seen = seen;
+        host.RunFor(1f);
+        Assert.InRange(seen.Count, 49, 51);
+        Assert.All(seen, dt => Assert.Equal(0.02f, dt));
+    }
+
+    private sealed class FixedProbe : Behaviour
+    {
+        public List<float> Seen = new();
+        protected override void FixedUpdate() => Seen.Add(Time.DeltaTime);
+    }
+
+    private sealed class Waiter : Behaviour
+    {
+        public double? ResumedAt;
+        public int Resumes;
+        public float Seconds = 2f;
+        protected override void Start() => StartRoutine(Body());
+        private IEnumerator Body()
+        {
+            yield return Wait.Seconds(Seconds);
+            ResumedAt = Time.TimeSinceStartPrecise;
+            Resumes++;
+        }
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.03f)]
+    [InlineData(0.5f)]
+    public void Routine_waiting_two_seconds_resumes_at_the_first_frame_at_or_after_two_seconds(float frame)
+    {
+        var host = new HeadlessHost();
+        var w = new SceneObject("w").AddComponent<Waiter>();
+        host.Step(frame); // start runs here; the wait counts from this frame's time
+        double startedAt = Time.TimeSinceStartPrecise;
+        while (w.ResumedAt == null && Time.TimeSinceStartPrecise < 10) host.Step(frame);
+        Assert.NotNull(w.ResumedAt);
+        Assert.True(w.ResumedAt >= startedAt + 2 - 1e-5, $"resumed at {w.ResumedAt}");
+        Assert.True(w.ResumedAt < startedAt + 2 + frame - 1e-5, $"resumed late at {w.ResumedAt}");
+    }
+
+    [Fact]
+    public void Routine_of_a_deactivated_object_never_resumes()
+    {
+        var host = new HeadlessHost();
+        var obj = new SceneObject("w");
+        var w = obj.AddComponent<Waiter>();
+        host.Step(Frame);
+        obj.SetActive(false);
+        host.RunFor(3f);
+        obj.SetActive(true);
+        host.RunFor(1f);
+        Assert.Equal(0, w.Resumes);
+    }
+
+    [Fact]
+    public void Wait_until_resumes_on_the_first_frame_the_condition_holds()
+    {
+        var host = new HeadlessHost();
+        bool go = false;
+        var u = new SceneObject("u").AddComponent<UntilProbe>();
+        u.Condition = () => go;
+        host.RunFor(0.5f);
+        Assert.False(u.Done);
+        go = true;
+        host.Step(Frame);
+        Assert.True(u.Done);
+    }
+
+    private sealed class UntilProbe : Behaviour
+    {
+        public Func<bool> Condition = () => true;
+        public bool Done;
+        protected override void Start() => StartRoutine(Body());
+        private IEnumerator Body()
+        {
+            yield return Wait.Until(Condition);
+            Done = true;
+        }
+    }
+
+    private sealed class Repeater : Behaviour
+    {
+        public readonly List<double> Times = new();
+        public float FirstDelay;
+        protected override void Start() => InvokeRepeating(nameof(Tick), FirstDelay, 1f);
+        private void Tick() => Times.Add(Time.TimeSinceStartPrecise);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1.5f)]
+    [InlineData(3f)]
+    public void Repeating_call_every_second_runs_on_time(float firstDelay)
+    {
+        var host = new HeadlessHost();
+        var r = new SceneObject("r").AddComponent<Repeater>(x => x.FirstDelay = firstDelay);
+        host.Step(Frame);
+        double t0 = Time.TimeSinceStartPrecise;
+        host.RunFor(6f);
+        Assert.True(r.Times.Count >= 3);
+        for (int i = 0; i < r.Times.Count; i++)
+        {
+            double due = t0 + firstDelay + i;
+            Assert.InRange(r.Times[i], due - 1e-5, due + Frame + 1e-5);
+        }
+    }
+
+    [Fact]
+    public void Invoke_of_a_missing_operation_logs_an_error_and_goes_on()
+    {
+        var host = new HeadlessHost();
+        int before = Log.ErrorCount;
+        Log.ToConsole = false;
+        var r = new SceneObject("r").AddComponent<Recorder>();
+        host.Step(Frame);
+        r.Invoke("NoSuchThing", 0f);
+        host.Step(Frame);
+        Log.ToConsole = true;
+        Assert.Equal(before + 1, Log.ErrorCount);
+    }
+
+    [Fact]
+    public void Destroyed_object_is_gone_at_the_end_of_the_frame_and_its_hooks_ran()
+    {
+        var host = new HeadlessHost();
+        var obj = new SceneObject("doomed");
+        var child = new SceneObject("child", obj.Transform);
+        var rec = obj.AddComponent<Recorder>();
+        var childRec = child.AddComponent<Recorder>();
+        host.Step(Frame);
+        var killer = new SceneObject("killer").AddComponent<Recorder>();
+        killer.OnUpdate = () =>
+        {
+            SceneObject.Destroy(obj);
+            Assert.NotNull(SceneObject.Find("doomed")); // still there until the frame ends
+        };
+        host.Step(Frame);
+        Assert.True(obj.IsDestroyed);
+        Assert.True(child.IsDestroyed);
+        Assert.Null(SceneObject.Find("doomed"));
+        Assert.Equal(new[] { "disable", "destroy" }, rec.Calls.TakeLast(2));
+        Assert.Equal(new[] { "disable", "destroy" }, childRec.Calls.TakeLast(2));
+    }
+
+    [Fact]
+    public void Content_sets_fields_before_the_creation_hook_runs_inside_a_build()
+    {
+        var host = new HeadlessHost();
+        var t = new Template("probe", () =>
+        {
+            var o = new SceneObject("probe");
+            o.AddComponent<PositionAtCreate>();
+            return o;
+        });
+        var inst = t.Instantiate(new System.Numerics.Vector3(5, 0, 0), System.Numerics.Quaternion.Identity);
+        Assert.Equal(5f, inst.GetComponent<PositionAtCreate>()!.XAtCreate);
+    }
+
+    private sealed class PositionAtCreate : Behaviour
+    {
+        public float XAtCreate = float.NaN;
+        protected override void OnCreate() => XAtCreate = Transform.Position.X;
+    }
+
+    [Fact]
+    public void Process_wide_event_calls_each_listener_once_in_order_and_listeners_can_be_removed()
+    {
+        var ev = new GameEvent();
+        var calls = new List<int>();
+        Action a = () => calls.Add(1), b = () => calls.Add(2), c = () => calls.Add(3);
+        ev.AddListener(a);
+        ev.AddListener(b);
+        ev.AddListener(c);
+        ev.Invoke();
+        ev.RemoveListener(b);
+        ev.Invoke();
+        Assert.Equal(new[] { 1, 2, 3, 1, 3 }, calls);
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using CityDrive.Engine;
+
+namespace CityDrive.Tests.Core;
+
+public class TransformTests
+{
+    [Theory]
+    [InlineData(0, 90, 0)]
+    [InlineData(30, 45, 10)]
+    [InlineData(350, 200, 5)]
+    [InlineData(0, 0, 170)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var e = Transform.ToEuler(Transform.FromEuler(x, y, z));
+        var q1 = Transform.FromEuler(x, y, z);
+        var q2 = Transform.FromEuler(e);
+        Assert.True(MathF.Abs(Quaternion.Dot(q1, q2)) > 0.9999f, $"{e}");
+    }
+
+    [Fact]
+    public void Positive_yaw_turns_forward_towards_right()
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, Transform.FromEuler(0, 90, 0));
+        Assert.Equal(1f, f.X, 4);
+        Assert.Equal(0f, f.Z, 4);
+    }
+
+    [Fact]
+    public void Child_world_pose_follows_parent_and_reparenting_keeps_it()
+    {
+        var _ = new HeadlessHost();
+        var parent = new SceneObject("p");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.Rotation = Transform.FromEuler(0, 90, 0);
+        var child = new SceneObject("c", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 2);
+        AssertNear(new Vector3(12, 0, 0), child.Transform.Position);
+        child.Transform.SetParent(null);
+        AssertNear(new Vector3(12, 0, 0), child.Transform.Position);
+        AssertNear(new Vector3(1, 0, 0), child.Transform.Forward);
+        AssertNear(new Vector3(0, 0, 2), parent.Transform.InverseTransformPoint(new Vector3(12, 0, 0)));
+    }
+
+    [Fact]
+    public void Look_at_points_forward_at_the_target()
+    {
+        var _ = new HeadlessHost();
+        var o = new SceneObject("o");
+        o.Transform.Position = new Vector3(1, 2, 3);
+        o.Transform.LookAt(new Vector3(1, 2, 10));
+        AssertNear(Vector3.UnitZ, o.Transform.Forward);
+        o.Transform.LookAt(new Vector3(-5, 2, 3));
+        AssertNear(-Vector3.UnitX, o.Transform.Forward);
+        AssertNear(Vector3.UnitY, o.Transform.Up);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+}
