@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace CityDrive.Engine;
+
+/// <summary>
+/// Triangle mesh data: vertices, normals, optional vertex colours, triangle indices.
+/// Reading an array returns a copy and writing replaces it, so callers never alias the mesh's storage.
+/// <see cref="Version"/> grows on every change so renderers and colliders know to refresh.
+/// </summary>
+public sealed class Mesh
+{
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Vector3[] _normals = Array.Empty<Vector3>();
+    private Color[] _colors = Array.Empty<Color>();
+    private int[] _triangles = Array.Empty<int>();
+
+    public Mesh(string name = "mesh") => Name = name;
+
+    public string Name { get; set; }
+
+    public int Version { get; private set; }
+
+    public int VertexCount => _vertices.Length;
+
+    public Bounds Bounds { get; private set; }
+
+    public Vector3[] Vertices
+    {
+        get => (Vector3[])_vertices.Clone();
+        set { _vertices = (Vector3[])value.Clone(); Version++; }
+    }
+
+    public Vector3[] Normals
+    {
+        get => (Vector3[])_normals.Clone();
+        set { _normals = (Vector3[])value.Clone(); Version++; }
+    }
+
+    /// <summary>Per-vertex colours, multiplied with the material colour; empty means white.</summary>
+    public Color[] Colors
+    {
+        get => (Color[])_colors.Clone();
+        set { _colors = (Color[])value.Clone(); Version++; }
+    }
+
+    public int[] Triangles
+    {
+        get => (int[])_triangles.Clone();
+        set { _triangles = (int[])value.Clone(); Version++; }
+    }
+
+    /// <summary>Read-only views for engine code that must not allocate (drawing, physics).</summary>
+    public ReadOnlySpan<Vector3> VertexSpan => _vertices;
+    public ReadOnlySpan<Vector3> NormalSpan => _normals;
+    public ReadOnlySpan<Color> ColorSpan => _colors;
+    public ReadOnlySpan<int> TriangleSpan => _triangles;
+
+    public Mesh Clone(string? name = null)
+    {
+        var m = new Mesh(name ?? Name)
+        {
+            _vertices = (Vector3[])_vertices.Clone(),
+            _normals = (Vector3[])_normals.Clone(),
+            _colors = (Color[])_colors.Clone(),
+            _triangles = (int[])_triangles.Clone(),
+            Bounds = Bounds,
+        };
+        return m;
+    }
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0) { Bounds = default; return; }
+        var min = _vertices[0];
+        var max = _vertices[0];
+        foreach (var v in _vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        Bounds = Bounds.FromMinMax(min, max);
+        Version++;
+    }
+
+    /// <summary>Area-weighted vertex normals from the triangles (flat shading comes from unshared vertices).</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertices.Length];
+        for (int i = 0; i + 2 < _triangles.Length; i += 3)
+        {
+            int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
+            var face = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            n[a] += face;
+            n[b] += face;
+            n[c] += face;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = MathUtil.NormalizeSafe(n[i]);
+        _normals = n;
+        Version++;
+    }
+}
+
+/// <summary>An axis-aligned box given by centre and half size.</summary>
+public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
+{
+    public Vector3 Min => Center - Extents;
+    public Vector3 Max => Center + Extents;
+    public Vector3 Size => Extents * 2f;
+
+    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, (max - min) * 0.5f);
+
+    public bool Contains(Vector3 p) =>
+        p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
+
+    public Bounds Encapsulate(Vector3 p) => FromMinMax(Vector3.Min(Min, p), Vector3.Max(Max, p));
+}
