@@ -1,0 +1,6 @@
+namespace CityDrive.Bench;
+
+internal static class CodecBench
+{
+    public static void Run(bool quick) => throw new NotImplementedException();
+}

@@ -1,0 +1,21 @@
+// One console program for every benchmark: `dotnet run -c Release --project bench -- NAME [--quick]`.
+// Each prints a readable table; its last line is one JSON object with the headline figures.
+using CityDrive.Bench;
+
+string name = args.Length > 0 ? args[0] : "";
+bool quick = args.Contains("--quick");
+
+switch (name)
+{
+    case "codec":
+        CodecBench.Run(quick);
+        break;
+    case "fuzz":
+        FuzzBench.Run(quick);
+        break;
+    default:
+        Console.Error.WriteLine($"unknown benchmark '{name}'; known: codec, fuzz");
+        return 2;
+}
+
+return 0;
