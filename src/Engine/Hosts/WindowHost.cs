@@ -66,5 +66,19 @@ public sealed class WindowHost
     {
         foreach (var k in PolledKeys) Input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
         Input.NewFrame();
+        PollGamepad();
+    }
+
+    private static void PollGamepad()
+    {
+        Gamepad.IsConnected = Raylib.IsGamepadAvailable(0);
+        if (!Gamepad.IsConnected) return;
+        Gamepad.SetAxis(GamepadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX));
+        Gamepad.SetAxis(GamepadAxis.LeftY, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY));
+        Gamepad.SetAxis(GamepadAxis.RightX, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX));
+        Gamepad.SetAxis(GamepadAxis.RightY, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY));
+        // Triggers rest at -1 in the window library; the game reads 0 released to 1 pressed.
+        Gamepad.SetAxis(GamepadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+        Gamepad.SetAxis(GamepadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f);
     }
 }

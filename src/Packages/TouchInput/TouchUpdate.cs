@@ -1,0 +1,46 @@
+using CityDrive.Engine;
+
+namespace CityDrive.Packages.TouchInput;
+
+/// <summary>
+/// The per-frame update callback: registered actions run once per frame, after the fixed steps and
+/// before the behaviours' updates, so that what they write into the axes is read the same frame.
+/// </summary>
+public static class TouchUpdate
+{
+    private static readonly List<Action> Callbacks = new();
+    private static World? _hooked;
+
+    public static int Count => Callbacks.Count;
+
+    public static void Register(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        Hook();
+        if (!Callbacks.Contains(callback)) Callbacks.Add(callback);
+    }
+
+    public static void Unregister(Action callback) => Callbacks.Remove(callback);
+
+    /// <summary>Runs the callbacks now; the frame loop calls this, tests may too.</summary>
+    public static void RunCallbacks()
+    {
+        if (Callbacks.Count == 0) return;
+        foreach (var cb in Callbacks.ToArray())
+        {
+            try { cb(); }
+            catch (Exception e) { Log.Error($"touch input update failed: {e}"); }
+        }
+    }
+
+    /// <summary>Every host creates its own world; the callbacks follow the current one.</summary>
+    private static void Hook()
+    {
+        if (!World.Exists) return;
+        var world = World.Current;
+        if (ReferenceEquals(world, _hooked)) return;
+        if (_hooked != null) _hooked.BeforeUpdate -= RunCallbacks;
+        _hooked = world;
+        world.BeforeUpdate += RunCallbacks;
+    }
+}
