@@ -26,6 +26,7 @@ public sealed class World
     {
         _current = this;
         Time.Reset();
+        MainThread.Clear();
         KeptScene = new Scene(-1, "kept") { IsLive = true };
         ActiveScene = new Scene(-2, "empty") { IsLive = true };
         Physics = new PhysicsWorld(this);
@@ -204,6 +205,7 @@ public sealed class World
         }
         if (steps == 10) _fixedAccumulator = 0; // far behind: drop the backlog rather than spiral
 
+        MainThread.Drain();
         BeforeUpdate?.Invoke();
 
         int n = Snapshot();
