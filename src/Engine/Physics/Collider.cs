@@ -1,7 +1,60 @@
+using System.Numerics;
+
 namespace CityDrive.Engine;
 
-/// <summary>A shape that takes part in physics; a trigger volume reports overlaps instead of colliding.</summary>
+/// <summary>
+/// A shape that takes part in physics. Colliders under a <see cref="Rigidbody"/> move with it; the others are static.
+/// A trigger volume reports overlaps (enter / stay / exit) instead of colliding.
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+    private bool _enabled = true;
+
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger == value) return; _isTrigger = value; Rebuild(); }
+    }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set { if (_enabled == value) return; _enabled = value; Rebuild(); }
+    }
+
+    /// <summary>The rigid body this collider moves with (on its object or an ancestor), or none for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody { get; internal set; }
+
+    /// <summary>World-space bounds of the shape.</summary>
+    public Bounds Bounds => SceneObject.World.Physics.ColliderBounds(this);
+
+    internal override void RunCreate()
+    {
+        base.RunCreate();
+        SceneObject.World.Physics.AddCollider(this);
+    }
+
+    internal override void OnHierarchyActivityChanged()
+    {
+        base.OnHierarchyActivityChanged();
+        if (Created) Rebuild();
+    }
+
+    protected internal override void OnRemoved() => SceneObject.World.Physics.RemoveCollider(this);
+
+    /// <summary>Re-reads the shape after a property change.</summary>
+    protected void Rebuild()
+    {
+        if (Created && !IsDestroyed) SceneObject.World.Physics.RebuildCollider(this);
+    }
+
+    internal bool Participates => Created && !IsDestroyed && _enabled && SceneObject.ActiveInHierarchy;
+
+    /// <summary>The shape in this collider's own space (scale applied), or none when it has nothing to collide with.</summary>
+    internal abstract Jitter2.Collision.Shapes.RigidBodyShape? CreateShape(Vector3 scale);
+
+    internal Vector3 LocalCenterOffset(Vector3 scale) => CenterOffset * scale;
+
+    internal virtual Vector3 CenterOffset => Vector3.Zero;
 }

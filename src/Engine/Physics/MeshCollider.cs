@@ -1,0 +1,32 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace CityDrive.Engine;
+
+/// <summary>
+/// A collider from a mesh: a convex hull (can move with a rigid body) or, when not convex, a static triangle mesh.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Mesh? _mesh;
+    private bool _convex;
+
+    public Mesh? Mesh { get => _mesh; set { _mesh = value; Rebuild(); } }
+
+    public bool Convex { get => _convex; set { _convex = value; Rebuild(); } }
+
+    internal override RigidBodyShape? CreateShape(Vector3 scale) => null;
+
+    /// <summary>Triangle shapes of a non-convex mesh, in the object's space with scale applied.</summary>
+    internal TriangleMesh? CreateTriangleMesh(Vector3 scale)
+    {
+        if (_mesh == null) return null;
+        var verts = _mesh.VertexSpan;
+        var tris = _mesh.TriangleSpan;
+        if (verts.Length < 3 || tris.Length < 3) return null;
+        var jv = new JVector[verts.Length];
+        for (int i = 0; i < verts.Length; i++) jv[i] = PhysicsMath.J(verts[i] * scale);
+        return new TriangleMesh(jv, tris[..(tris.Length / 3 * 3)], true);
+    }
+}

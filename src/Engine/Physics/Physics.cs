@@ -1,0 +1,22 @@
+using System.Numerics;
+
+namespace CityDrive.Engine;
+
+/// <summary>Queries on the current world's physics.</summary>
+public static class Physics
+{
+    public static Vector3 Gravity
+    {
+        get => World.Current.Physics.Gravity;
+        set => World.Current.Physics.Gravity = value;
+    }
+
+    /// <summary>Nearest hit along a ray. Trigger volumes are hit unless <paramref name="hitTriggers"/> is false.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastMask, bool hitTriggers = true) =>
+        World.Current.Physics.Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers, null);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastMask, bool hitTriggers = true) =>
+        World.Current.Physics.Raycast(origin, direction, out _, maxDistance, layerMask, hitTriggers, null);
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+
+namespace CityDrive.Engine;
+
+/// <summary>
+/// Makes its object move under physics. Colliders on the object and its children (down to the next rigid body)
+/// form its shape. The body's pose is written to the transform after every physics step; moving the
+/// transform from code teleports the body.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    private float _mass = 1f;
+    private float _drag;
+    private float _angularDrag = 0.05f;
+    private Vector3 _centerOfMass;
+    private bool _centerOfMassSet;
+    private bool _isKinematic;
+    private bool _useGravity = true;
+    private CollisionDetectionMode _collisionDetection = CollisionDetectionMode.Discrete;
+
+    /// <summary>Kilograms.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set { _mass = MathF.Max(value, 1e-4f); ApplyMass(); }
+    }
+
+    /// <summary>Linear drag: the velocity loses this fraction per second (roughly).</summary>
+    public float Drag { get => _drag; set => _drag = MathF.Max(0f, value); }
+
+    public float AngularDrag { get => _angularDrag; set => _angularDrag = MathF.Max(0f, value); }
+
+    /// <summary>Centre of mass in the object's local space. Set it to override the one found from the colliders.</summary>
+    public Vector3 CenterOfMass
+    {
+        get => _centerOfMass;
+        set { _centerOfMass = value; _centerOfMassSet = true; ShapesChanged(); }
+    }
+
+    public Vector3 WorldCenterOfMass => Transform.TransformPoint(_centerOfMass);
+
+    /// <summary>A kinematic body is moved only by code and pushes dynamic bodies without being pushed.</summary>
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set { if (_isKinematic == value) return; _isKinematic = value; ApplyMotionType(); }
+    }
+
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set { _useGravity = value; if (Body != null) Body.AffectedByGravity = value; }
+    }
+
+    public CollisionDetectionMode CollisionDetection
+    {
+        get => _collisionDetection;
+        set { _collisionDetection = value; ApplyCcd(); }
+    }
+
+    /// <summary>World-space velocity of the centre of mass, m/s.</summary>
+    public Vector3 Velocity
+    {
+        get => Body == null ? Vector3.Zero : PhysicsMath.V(Body.Velocity);
+        set { if (Body == null) return; Body.Velocity = PhysicsMath.J(value); WakeUp(); }
+    }
+
+    /// <summary>World-space angular velocity, rad/s.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Body == null ? Vector3.Zero : PhysicsMath.V(Body.AngularVelocity);
+        set { if (Body == null) return; Body.AngularVelocity = PhysicsMath.J(value); WakeUp(); }
+    }
+
+    /// <summary>World position of the object (not of the centre of mass).</summary>
+    public Vector3 Position
+    {
+        get => Transform.Position;
+        set { Transform.Position = value; SyncToBody(); }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Transform.Rotation;
+        set { Transform.Rotation = value; SyncToBody(); }
+    }
+
+    public bool IsSleeping => Body != null && !Body.IsActive;
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) =>
+        ApplyLinear(force, null, mode);
+
+    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) =>
+        ApplyLinear(Transform.TransformDirection(force), null, mode);
+
+    /// <summary>A force applied at a world point also turns the body.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force) =>
+        ApplyLinear(force, position, mode);
+
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => ApplyAngular(torque, mode);
+
+    /// <summary>A torque given in the body's own axes.</summary>
+    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) =>
+        ApplyAngular(Transform.TransformDirection(torque), mode);
+
+    /// <summary>Velocity of the body at a world point.</summary>
+    public Vector3 GetPointVelocity(Vector3 worldPoint)
+    {
+        if (Body == null) return Vector3.Zero;
+        var r = worldPoint - PhysicsMath.V(Body.Position);
+        return PhysicsMath.V(Body.Velocity) + Vector3.Cross(PhysicsMath.V(Body.AngularVelocity), r);
+    }
+
+    public void Sleep()
+    {
+        if (Body == null || _isKinematic) return;
+        Body.Velocity = default;
+        Body.AngularVelocity = default;
+        Body.SetActivationState(false);
+    }
+
+    public void WakeUp()
+    {
+        if (Body != null && !Body.IsActive) Body.SetActivationState(true);
+    }
+
+    /// <summary>Moves a kinematic body to a pose over the next step (it pushes what is in the way).</summary>
+    public void MovePosition(Vector3 position) => Position = position;
+
+    public void MoveRotation(Quaternion rotation) => Rotation = rotation;
+
+    // ---------------- engine side ----------------
+
+    internal Jitter2.Dynamics.RigidBody? Body;
+
+    /// <summary>Force and torque (world, about the centre of mass) gathered for the next step.</summary>
+    internal Vector3 PendingForce;
+    internal Vector3 PendingTorque;
+
+    /// <summary>Velocities just before the last step, for impact strength.</summary>
+    internal Vector3 PreStepVelocity;
+    internal Vector3 PreStepAngularVelocity;
+
+    /// <summary>The pose last written to the transform, to tell code moves from physics moves.</summary>
+    internal Vector3 SyncedPosition;
+    internal Quaternion SyncedRotation;
+
+    internal bool CenterOfMassSet => _centerOfMassSet;
+
+    internal void SetAutoCenterOfMass(Vector3 local) => _centerOfMass = local;
+
+    internal override void RunCreate()
+    {
+        base.RunCreate();
+        SceneObject.World.Physics.AddRigidbody(this);
+    }
+
+    internal override void OnHierarchyActivityChanged()
+    {
+        base.OnHierarchyActivityChanged();
+        if (Created) SceneObject.World.Physics.RigidbodyActivityChanged(this);
+    }
+
+    protected internal override void OnRemoved() => SceneObject.World.Physics.RemoveRigidbody(this);
+
+    private void ApplyMass() => SceneObject.World.Physics.ApplyMass(this);
+
+    private void ShapesChanged()
+    {
+        if (Body != null) SceneObject.World.Physics.RebuildBody(this);
+    }
+
+    private void ApplyMotionType()
+    {
+        if (Body != null) SceneObject.World.Physics.ApplyMotionType(this);
+    }
+
+    private void ApplyCcd()
+    {
+        if (Body != null) Body.EnableCcd = _collisionDetection == CollisionDetectionMode.Continuous;
+    }
+
+    private void SyncToBody()
+    {
+        if (Body != null) SceneObject.World.Physics.TeleportBody(this);
+    }
+
+    private void ApplyLinear(Vector3 force, Vector3? at, ForceMode mode)
+    {
+        if (Body == null || _isKinematic || !IsFinite(force)) return;
+        Vector3 torque = Vector3.Zero;
+        if (at is Vector3 p) torque = Vector3.Cross(p - PhysicsMath.V(Body.Position), force);
+        switch (mode)
+        {
+            case ForceMode.Force:
+                PendingForce += force;
+                PendingTorque += torque;
+                break;
+            case ForceMode.Acceleration:
+                PendingForce += force * _mass;
+                PendingTorque += torque * _mass;
+                break;
+            case ForceMode.Impulse:
+                ApplyImpulseNow(force, torque);
+                break;
+            case ForceMode.VelocityChange:
+                ApplyImpulseNow(force * _mass, torque * _mass);
+                break;
+        }
+        WakeUp();
+    }
+
+    private void ApplyAngular(Vector3 torque, ForceMode mode)
+    {
+        if (Body == null || _isKinematic || !IsFinite(torque)) return;
+        switch (mode)
+        {
+            case ForceMode.Force: PendingTorque += torque; break;
+            case ForceMode.Acceleration: Body.AngularVelocity += PhysicsMath.J(torque * Time.FixedDeltaTime); break;
+            case ForceMode.Impulse: ApplyImpulseNow(Vector3.Zero, torque); break;
+            case ForceMode.VelocityChange: Body.AngularVelocity += PhysicsMath.J(torque); break;
+        }
+        WakeUp();
+    }
+
+    /// <summary>Linear impulse through the centre of mass plus an angular impulse (world space).</summary>
+    internal void ApplyImpulseNow(Vector3 linear, Vector3 angular)
+    {
+        var b = Body!;
+        if (linear != Vector3.Zero) b.Velocity += PhysicsMath.J(linear / _mass);
+        if (angular != Vector3.Zero)
+        {
+            var invI = b.Data.InverseInertiaWorld;
+            b.AngularVelocity += Jitter2.LinearMath.JVector.Transform(PhysicsMath.J(angular), invI);
+        }
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace CityDrive.Engine;
+
+/// <summary>
+/// A ray-cast wheel on the rigid body of its object or an ancestor: suspension spring and damper along the body's
+/// down axis, tyre forces from slip through the friction curves, motor and brake torque, steering.
+/// </summary>
+public sealed class WheelCollider : Collider
+{
+    public WheelCollider()
+    {
+        Radius = 0.5f;
+        SuspensionDistance = 0.3f;
+        SuspensionSpring = new SuspensionSpring(35000f, 4500f, 0.5f);
+        Mass = 20f;
+        ForceAppPointDistance = 0f;
+        ForwardFriction = WheelFrictionCurve.DefaultForward;
+        SidewaysFriction = WheelFrictionCurve.DefaultSideways;
+    }
+
+    public float Radius { get; set; }
+
+    /// <summary>Mount point in the object's local space.</summary>
+    public Vector3 Center { get; set; }
+
+    /// <summary>Suspension travel, m.</summary>
+    public float SuspensionDistance { get; set; }
+
+    public SuspensionSpring SuspensionSpring { get; set; }
+
+    /// <summary>Wheel mass, kg (sets how fast torque spins it).</summary>
+    public float Mass { get; set; }
+
+    /// <summary>How far below the centre of mass (along the body's up axis) the tyre forces act, m; 0 = at the centre of mass height.</summary>
+    public float ForceAppPointDistance { get; set; }
+
+    public WheelFrictionCurve ForwardFriction { get; set; }
+
+    public WheelFrictionCurve SidewaysFriction { get; set; }
+
+    /// <summary>N m; positive drives forwards.</summary>
+    public float MotorTorque { get; set; }
+
+    /// <summary>N m, always opposing the spin.</summary>
+    public float BrakeTorque { get; set; }
+
+    /// <summary>Degrees about the body's up axis; positive turns to the right.</summary>
+    public float SteerAngle { get; set; }
+
+    /// <summary>Revolutions per minute; positive rolls forwards.</summary>
+    public float Rpm => AngularSpeed * 60f / (2f * MathF.PI);
+
+    public bool IsGrounded => HasHit;
+
+    public bool GetGroundHit(out WheelHit hit)
+    {
+        hit = Hit;
+        return HasHit;
+    }
+
+    /// <summary>Pose for the visible wheel model: at the current extension, rotated by body, steer and spin.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        var body = Transform;
+        var up = body.Up;
+        var mount = body.TransformPoint(Center);
+        position = mount - up * Extension;
+        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * MathUtil.Deg2Rad);
+        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle);
+        rotation = Quaternion.Normalize(body.Rotation * steer * spin);
+    }
+
+    internal override Jitter2.Collision.Shapes.RigidBodyShape? CreateShape(Vector3 scale) => null;
+
+    // ---------------- simulation state ----------------
+
+    /// <summary>Spin speed, rad/s.</summary>
+    internal float AngularSpeed;
+    internal float SpinAngle;
+    /// <summary>Distance from the mount to the wheel centre along the body's down axis.</summary>
+    internal float Extension;
+    internal float LastCompression;
+    internal bool HasHit;
+    internal WheelHit Hit;
+}
