@@ -10,6 +10,7 @@ public sealed class HeadlessHost
         Application.IsHeadless = true;
         Application.ResetQuit();
         World = world ?? new World();
+        AudioSystem.Start(World, device: null);
     }
 
     public World World { get; }
@@ -54,5 +55,9 @@ public sealed class HeadlessHost
         Quit();
     }
 
-    public void Quit() => World.RunApplicationQuit();
+    public void Quit()
+    {
+        World.RunApplicationQuit();
+        AudioSystem.Stop();
+    }
 }

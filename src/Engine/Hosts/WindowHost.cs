@@ -28,6 +28,7 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Graphics.TargetFrameRate);
         Graphics.OnWindowOpened();
+        AudioSystem.Start(World, new RaylibAudioOutput());
         afterOpen?.Invoke();
         bool first = true;
         try
@@ -55,6 +56,7 @@ public sealed class WindowHost
         finally
         {
             World.RunApplicationQuit();
+            AudioSystem.Stop();
             Graphics.OnWindowClosing();
             Raylib.CloseWindow();
         }

@@ -1,0 +1,175 @@
+using CityDrive.Engine;
+using System.Numerics;
+
+namespace CityDrive.Tests.Audio;
+
+public class AudioSourceTests
+{
+    private const int Rate = 44100;
+
+    private static (HeadlessHost Host, AudioSource Source, AudioMixer Mixer) Make(AudioClip? clip = null)
+    {
+        AudioSystem.ResetForTests();
+        var host = new HeadlessHost();
+        var source = new SceneObject("speaker").AddComponent<AudioSource>();
+        source.Clip = clip;
+        return (host, source, AudioSystem.MixerFor(host.World));
+    }
+
+    [Theory]
+    [InlineData(1.0f, 1.0f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.0f, 0.0f)]
+    [InlineData(1.7f, 1.0f)] // volume is limited to 1
+    public void Volume_scales_both_channels(float volume, float expected)
+    {
+        var (_, s, mixer) = Make(Signal.Constant(0.8f, Rate));
+        s.Volume = volume;
+        s.Play();
+        var out_ = Signal.Mix(mixer, 2000);
+        Assert.Equal(0.8f * expected, out_[1000], 3);
+        Assert.Equal(0.8f * expected, out_[1001], 3);
+    }
+
+    [Theory]
+    [InlineData(1.0f, 440.0)]
+    [InlineData(2.0f, 880.0)]
+    [InlineData(0.5f, 220.0)]
+    public void Pitch_changes_frequency_and_playing_length(float pitch, double hz)
+    {
+        var (_, s, mixer) = Make(Signal.Sine(440, 0.5f));
+        s.Pitch = pitch;
+        s.Play();
+        var left = Signal.Channel(Signal.Mix(mixer, Rate * 2), 0);
+        int end = Signal.LastAudible(left, 1e-3f);
+        Assert.InRange(end, 0.5 * Rate / pitch - 60, 0.5 * Rate / pitch + 2);
+        Assert.Equal(hz, Signal.ZeroCrossingHz(left.AsSpan(0, end - 100), Rate), 0);
+        Assert.False(s.IsPlaying);
+    }
+
+    [Fact]
+    public void A_clip_at_another_rate_keeps_its_duration_and_tone()
+    {
+        var (_, s, mixer) = Make(Signal.Sine(300, 0.25f, rate: 22050));
+        s.Play();
+        var left = Signal.Channel(Signal.Mix(mixer, Rate), 0);
+        int end = Signal.LastAudible(left, 1e-3f);
+        Assert.InRange(end, Rate / 4 - 60, Rate / 4 + 2);
+        Assert.Equal(300, Signal.ZeroCrossingHz(left.AsSpan(0, end - 100), Rate), 0);
+    }
+
+    [Fact]
+    public void Looping_clip_keeps_playing_until_stopped_and_one_shot_ends_by_itself()
+    {
+        var (_, s, mixer) = Make(Signal.Sine(440, 0.1f));
+        s.Loop = true;
+        s.Play();
+        var left = Signal.Channel(Signal.Mix(mixer, Rate), 0);
+        Assert.True(s.IsPlaying);
+        Assert.True(Signal.LastAudible(left) > Rate - 50);
+        Assert.InRange(Signal.ZeroCrossingHz(left, Rate), 439.8, 440.2); // whole cycles: no seam
+        s.Stop();
+        Assert.False(s.IsPlaying);
+        Assert.Equal(-1, Signal.LastAudible(Signal.Mix(mixer, 1000)));
+    }
+
+    [Fact]
+    public void One_shots_add_on_top_of_the_main_clip_at_their_own_scale()
+    {
+        var (_, s, mixer) = Make(Signal.Constant(0.2f, Rate));
+        s.Volume = 0.5f;
+        s.Play();
+        var shot = Signal.Constant(0.4f, 441);
+        s.PlayOneShot(shot, 0.5f);
+        s.PlayOneShot(shot, 1f);
+        var out_ = Signal.Mix(mixer, 1000);
+        Assert.Equal(0.5f * (0.2f + 0.4f * 0.5f + 0.4f), out_[200], 3);
+        Assert.Equal(0.5f * 0.2f, out_[2 * 600], 3); // the shots ended after 441 frames
+        Assert.True(s.IsPlaying);
+    }
+
+    [Fact]
+    public void A_one_shot_without_a_main_clip_makes_the_source_play_until_it_ends()
+    {
+        var (host, s, _) = Make();
+        s.PlayOneShot(Signal.Constant(0.5f, Rate / 10));
+        Assert.True(s.IsPlaying);
+        host.RunFor(0.2f);
+        Assert.False(s.IsPlaying);
+    }
+
+    [Fact]
+    public void Pause_holds_the_position_and_resume_continues_from_it()
+    {
+        var ramp = new float[Rate];
+        for (int i = 0; i < ramp.Length; i++) ramp[i] = i / (float)Rate;
+        var (_, s, mixer) = Make(AudioClip.Create("ramp", ramp, 1, Rate));
+        s.Play();
+        Signal.Mix(mixer, 1000);
+        s.Pause();
+        Assert.False(s.IsPlaying);
+        Assert.Equal(-1, Signal.LastAudible(Signal.Mix(mixer, 5000)));
+        s.UnPause();
+        var after = Signal.Mix(mixer, 10);
+        Assert.Equal(1000f / Rate, after[0], 4);
+        Assert.True(s.IsPlaying);
+    }
+
+    [Fact]
+    public void Silent_world_still_ends_clips_on_the_frame_clock()
+    {
+        var (host, s, _) = Make(Signal.Sine(440, 0.5f));
+        s.Play();
+        host.RunFor(0.45f);
+        Assert.True(s.IsPlaying);
+        host.RunFor(0.1f);
+        Assert.False(s.IsPlaying);
+    }
+
+    [Fact]
+    public void A_stream_clip_is_read_in_order_as_the_mixer_needs_it()
+    {
+        int next = 0;
+        var clip = AudioClip.CreateStream("counter", 1, Rate, data =>
+        {
+            for (int i = 0; i < data.Length; i++) data[i] = (next++ % 1000) / 1000f;
+        });
+        var (_, s, mixer) = Make(clip);
+        s.Play();
+        var left = Signal.Channel(Signal.Mix(mixer, 5000, piece: 333), 0);
+        for (int i = 0; i < left.Length; i++) Assert.Equal((i % 1000) / 1000f, left[i], 5);
+    }
+
+    [Fact]
+    public void Three_d_source_is_panned_towards_its_side_and_fades_with_distance()
+    {
+        var (host, s, mixer) = Make(Signal.Constant(0.5f, Rate));
+        new SceneObject("ears").AddComponent<AudioListener>();
+        host.Step(1f / 60f);
+        s.SpatialBlend = 1f;
+        s.MinDistance = 1f;
+        s.Transform.Position = new Vector3(4, 0, 0); // to the listener's right
+        s.Loop = true;
+        s.Play();
+        var near = Signal.Mix(mixer, 1000);
+        Assert.True(near[2 * 900 + 1] > 0.1f);
+        Assert.True(near[2 * 900] < near[2 * 900 + 1] * 0.1f);
+        s.Transform.Position = new Vector3(-40, 0, 0);
+        Signal.Mix(mixer, 1000);
+        var far = Signal.Mix(mixer, 1000);
+        Assert.InRange(far[2 * 900], 0.5f / 40f - 1e-4f, 0.5f / 40f + 1e-4f);
+        Assert.True(far[2 * 900 + 1] < 0.001f);
+    }
+
+    [Fact]
+    public void Disabling_the_object_stops_the_source_and_play_on_awake_restarts_it()
+    {
+        var (_, s, _) = Make(Signal.Sine(440, 1f));
+        s.PlayOnAwake = true;
+        s.SceneObject.SetActive(false);
+        s.SceneObject.SetActive(true);
+        Assert.True(s.IsPlaying);
+        s.SceneObject.SetActive(false);
+        Assert.False(s.IsPlaying);
+    }
+}
