@@ -9,6 +9,8 @@ public sealed class HeadlessHost
     {
         Application.IsHeadless = true;
         Application.ResetQuit();
+        Input.Reset();
+        Screen.Reset();
         World = world ?? new World();
         AudioSystem.Start(World, device: null);
     }
@@ -19,7 +21,7 @@ public sealed class HeadlessHost
     public void Step(float dt)
     {
         long t0 = Stopwatch.GetTimestamp();
-        Input.NewFrame();
+        Input.NewFrame(dt);
         World.Frame(dt);
         RunReport.RecordFrame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
 
 namespace CityDrive.Engine;
@@ -41,7 +42,7 @@ public sealed class WindowHost
                 long t0 = Stopwatch.GetTimestamp();
                 float dt = first ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
                 first = false;
-                PollInput();
+                PollInput(dt);
                 if (Input.GetKeyDown(Key.F11)) Raylib.ToggleFullscreen();
                 World.Tick(dt);
                 Raylib.BeginDrawing();
@@ -64,11 +65,45 @@ public sealed class WindowHost
 
     private static readonly Key[] PolledKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
-    private static void PollInput()
+    private static bool _cursorLocked;
+
+    private static void PollInput(float dt)
     {
+        int h = Raylib.GetScreenHeight();
+        Screen.SetSize(Raylib.GetScreenWidth(), h);
         foreach (var k in PolledKeys) Input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
-        Input.NewFrame();
+
+        // The game sees screen y growing upward; the window library counts it downward.
+        var mouse = Raylib.GetMousePosition();
+        Input.SetMousePosition(new Vector2(mouse.X, h - mouse.Y));
+        var move = Raylib.GetMouseDelta();
+        Input.AddMouseMovement(new Vector2(move.X, -move.Y));
+        Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+
+        // On desktops the library reports the held left button as one touch point; that is the mouse, not a finger.
+        int n = Raylib.GetTouchPointCount();
+        var touches = new List<(int, Vector2)>(n);
+        for (int i = 0; i < n; i++)
+        {
+            var p = Raylib.GetTouchPosition(i);
+            touches.Add((Raylib.GetTouchPointId(i), new Vector2(p.X, h - p.Y)));
+        }
+        if (n == 1 && Raylib.IsMouseButtonDown(MouseButton.Left) && Vector2.DistanceSquared(touches[0].Item2, new Vector2(mouse.X, h - mouse.Y)) < 1f)
+            touches.Clear();
+        Input.SetTouches(touches);
+        if (!Raylib.IsWindowFocused() && Input.TouchCount > 0) Input.CancelTouches();
+
         PollGamepad();
+
+        if (Input.CursorLocked != _cursorLocked)
+        {
+            _cursorLocked = Input.CursorLocked;
+            if (_cursorLocked) Raylib.DisableCursor();
+            else Raylib.EnableCursor();
+        }
+        Input.NewFrame(dt);
     }
 
     private static void PollGamepad()

@@ -1,35 +1,55 @@
+using System.Numerics;
+
 namespace CityDrive.Engine;
 
 /// <summary>
-/// Keys held, pressed and released this frame. The window host feeds it from the keyboard each frame;
-/// tests and the headless host feed it with <see cref="SetKey"/>.
+/// Keys, mouse, touches, gamepad and accelerometer as they read during one frame. The window host feeds it
+/// from the devices before each frame; tests and the headless host feed it through the Set methods, which
+/// take effect at the next <see cref="NewFrame(float)"/>. Screen positions are pixels, origin bottom-left, y up.
 /// </summary>
 public static class Input
 {
     private const int KeyCount = 512;
+    private const int MouseButtons = 3;
+
+    // Keyboard axes move at this many units per second towards the pressed direction and back to rest.
+    private const float AxisSensitivity = 3f;
+    private const float AxisGravity = 3f;
+    private const float PadDeadZone = 0.19f;
+    // Mouse axes are movement in pixels scaled down, so a sensitivity of around 100 feels right.
+    private const float MouseAxisScale = 0.1f;
+    // Emulated tilt: a held Q or E leans the "device" this far (in g), eased in and out.
+    private const float EmulatedTilt = 0.7f;
+    private const float TiltEasePerSecond = 8f;
+
     private static readonly bool[] Held = new bool[KeyCount];
     private static readonly bool[] Previous = new bool[KeyCount];
     private static readonly bool[] Next = new bool[KeyCount];
+
+    private static readonly bool[] MouseHeld = new bool[MouseButtons];
+    private static readonly bool[] MousePrevious = new bool[MouseButtons];
+    private static readonly bool[] MouseNext = new bool[MouseButtons];
+    private static Vector2 _mousePosition, _mouseNextPosition, _mouseDelta, _mouseNextMovement;
+    private static bool _mouseMovementGiven;
+
+    private static readonly List<(int Id, Vector2 Position)> PlatformTouches = new();
+    private static readonly List<Touch> TouchList = new();
+    private static readonly Dictionary<int, Vector2> ActiveTouches = new();
+    private static readonly HashSet<int> SuppressedTouches = new();
+    private static bool _cancelTouches;
+
+    private static Vector3? _deviceAcceleration;
+    private static float _emulatedTiltX;
+
+    private static float _horizontal, _vertical;
+
+    // ---------------- keys ----------------
 
     /// <summary>Sets a key's state as it will read from the next frame on.</summary>
     public static void SetKey(Key key, bool down)
     {
         int i = (int)key;
         if (i > 0 && i < KeyCount) Next[i] = down;
-    }
-
-    /// <summary>Called once per frame by the host before the frame runs.</summary>
-    public static void NewFrame()
-    {
-        Array.Copy(Held, Previous, KeyCount);
-        Array.Copy(Next, Held, KeyCount);
-    }
-
-    public static void Reset()
-    {
-        Array.Clear(Held);
-        Array.Clear(Previous);
-        Array.Clear(Next);
     }
 
     public static bool GetKey(Key key) => Valid(key) && Held[(int)key];
@@ -39,4 +59,199 @@ public static class Input
     public static bool GetKeyUp(Key key) => Valid(key) && !Held[(int)key] && Previous[(int)key];
 
     private static bool Valid(Key key) => (int)key > 0 && (int)key < KeyCount;
+
+    // ---------------- mouse ----------------
+
+    /// <summary>Pointer position in screen pixels (bottom-left origin, y up).</summary>
+    public static Vector2 MousePosition => _mousePosition;
+
+    /// <summary>Movement of the mouse this frame in pixels (y up); also while the cursor is locked.</summary>
+    public static Vector2 MouseDelta => _mouseDelta;
+
+    /// <summary>Hides the cursor and holds it at the window centre (the window host applies it); mouse movement keeps coming.</summary>
+    public static bool CursorLocked { get; set; }
+
+    /// <summary>0 left, 1 right, 2 middle.</summary>
+    public static bool GetMouseButton(int button) => ValidButton(button) && MouseHeld[button];
+
+    public static bool GetMouseButtonDown(int button) => ValidButton(button) && MouseHeld[button] && !MousePrevious[button];
+
+    public static bool GetMouseButtonUp(int button) => ValidButton(button) && !MouseHeld[button] && MousePrevious[button];
+
+    public static void SetMousePosition(Vector2 screenPosition) => _mouseNextPosition = screenPosition;
+
+    public static void SetMouseButton(int button, bool down)
+    {
+        if (ValidButton(button)) MouseNext[button] = down;
+    }
+
+    /// <summary>Raw movement reported by the device; without it the movement is the change of position.</summary>
+    public static void AddMouseMovement(Vector2 delta)
+    {
+        _mouseNextMovement += delta;
+        _mouseMovementGiven = true;
+    }
+
+    private static bool ValidButton(int b) => b >= 0 && b < MouseButtons;
+
+    // ---------------- touches ----------------
+
+    /// <summary>Touches of this frame, real fingers first reported first; the mouse is touch 0 when there are none.</summary>
+    public static IReadOnlyList<Touch> Touches => TouchList;
+
+    public static int TouchCount => TouchList.Count;
+
+    public static Touch GetTouch(int index) => TouchList[index];
+
+    /// <summary>The fingers the platform reports for the next frame (an empty list when none are down).</summary>
+    public static void SetTouches(IEnumerable<(int Id, Vector2 Position)> touches)
+    {
+        PlatformTouches.Clear();
+        PlatformTouches.AddRange(touches);
+    }
+
+    /// <summary>The platform took the touches away (focus lost): they end as cancelled and stay ignored until lifted.</summary>
+    public static void CancelTouches() => _cancelTouches = true;
+
+    // ---------------- accelerometer ----------------
+
+    /// <summary>Acceleration in g. On a desktop it is emulated from Q/E and the right stick, eased, so tilt steering stays playable.</summary>
+    public static Vector3 Acceleration => _deviceAcceleration ?? new Vector3(_emulatedTiltX, 0f, -1f);
+
+    /// <summary>A real accelerometer reading; once given, emulation stops.</summary>
+    public static void SetAcceleration(Vector3 g) => _deviceAcceleration = g;
+
+    // ---------------- axes ----------------
+
+    /// <summary>"Horizontal" and "Vertical" (arrows and WASD, eased; or the left stick), "Mouse X" and "Mouse Y" (this frame's movement).</summary>
+    public static float GetAxis(string name) => name switch
+    {
+        "Horizontal" => StickOr(_horizontal, GamepadAxis.LeftX, 1f),
+        "Vertical" => StickOr(_vertical, GamepadAxis.LeftY, -1f),
+        "Mouse X" => _mouseDelta.X * MouseAxisScale,
+        "Mouse Y" => _mouseDelta.Y * MouseAxisScale,
+        _ => UnknownAxis(name),
+    };
+
+    /// <summary>The same axes without easing: -1, 0 or 1 for the keyboard axes.</summary>
+    public static float GetAxisRaw(string name) => name switch
+    {
+        "Horizontal" => StickOr(KeyAxis(Key.Right, Key.D, Key.Left, Key.A), GamepadAxis.LeftX, 1f),
+        "Vertical" => StickOr(KeyAxis(Key.Up, Key.W, Key.Down, Key.S), GamepadAxis.LeftY, -1f),
+        "Mouse X" or "Mouse Y" => GetAxis(name),
+        _ => UnknownAxis(name),
+    };
+
+    private static readonly HashSet<string> ReportedAxes = new();
+
+    private static float UnknownAxis(string name)
+    {
+        if (ReportedAxes.Add(name)) Log.Error($"input axis \"{name}\" is not set up");
+        return 0f;
+    }
+
+    private static float StickOr(float keys, GamepadAxis axis, float sign)
+    {
+        // Screen y is up but a stick pushed up reads negative, hence the sign.
+        float stick = Gamepad.GetAxis(axis) * sign;
+        return MathF.Abs(stick) > PadDeadZone && MathF.Abs(stick) > MathF.Abs(keys) ? stick : keys;
+    }
+
+    private static float KeyAxis(Key plus, Key plusAlt, Key minus, Key minusAlt) =>
+        (GetKey(plus) || GetKey(plusAlt) ? 1f : 0f) - (GetKey(minus) || GetKey(minusAlt) ? 1f : 0f);
+
+    private static float EaseAxis(float value, float raw, float dt)
+    {
+        if (raw == 0f) return MathUtil.MoveTowards(value, 0f, AxisGravity * dt);
+        if (value != 0f && MathF.Sign(value) != MathF.Sign(raw)) value = 0f; // reversing snaps through zero
+        return MathUtil.MoveTowards(value, raw, AxisSensitivity * dt);
+    }
+
+    // ---------------- frame ----------------
+
+    /// <summary>Called once per frame by the host before the frame runs.</summary>
+    public static void NewFrame() => NewFrame(1f / 60f);
+
+    public static void NewFrame(float dt)
+    {
+        Array.Copy(Held, Previous, KeyCount);
+        Array.Copy(Next, Held, KeyCount);
+
+        Array.Copy(MouseHeld, MousePrevious, MouseButtons);
+        Array.Copy(MouseNext, MouseHeld, MouseButtons);
+        _mouseDelta = _mouseMovementGiven ? _mouseNextMovement : _mouseNextPosition - _mousePosition;
+        _mousePosition = _mouseNextPosition;
+        _mouseNextMovement = Vector2.Zero;
+        _mouseMovementGiven = false;
+
+        UpdateTouches();
+
+        _horizontal = EaseAxis(_horizontal, KeyAxis(Key.Right, Key.D, Key.Left, Key.A), dt);
+        _vertical = EaseAxis(_vertical, KeyAxis(Key.Up, Key.W, Key.Down, Key.S), dt);
+
+        float tiltTarget = ((GetKey(Key.E) ? 1f : 0f) - (GetKey(Key.Q) ? 1f : 0f)) * EmulatedTilt;
+        float stickTilt = Gamepad.GetAxis(GamepadAxis.RightX);
+        if (MathF.Abs(stickTilt) > PadDeadZone && MathF.Abs(stickTilt * EmulatedTilt) > MathF.Abs(tiltTarget)) tiltTarget = stickTilt * EmulatedTilt;
+        _emulatedTiltX += (tiltTarget - _emulatedTiltX) * Math.Clamp(TiltEasePerSecond * dt, 0f, 1f);
+    }
+
+    private static void UpdateTouches()
+    {
+        TouchList.Clear();
+        if (_cancelTouches)
+        {
+            _cancelTouches = false;
+            foreach (var (id, pos) in ActiveTouches)
+            {
+                TouchList.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Cancelled));
+                SuppressedTouches.Add(id);
+            }
+            ActiveTouches.Clear();
+            return;
+        }
+
+        var current = new List<(int Id, Vector2 Position)>(PlatformTouches);
+        if (current.Count == 0 && MouseHeld[0]) current.Add((0, _mousePosition));
+        SuppressedTouches.RemoveWhere(id => !current.Exists(t => t.Id == id));
+
+        var seen = new HashSet<int>();
+        foreach (var (id, pos) in current)
+        {
+            if (SuppressedTouches.Contains(id) || !seen.Add(id)) continue;
+            if (ActiveTouches.TryGetValue(id, out var before))
+            {
+                var delta = pos - before;
+                TouchList.Add(new Touch(id, pos, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+            }
+            else TouchList.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began));
+        }
+        foreach (var (id, pos) in ActiveTouches)
+            if (!seen.Contains(id)) TouchList.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Ended));
+
+        ActiveTouches.Clear();
+        foreach (var t in TouchList)
+            if (t.Phase is not (TouchPhase.Ended or TouchPhase.Cancelled)) ActiveTouches[t.FingerId] = t.Position;
+    }
+
+    /// <summary>Forgets every device state (a fresh host starts from nothing held).</summary>
+    public static void Reset()
+    {
+        Array.Clear(Held);
+        Array.Clear(Previous);
+        Array.Clear(Next);
+        Array.Clear(MouseHeld);
+        Array.Clear(MousePrevious);
+        Array.Clear(MouseNext);
+        _mousePosition = _mouseNextPosition = _mouseDelta = _mouseNextMovement = Vector2.Zero;
+        _mouseMovementGiven = false;
+        CursorLocked = false;
+        PlatformTouches.Clear();
+        TouchList.Clear();
+        ActiveTouches.Clear();
+        SuppressedTouches.Clear();
+        _cancelTouches = false;
+        _deviceAcceleration = null;
+        _emulatedTiltX = 0f;
+        _horizontal = _vertical = 0f;
+    }
 }

@@ -32,6 +32,7 @@ public static class Graphics
         Raylib.DrawCube(new System.Numerics.Vector3(0, 0.75f, 0), 2.5f, 1.5f, 1.2f, new Raylib_cs.Color(220, 60, 50, 255));
         Raylib.EndMode3D();
         Raylib.DrawText(world.ActiveScene.Name, 20, 20, 28, new Raylib_cs.Color(30, 35, 45, 255));
+        UiSystem.Draw();
     }
 
     /// <summary>Saves what the window shows (PNG or JPEG by extension). Call between begin and end of drawing.</summary>
