@@ -6,7 +6,7 @@ namespace Tarvik.NodraPackets;
 /// (bool, byte, sbyte, short, ushort, int, uint, long, ulong, float, double); in use is int.
 /// </summary>
 [Serializable]
-public class NodraPacketMatrix<T> : NodraPacket
+public class NodraPacketMatrix<T> : NodraPacket, IMatrixEncoding
     where T : unmanaged
 {
     public NodraPacketMatrix(PacketTag tag, int? netId, int? gameId, T[]?[]? values)
@@ -16,4 +16,8 @@ public class NodraPacketMatrix<T> : NodraPacket
     }
 
     public T[]?[]? Values { get; }
+
+    bool IMatrixEncoding.IsExactMatrix => GetType() == typeof(NodraPacketMatrix<T>);
+
+    byte[] IMatrixEncoding.Encode() => PacketWriter.WriteMatrix(this);
 }
