@@ -1,0 +1,66 @@
+using System.Numerics;
+using CityDrive.Engine;
+using CityDrive.Packages.Ads;
+using CityDrive.Services;
+
+namespace CityDrive.Content;
+
+/// <summary>The ad system, the remote-configuration fetch and the offline banner, as scene content.</summary>
+public static class ServicesContent
+{
+    /// <summary>The long-lived ad manager with both back-ends, the older mediation component and the remote-config fetch.</summary>
+    public static void AddAdSystem()
+    {
+        if (!Application.IsHeadless) InterstitialView.Install();
+        var ads = new SceneObject("AdsManager");
+        ads.AddComponent<VendorAds>(v =>
+        {
+            v.id = Settings.GetString("ads.gameId", "");
+            v.interstelarName = Settings.GetString("ads.placementId", "");
+        });
+        ads.AddComponent<ApplovinAds>(a => a.sdkKey = Settings.GetString("ads.mediationSdkKey", ""));
+        ads.AddComponent<AdsManager>();
+
+        new SceneObject("Ads").AddComponent<Ads>(a =>
+        {
+            a.interstellarId = Settings.GetString("ads.interstitialAdUnitId", "");
+            a.sdkKey = Settings.GetString("ads.mediationSdkKey", "");
+        });
+
+        new SceneObject("RemoteConfig").AddComponent<RemoteConfigFetchData>();
+    }
+
+    /// <summary>The connectivity probe and its banner: a small strip at the top that never blocks play.</summary>
+    public static CheckNetwork AddConnectivityCheck()
+    {
+        var canvasObj = new SceneObject("NoInternetCanvas");
+        canvasObj.AddComponent<Canvas>(c => c.SortOrder = 500);
+        canvasObj.AddComponent<UiRect>().Stretch();
+
+        var strip = new SceneObject("NoInternetBanner", canvasObj.Transform);
+        strip.AddComponent<UiRect>(r =>
+        {
+            r.Anchor(0.5f, 1f);
+            r.AnchoredPosition = new Vector2(0, -12);
+            r.Size = new Vector2(560, 46);
+        });
+        strip.AddComponent<Image>(i =>
+        {
+            i.Color = new Color(0.55f, 0.1f, 0.12f, 0.85f);
+            i.Shape = ImageShape.Rounded;
+            i.CornerRadius = 23;
+            i.RaycastTarget = false;
+        });
+        var label = new SceneObject("NoInternetText", strip.Transform);
+        label.AddComponent<UiRect>().Stretch();
+        label.AddComponent<Text>(t =>
+        {
+            t.Value = "No internet connection - ads and multiplayer are offline";
+            t.FontSize = 22;
+            t.Color = Color.White;
+        });
+        canvasObj.SetActive(false);
+
+        return new SceneObject("CheckNetwork").AddComponent<CheckNetwork>(c => c.canvas = canvasObj);
+    }
+}
