@@ -6,33 +6,97 @@ namespace CityDrive.Engine;
 public static class Graphics
 {
     private static int _targetFrameRate = 60;
+    private static bool _vsync;
+    private static float _renderScale = 1f;
+    private static readonly List<string> _pendingCaptures = new();
 
+    /// <summary>Whether the window host is running (GPU calls are only made then).</summary>
+    internal static bool WindowOpen { get; private set; }
+
+    /// <summary>Size of the window in pixels; 1280 x 720 without a window.</summary>
+    public static int ScreenWidth { get; private set; } = WindowHost.DefaultWidth;
+
+    public static int ScreenHeight { get; private set; } = WindowHost.DefaultHeight;
+
+    /// <summary>Frames per second the loop waits for; 0 runs uncapped.</summary>
     public static int TargetFrameRate
     {
         get => _targetFrameRate;
         set
         {
-            _targetFrameRate = value;
-            if (Raylib.IsWindowReady()) Raylib.SetTargetFPS(value);
+            _targetFrameRate = Math.Max(0, value);
+            if (WindowOpen) Raylib.SetTargetFPS(_targetFrameRate);
         }
     }
 
-    internal static void OnWindowOpened() { }
+    /// <summary>Wait for the display refresh before showing a frame.</summary>
+    public static bool VSync
+    {
+        get => _vsync;
+        set
+        {
+            _vsync = value;
+            if (WindowOpen) ApplyVSync();
+        }
+    }
 
-    internal static void OnWindowClosing() { }
+    /// <summary>Fraction of the window resolution the 3D scene is drawn at (then scaled up); the UI stays sharp.</summary>
+    public static float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = float.IsFinite(value) ? MathUtil.Clamp(value, 0.25f, 1f) : 1f;
+    }
+
+    /// <summary>Draw calls of the last frame (shadow pass included).</summary>
+    public static int DrawCalls => SceneRenderer.DrawCalls;
+
+    /// <summary>Renderers inside the view in the last frame.</summary>
+    public static int VisibleRenderers => SceneRenderer.VisibleRenderers;
+
+    internal static void OnWindowOpened()
+    {
+        WindowOpen = true;
+        ScreenWidth = Raylib.GetScreenWidth();
+        ScreenHeight = Raylib.GetScreenHeight();
+        ApplyVSync();
+        SceneRenderer.Load();
+    }
+
+    internal static void OnWindowClosing()
+    {
+        SceneRenderer.Unload();
+        WindowOpen = false;
+    }
+
+    private static void ApplyVSync()
+    {
+        if (_vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
 
     /// <summary>Draws the frame: the 3D scene, then the UI.</summary>
     internal static void DrawFrame(World world)
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        Raylib.DrawRectangleGradientV(0, 0, w, h, new Raylib_cs.Color(120, 170, 225, 255), new Raylib_cs.Color(215, 230, 240, 255));
-        var cam = new Camera3D(new System.Numerics.Vector3(6, 4, 6), System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitY, 50, CameraProjection.Perspective);
-        Raylib.BeginMode3D(cam);
-        Raylib.DrawPlane(System.Numerics.Vector3.Zero, new System.Numerics.Vector2(20, 20), new Raylib_cs.Color(90, 100, 115, 255));
-        Raylib.DrawCube(new System.Numerics.Vector3(0, 0.75f, 0), 2.5f, 1.5f, 1.2f, new Raylib_cs.Color(220, 60, 50, 255));
-        Raylib.EndMode3D();
-        Raylib.DrawText(world.ActiveScene.Name, 20, 20, 28, new Raylib_cs.Color(30, 35, 45, 255));
+        ScreenWidth = Raylib.GetScreenWidth();
+        ScreenHeight = Raylib.GetScreenHeight();
+        SceneRenderer.Draw(RenderRegistry.ShownCamera(), ScreenWidth, ScreenHeight, _renderScale);
+
+        // UI layer, drawn over the 3D scene at full window resolution.
         UiSystem.Draw();
+
+        foreach (var path in _pendingCaptures) CaptureScreen(path);
+        _pendingCaptures.Clear();
+    }
+
+    /// <summary>Saves the next finished frame to a file (PNG or JPEG by extension); usable from game code at any time.</summary>
+    public static void CaptureScreenAtEndOfFrame(string path)
+    {
+        if (!WindowOpen)
+        {
+            Log.Info($"no window: screenshot {path} not taken");
+            return;
+        }
+        _pendingCaptures.Add(path);
     }
 
     /// <summary>Saves what the window shows (PNG or JPEG by extension). Call between begin and end of drawing.</summary>

@@ -13,6 +13,8 @@ public sealed class Mesh
     private Vector3[] _normals = Array.Empty<Vector3>();
     private Color[] _colors = Array.Empty<Color>();
     private int[] _triangles = Array.Empty<int>();
+    // Where each submesh starts in _triangles; a renderer draws submesh i with material slot i.
+    private int[] _subMeshStarts = { 0 };
 
     public Mesh(string name = "mesh") => Name = name;
 
@@ -43,17 +45,65 @@ public sealed class Mesh
         set { _colors = (Color[])value.Clone(); Version++; }
     }
 
+    /// <summary>All triangle indices (every submesh, in order). Writing makes the mesh a single submesh.</summary>
     public int[] Triangles
     {
         get => (int[])_triangles.Clone();
-        set { _triangles = (int[])value.Clone(); Version++; }
+        set { _triangles = (int[])value.Clone(); _subMeshStarts = new[] { 0 }; Version++; }
     }
+
+    public int SubMeshCount
+    {
+        get => _subMeshStarts.Length;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "a mesh has at least one submesh");
+            var starts = new int[value];
+            for (int i = 0; i < value; i++) starts[i] = i < _subMeshStarts.Length ? _subMeshStarts[i] : _triangles.Length;
+            _subMeshStarts = starts;
+            Version++;
+        }
+    }
+
+    public int[] GetTriangles(int subMesh) => SubMeshSpan(subMesh).ToArray();
+
+    /// <summary>Replaces the triangles of one submesh, keeping the others.</summary>
+    public void SetTriangles(int[] triangles, int subMesh)
+    {
+        if ((uint)subMesh >= (uint)_subMeshStarts.Length) throw new ArgumentOutOfRangeException(nameof(subMesh));
+        int start = _subMeshStarts[subMesh];
+        int end = SubMeshEnd(subMesh);
+        var all = new int[_triangles.Length - (end - start) + triangles.Length];
+        Array.Copy(_triangles, 0, all, 0, start);
+        Array.Copy(triangles, 0, all, start, triangles.Length);
+        Array.Copy(_triangles, end, all, start + triangles.Length, _triangles.Length - end);
+        int delta = triangles.Length - (end - start);
+        for (int i = subMesh + 1; i < _subMeshStarts.Length; i++) _subMeshStarts[i] += delta;
+        _triangles = all;
+        Version++;
+    }
+
+    public ReadOnlySpan<int> SubMeshSpan(int subMesh)
+    {
+        int start = _subMeshStarts[subMesh];
+        return _triangles.AsSpan(start, SubMeshEnd(subMesh) - start);
+    }
+
+    private int SubMeshEnd(int subMesh) => subMesh + 1 < _subMeshStarts.Length ? _subMeshStarts[subMesh + 1] : _triangles.Length;
 
     /// <summary>Read-only views for engine code that must not allocate (drawing, physics).</summary>
     public ReadOnlySpan<Vector3> VertexSpan => _vertices;
     public ReadOnlySpan<Vector3> NormalSpan => _normals;
     public ReadOnlySpan<Color> ColorSpan => _colors;
     public ReadOnlySpan<int> TriangleSpan => _triangles;
+
+    /// <summary>Takes the arrays without copying; for engine builders that made them fresh.</summary>
+    internal static Mesh FromOwnedArrays(string name, Vector3[] vertices, Vector3[] normals, Color[] colors, int[] triangles)
+    {
+        var m = new Mesh(name) { _vertices = vertices, _normals = normals, _colors = colors, _triangles = triangles };
+        m.RecalculateBounds();
+        return m;
+    }
 
     public Mesh Clone(string? name = null)
     {
@@ -63,6 +113,7 @@ public sealed class Mesh
             _normals = (Vector3[])_normals.Clone(),
             _colors = (Color[])_colors.Clone(),
             _triangles = (int[])_triangles.Clone(),
+            _subMeshStarts = (int[])_subMeshStarts.Clone(),
             Bounds = Bounds,
         };
         return m;

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace CityDrive.Engine;
+
+/// <summary>One mesh on the GPU: per submesh, chunks of at most 65535 vertices (raylib draws with 16-bit indices).</summary>
+internal sealed class GpuMesh
+{
+    public int Version;
+    public Raylib_cs.Mesh[][] SubMeshes = Array.Empty<Raylib_cs.Mesh[]>();
+    public Bounds Bounds;
+    public long LastUsedFrame;
+}
+
+/// <summary>Uploads meshes when first drawn and again when their <see cref="Mesh.Version"/> moved; frees unused ones.</summary>
+internal static class GpuMeshCache
+{
+    private const int MaxChunkVertices = 65535;
+    private const long EvictAfterFrames = 600;
+    private static readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<Mesh> _evict = new();
+    private static bool _warnedBadIndex;
+
+    public static int Count => _meshes.Count;
+
+    public static GpuMesh Get(Mesh mesh, long frame)
+    {
+        if (!_meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh { Version = mesh.Version - 1 };
+            _meshes[mesh] = gpu;
+        }
+        if (gpu.Version != mesh.Version)
+        {
+            Release(gpu);
+            Upload(mesh, gpu);
+            gpu.Version = mesh.Version;
+        }
+        gpu.LastUsedFrame = frame;
+        return gpu;
+    }
+
+    /// <summary>Frees meshes nobody drew for a while (destroyed cars, an unloaded scene).</summary>
+    public static void EvictUnused(long frame)
+    {
+        _evict.Clear();
+        foreach (var (mesh, gpu) in _meshes)
+            if (frame - gpu.LastUsedFrame > EvictAfterFrames) _evict.Add(mesh);
+        foreach (var mesh in _evict)
+        {
+            Release(_meshes[mesh]);
+            _meshes.Remove(mesh);
+        }
+    }
+
+    public static void Clear()
+    {
+        foreach (var gpu in _meshes.Values) Release(gpu);
+        _meshes.Clear();
+    }
+
+    private static void Release(GpuMesh gpu)
+    {
+        foreach (var sub in gpu.SubMeshes)
+            foreach (var m in sub) Raylib.UnloadMesh(m);
+        gpu.SubMeshes = Array.Empty<Raylib_cs.Mesh[]>();
+    }
+
+    private static void Upload(Mesh mesh, GpuMesh gpu)
+    {
+        if (mesh.NormalSpan.Length != mesh.VertexCount && mesh.VertexCount > 0)
+        {
+            mesh = mesh.Clone();
+            mesh.RecalculateNormals();
+        }
+        var v = mesh.VertexSpan;
+        gpu.Bounds = default;
+        if (v.Length > 0)
+        {
+            Vector3 min = v[0], max = v[0];
+            foreach (var p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+            gpu.Bounds = Bounds.FromMinMax(min, max);
+        }
+        var subs = new Raylib_cs.Mesh[mesh.SubMeshCount][];
+        var remap = new int[v.Length];
+        var chunkOf = new int[v.Length];
+        Array.Fill(chunkOf, -1);
+        var sources = new List<int>();
+        var indices = new List<ushort>();
+        int chunkId = 0;
+        void Take(int k)
+        {
+            if (chunkOf[k] != chunkId)
+            {
+                chunkOf[k] = chunkId;
+                remap[k] = sources.Count;
+                sources.Add(k);
+            }
+            indices.Add((ushort)remap[k]);
+        }
+        for (int s = 0; s < subs.Length; s++)
+        {
+            var chunks = new List<Raylib_cs.Mesh>();
+            var tris = mesh.SubMeshSpan(s);
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+                if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length)
+                {
+                    if (!_warnedBadIndex) Log.Error($"mesh \"{mesh.Name}\" has a triangle index outside its {v.Length} vertices; such triangles are skipped");
+                    _warnedBadIndex = true;
+                    continue;
+                }
+                int fresh = (chunkOf[a] != chunkId ? 1 : 0) + (chunkOf[b] != chunkId ? 1 : 0) + (chunkOf[c] != chunkId ? 1 : 0);
+                if (sources.Count + fresh > MaxChunkVertices)
+                {
+                    chunks.Add(MakeChunk(mesh, sources, indices));
+                    sources.Clear();
+                    indices.Clear();
+                    chunkId++;
+                }
+                // Engine front faces are clockwise on screen, GL's counter-clockwise: flip the order once here.
+                Take(a); Take(c); Take(b);
+            }
+            if (indices.Count > 0) chunks.Add(MakeChunk(mesh, sources, indices));
+            sources.Clear();
+            indices.Clear();
+            chunkId++;
+            subs[s] = chunks.ToArray();
+        }
+        gpu.SubMeshes = subs;
+    }
+
+    private static unsafe Raylib_cs.Mesh MakeChunk(Mesh mesh, List<int> sources, List<ushort> indices)
+    {
+        var v = mesh.VertexSpan;
+        var n = mesh.NormalSpan;
+        var c = mesh.ColorSpan;
+        bool colors = c.Length == v.Length && c.Length > 0;
+        var rm = new Raylib_cs.Mesh(sources.Count, indices.Count / 3);
+        rm.AllocVertices();
+        rm.AllocNormals();
+        if (colors) rm.AllocColors();
+        rm.AllocIndices();
+        for (int i = 0; i < sources.Count; i++)
+        {
+            int k = sources[i];
+            rm.Vertices[i * 3] = v[k].X;
+            rm.Vertices[i * 3 + 1] = v[k].Y;
+            rm.Vertices[i * 3 + 2] = v[k].Z;
+            rm.Normals[i * 3] = n[k].X;
+            rm.Normals[i * 3 + 1] = n[k].Y;
+            rm.Normals[i * 3 + 2] = n[k].Z;
+            if (colors)
+            {
+                rm.Colors[i * 4] = ToByte(c[k].R);
+                rm.Colors[i * 4 + 1] = ToByte(c[k].G);
+                rm.Colors[i * 4 + 2] = ToByte(c[k].B);
+                rm.Colors[i * 4 + 3] = ToByte(c[k].A);
+            }
+        }
+        for (int i = 0; i < indices.Count; i++) rm.Indices[i] = indices[i];
+        Raylib.UploadMesh(ref rm, false);
+        // The GPU holds the data now; drop the CPU copies (UnloadMesh skips null pointers).
+        Raylib.MemFree(rm.Vertices); rm.Vertices = null;
+        Raylib.MemFree(rm.Normals); rm.Normals = null;
+        if (colors) { Raylib.MemFree(rm.Colors); rm.Colors = null; }
+        Raylib.MemFree(rm.Indices); rm.Indices = null;
+        return rm;
+    }
+
+    internal static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+}

@@ -1,0 +1,391 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace CityDrive.Engine;
+
+/// <summary>
+/// Draws the 3D scene with raylib: shadow map from the sun, sky, lit surfaces with fog, transparent surfaces last,
+/// into a smaller target when the render scale is below 1. Runs only in the window host.
+/// </summary>
+internal static class SceneRenderer
+{
+    private const int ShadowMapSize = 2048;
+    private const int ShadowSlot = 10;
+
+    private struct DrawItem
+    {
+        public Raylib_cs.Mesh Mesh;
+        public Material Material;
+        public Matrix4x4 World;
+        public float Distance;
+    }
+
+    private static bool _loaded;
+    private static Raylib_cs.Material _litMaterial;
+    private static Raylib_cs.Material _depthMaterial;
+    private static Shader _sky;
+    private static bool _litOk, _depthOk, _skyOk, _shadowOk;
+    private static uint _shadowFbo, _shadowTex;
+    private static RenderTexture2D _sceneTarget;
+    private static bool _hasSceneTarget;
+    private static long _frame;
+    private static readonly List<DrawItem> _opaque = new();
+    private static readonly List<DrawItem> _transparent = new();
+    private static readonly List<DrawItem> _casters = new();
+    private static readonly Material _fallbackMaterial = new("default") { MainColor = new Color(0.8f, 0.8f, 0.8f) };
+
+    private static Locations _lit;
+    private static SkyLocations _skyLoc;
+
+    private struct Locations
+    {
+        public int LightVp, NormalOffset, SunDirection, SunColor, Ambient, AmbientGround, CameraPosition, FogStart, FogEnd,
+            FogOn, FogColor, SkyTop, SkyHorizon, ShadowMap, ShadowsOn, ShadowStrength, ShadowTexel, ShadowFade;
+    }
+
+    private struct SkyLocations
+    {
+        public int Resolution, Right, Up, Forward, TanHalf, Aspect, SkyTop, SkyHorizon, FogColor, FogOn;
+    }
+
+    public static int DrawCalls { get; private set; }
+
+    public static int VisibleRenderers { get; private set; }
+
+    public static unsafe void Load()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        _litMaterial = Raylib.LoadMaterialDefault();
+        var lit = LoadChecked(Shaders.LitVertex, Shaders.LitFragment, "lit");
+        if (lit is { } l)
+        {
+            _litOk = true;
+            _litMaterial.Shader = l;
+            // DrawMesh uploads the specular map colour when this location exists: it carries the emission.
+            l.Locs[(int)ShaderLocationIndex.ColorSpecular] = Raylib.GetShaderLocation(l, "emission");
+            _lit = new Locations
+            {
+                LightVp = Raylib.GetShaderLocation(l, "lightVP"),
+                NormalOffset = Raylib.GetShaderLocation(l, "normalOffset"),
+                SunDirection = Raylib.GetShaderLocation(l, "sunDirection"),
+                SunColor = Raylib.GetShaderLocation(l, "sunColor"),
+                Ambient = Raylib.GetShaderLocation(l, "ambientColor"),
+                AmbientGround = Raylib.GetShaderLocation(l, "ambientGround"),
+                CameraPosition = Raylib.GetShaderLocation(l, "cameraPosition"),
+                FogStart = Raylib.GetShaderLocation(l, "fogStart"),
+                FogEnd = Raylib.GetShaderLocation(l, "fogEnd"),
+                FogOn = Raylib.GetShaderLocation(l, "fogOn"),
+                FogColor = Raylib.GetShaderLocation(l, "fogColor"),
+                SkyTop = Raylib.GetShaderLocation(l, "skyTop"),
+                SkyHorizon = Raylib.GetShaderLocation(l, "skyHorizon"),
+                ShadowMap = Raylib.GetShaderLocation(l, "shadowMap"),
+                ShadowsOn = Raylib.GetShaderLocation(l, "shadowsOn"),
+                ShadowStrength = Raylib.GetShaderLocation(l, "shadowStrength"),
+                ShadowTexel = Raylib.GetShaderLocation(l, "shadowTexel"),
+                ShadowFade = Raylib.GetShaderLocation(l, "shadowFade"),
+            };
+        }
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        var depth = LoadChecked(Shaders.DepthVertex, Shaders.DepthFragment, "shadow depth");
+        if (depth is { } d)
+        {
+            _depthOk = true;
+            _depthMaterial.Shader = d;
+        }
+        var sky = LoadChecked(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
+        if (sky is { } s)
+        {
+            _skyOk = true;
+            _sky = s;
+            _skyLoc = new SkyLocations
+            {
+                Resolution = Raylib.GetShaderLocation(s, "resolution"),
+                Right = Raylib.GetShaderLocation(s, "camRight"),
+                Up = Raylib.GetShaderLocation(s, "camUp"),
+                Forward = Raylib.GetShaderLocation(s, "camForward"),
+                TanHalf = Raylib.GetShaderLocation(s, "tanHalfFov"),
+                Aspect = Raylib.GetShaderLocation(s, "aspect"),
+                SkyTop = Raylib.GetShaderLocation(s, "skyTop"),
+                SkyHorizon = Raylib.GetShaderLocation(s, "skyHorizon"),
+                FogColor = Raylib.GetShaderLocation(s, "fogColor"),
+                FogOn = Raylib.GetShaderLocation(s, "fogOn"),
+            };
+        }
+        if (_litOk && _depthOk) CreateShadowMap();
+    }
+
+    public static void Unload()
+    {
+        if (!_loaded) return;
+        GpuMeshCache.Clear();
+        Raylib.UnloadMaterial(_litMaterial);
+        Raylib.UnloadMaterial(_depthMaterial);
+        if (_skyOk) Raylib.UnloadShader(_sky);
+        if (_shadowOk)
+        {
+            Rlgl.UnloadFramebuffer(_shadowFbo);
+            Rlgl.UnloadTexture(_shadowTex);
+        }
+        if (_hasSceneTarget) Raylib.UnloadRenderTexture(_sceneTarget);
+        _hasSceneTarget = false;
+        _loaded = _litOk = _depthOk = _skyOk = _shadowOk = false;
+    }
+
+    /// <summary>A compiled shader, or none (logged) when it did not compile or link: raylib then hands back the default one.</summary>
+    private static Shader? LoadChecked(string vs, string fs, string what)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vs, fs);
+        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return shader;
+        Log.Error($"the {what} shader did not compile; drawing falls back to plain colours");
+        return null;
+    }
+
+    private static void CreateShadowMap()
+    {
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        _shadowTex = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        if (_shadowFbo == 0 || _shadowTex == 0)
+        {
+            Log.Error("shadow map could not be created; shadows are off");
+            return;
+        }
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        _shadowOk = Rlgl.FramebufferComplete(_shadowFbo);
+        Rlgl.DisableFramebuffer();
+        if (!_shadowOk) Log.Error("shadow map framebuffer is incomplete; shadows are off");
+    }
+
+    /// <summary>Draws the scene seen by <paramref name="camera"/> (or just the sky without one) onto the screen.</summary>
+    public static void Draw(Camera? camera, int screenW, int screenH, float renderScale)
+    {
+        if (!_loaded) Load();
+        _frame++;
+        if (_frame % 120 == 0) GpuMeshCache.EvictUnused(_frame);
+        DrawCalls = 0;
+        VisibleRenderers = 0;
+        if (camera == null)
+        {
+            Raylib.ClearBackground(ToRl(RenderSettings.SkyHorizonColor));
+            Raylib.DrawRectangleGradientV(0, 0, screenW, screenH, ToRl(RenderSettings.SkyTopColor), ToRl(RenderSettings.SkyHorizonColor));
+            return;
+        }
+
+        bool scaled = renderScale < 0.999f;
+        int w = screenW, h = screenH;
+        if (scaled)
+        {
+            w = Math.Max(16, (int)(screenW * renderScale));
+            h = Math.Max(16, (int)(screenH * renderScale));
+            EnsureSceneTarget(w, h);
+        }
+
+        var camPos = camera.Transform.Position;
+        var camRot = camera.Transform.Rotation;
+        float aspect = (float)screenW / Math.Max(1, screenH);
+        float far = MathF.Max(camera.NearClip + 0.01f, MathF.Min(camera.FarClip, RenderSettings.DrawDistance));
+        var view = RenderMath.View(camPos, camRot);
+        var proj = RenderMath.Perspective(camera.FieldOfView, aspect, camera.NearClip, far);
+        var frustum = new Frustum(view * proj);
+
+        var sun = RenderRegistry.Sun();
+        bool shadows = _shadowOk && sun != null && sun.Shadows == LightShadows.Hard && sun.ShadowStrength > 0f;
+        Matrix4x4 lightView = Matrix4x4.Identity, lightProj = Matrix4x4.Identity;
+        float texelWorld = 0f;
+        var sunDir = sun != null ? MathUtil.NormalizeSafe(sun.Transform.Forward) : -Vector3.UnitY;
+        if (sunDir == Vector3.Zero) sunDir = -Vector3.UnitY;
+        if (shadows) texelWorld = FitShadow(camPos, camRot, sunDir, out lightView, out lightProj);
+        var lightVp = lightView * lightProj;
+        var lightFrustum = new Frustum(lightVp);
+
+        Collect(camPos, frustum, shadows, lightFrustum);
+
+        if (shadows) DrawShadowMap(lightView, lightProj);
+
+        if (scaled) Raylib.BeginTextureMode(_sceneTarget);
+        Raylib.ClearBackground(ToRl(RenderSettings.FogColor));
+        DrawSky(camRot, camera.FieldOfView, aspect, w, h);
+
+        SetFrameUniforms(sun, sunDir, shadows, lightVp, texelWorld, camPos);
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        var mat = _litMaterial;
+        foreach (var item in _opaque) DrawOne(item, mat);
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var item in _transparent) DrawOne(item, mat);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+
+        if (scaled)
+        {
+            Raylib.EndTextureMode();
+            var tex = _sceneTarget.Texture;
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        }
+        _opaque.Clear();
+        _transparent.Clear();
+        _casters.Clear();
+    }
+
+    private static void Collect(Vector3 camPos, in Frustum frustum, bool shadows, in Frustum lightFrustum)
+    {
+        foreach (var r in RenderRegistry.Renderers)
+        {
+            if (!r.IsDrawn) continue;
+            var mesh = r.DrawnMesh;
+            if (mesh == null || mesh.VertexCount == 0) continue;
+            var gpu = GpuMeshCache.Get(mesh, _frame);
+            var world = r.Transform.LocalToWorldMatrix;
+            var bounds = RenderMath.TransformBounds(gpu.Bounds, world);
+            bool inView = frustum.Intersects(bounds);
+            bool casts = shadows && r.CastShadows && lightFrustum.Intersects(bounds);
+            if (!inView && !casts) continue;
+            if (inView) VisibleRenderers++;
+            float dist = Vector3.Distance(camPos, bounds.Center);
+            for (int s = 0; s < gpu.SubMeshes.Length; s++)
+            {
+                var material = r.SlotMaterial(s) ?? _fallbackMaterial;
+                foreach (var chunk in gpu.SubMeshes[s])
+                {
+                    var item = new DrawItem { Mesh = chunk, Material = material, World = world, Distance = dist };
+                    if (inView) (material.Transparent ? _transparent : _opaque).Add(item);
+                    if (casts && material.CastShadows && !material.Transparent) _casters.Add(item);
+                }
+            }
+        }
+    }
+
+    /// <summary>An orthographic sun view over the area the camera looks at, snapped to whole texels so shadows do not crawl.</summary>
+    private static float FitShadow(Vector3 camPos, Quaternion camRot, Vector3 sunDir, out Matrix4x4 view, out Matrix4x4 proj)
+    {
+        float half = MathF.Max(5f, RenderSettings.ShadowDistance * 0.5f);
+        var fwd = Vector3.Transform(Vector3.UnitZ, camRot);
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        flat = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.Zero;
+        var centre = camPos + flat * half * 0.7f;
+        var up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var rot = Transform.LookRotation(sunDir, up);
+        float texel = half * 2f / ShadowMapSize;
+        var local = Vector3.Transform(centre, Quaternion.Inverse(rot));
+        local.X = MathF.Floor(local.X / texel) * texel;
+        local.Y = MathF.Floor(local.Y / texel) * texel;
+        centre = Vector3.Transform(local, rot);
+        const float reach = 250f;
+        var eye = centre - sunDir * reach;
+        view = RenderMath.View(eye, rot);
+        proj = RenderMath.Orthographic(half, half, 1f, reach + half * 2f);
+        return texel;
+    }
+
+    private static void DrawShadowMap(in Matrix4x4 lightView, in Matrix4x4 lightProj)
+    {
+        var target = new RenderTexture2D
+        {
+            Id = _shadowFbo,
+            Texture = new Texture2D { Id = 0, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 },
+            Depth = new Texture2D { Id = _shadowTex, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 },
+        };
+        Raylib.BeginTextureMode(target);
+        Rlgl.ClearScreenBuffers();
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
+        // Back faces into the map: lit faces then never shadow themselves (no acne) and need almost no bias.
+        Rlgl.SetCullFace(0);
+        foreach (var item in _casters)
+        {
+            Raylib.DrawMesh(item.Mesh, _depthMaterial, Matrix4x4.Transpose(item.World));
+            DrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    private static void DrawSky(Quaternion camRot, float fov, float aspect, int w, int h)
+    {
+        if (!_skyOk)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(RenderSettings.SkyTopColor), ToRl(RenderSettings.SkyHorizonColor));
+            return;
+        }
+        var s = _sky;
+        Raylib.SetShaderValue(s, _skyLoc.Resolution, new Vector2(w, h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s, _skyLoc.Right, Vector3.Transform(Vector3.UnitX, camRot), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, _skyLoc.Up, Vector3.Transform(Vector3.UnitY, camRot), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, _skyLoc.Forward, Vector3.Transform(Vector3.UnitZ, camRot), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, _skyLoc.TanHalf, MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, _skyLoc.Aspect, aspect, ShaderUniformDataType.Float);
+        SetSkyColours(s, _skyLoc.SkyTop, _skyLoc.SkyHorizon, _skyLoc.FogColor, _skyLoc.FogOn);
+        Raylib.BeginShaderMode(s);
+        Raylib.DrawRectangle(0, 0, w, h, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    private static void SetSkyColours(Shader s, int top, int horizon, int fog, int fogOn)
+    {
+        Raylib.SetShaderValue(s, top, Rgb(RenderSettings.SkyTopColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, horizon, Rgb(RenderSettings.SkyHorizonColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, fog, Rgb(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, fogOn, RenderSettings.Fog ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    private static void SetFrameUniforms(Light? sun, Vector3 sunDir, bool shadows, in Matrix4x4 lightVp, float texelWorld, Vector3 camPos)
+    {
+        if (!_litOk) return;
+        var s = _litMaterial.Shader;
+        var sunCol = sun == null ? Vector3.Zero : Rgb(sun.Color) * sun.Intensity;
+        Raylib.SetShaderValue(s, _lit.SunDirection, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, _lit.SunColor, sunCol, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, _lit.Ambient, Rgb(RenderSettings.AmbientColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, _lit.AmbientGround, RenderSettings.AmbientGroundFactor, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, _lit.CameraPosition, camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, _lit.FogStart, RenderSettings.FogStart, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, _lit.FogEnd, MathF.Max(RenderSettings.FogEnd, RenderSettings.FogStart + 0.01f), ShaderUniformDataType.Float);
+        SetSkyColours(s, _lit.SkyTop, _lit.SkyHorizon, _lit.FogColor, _lit.FogOn);
+        Raylib.SetShaderValue(s, _lit.ShadowsOn, shadows ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, _lit.ShadowStrength, sun == null ? 0f : MathUtil.Clamp01(sun.ShadowStrength), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, _lit.ShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, _lit.ShadowFade, 0.04f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, _lit.NormalOffset, texelWorld * 1.5f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(s, _lit.LightVp, Matrix4x4.Transpose(lightVp));
+        if (_shadowOk)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(_shadowTex);
+            Rlgl.ActiveTextureSlot(0);
+            Raylib.SetShaderValue(s, _lit.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        }
+    }
+
+    private static unsafe void DrawOne(in DrawItem item, Raylib_cs.Material mat)
+    {
+        mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(item.Material.MainColor);
+        mat.Maps[(int)MaterialMapIndex.Metalness].Color = ToRl(item.Material.Emission);
+        Raylib.DrawMesh(item.Mesh, mat, Matrix4x4.Transpose(item.World));
+        DrawCalls++;
+    }
+
+    private static void EnsureSceneTarget(int w, int h)
+    {
+        if (_hasSceneTarget && _sceneTarget.Texture.Width == w && _sceneTarget.Texture.Height == h) return;
+        if (_hasSceneTarget) Raylib.UnloadRenderTexture(_sceneTarget);
+        _sceneTarget = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+        _hasSceneTarget = true;
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    internal static Raylib_cs.Color ToRl(Color c) =>
+        new(GpuMeshCache.ToByte(c.R), GpuMeshCache.ToByte(c.G), GpuMeshCache.ToByte(c.B), GpuMeshCache.ToByte(c.A));
+}

@@ -1,0 +1,144 @@
+namespace CityDrive.Engine;
+
+/// <summary>GLSL 330 sources: the lit surface shader, the shadow depth pass and the sky.</summary>
+internal static class Shaders
+{
+    // Shared by the sky and the fog so that far surfaces fade into exactly the sky behind them.
+    private const string SkyFunction = @"
+uniform vec3 skyTop;
+uniform vec3 skyHorizon;
+uniform vec3 fogColor;
+uniform float fogOn;
+vec3 skyColor(vec3 dir)
+{
+    float e = dir.y;
+    vec3 above = mix(skyHorizon, skyTop, pow(clamp(e, 0.0, 1.0), 0.55));
+    vec3 below = fogColor * mix(1.0, 0.88, clamp(-e * 4.0, 0.0, 1.0));
+    vec3 c = e >= 0.0 ? above : below;
+    float band = 1.0 - smoothstep(0.0, 0.10, abs(e));
+    return mix(c, fogColor, band * fogOn);
+}
+";
+
+    public const string LitVertex = @"#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+uniform mat4 lightVP;
+uniform float normalOffset;
+out vec3 fragPosition;
+out vec3 fragNormal;
+out vec4 fragColor;
+out vec4 fragLightPos;
+void main()
+{
+    vec4 world = matModel * vec4(vertexPosition, 1.0);
+    vec3 n = normalize(mat3(matNormal) * vertexNormal);
+    fragPosition = world.xyz;
+    fragNormal = n;
+    fragColor = vertexColor;
+    fragLightPos = lightVP * vec4(world.xyz + n * normalOffset, 1.0);
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    public const string LitFragment = @"#version 330
+in vec3 fragPosition;
+in vec3 fragNormal;
+in vec4 fragColor;
+in vec4 fragLightPos;
+uniform vec4 colDiffuse;
+uniform vec4 emission;
+uniform vec3 sunDirection;
+uniform vec3 sunColor;
+uniform vec3 ambientColor;
+uniform float ambientGround;
+uniform vec3 cameraPosition;
+uniform float fogStart;
+uniform float fogEnd;
+uniform sampler2D shadowMap;
+uniform float shadowsOn;
+uniform float shadowStrength;
+uniform float shadowTexel;
+uniform float shadowFade;
+out vec4 finalColor;
+" + SkyFunction + @"
+float shadowAt(vec3 n)
+{
+    vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
+    float bias = 0.00025;
+    float lit = 0.0;
+    for (int i = 0; i < 4; i++)
+    {
+        vec2 o = vec2(float(i & 1) - 0.5, float(i >> 1) - 0.5) * shadowTexel;
+        lit += p.z - bias > texture(shadowMap, p.xy + o).r ? 0.0 : 1.0;
+    }
+    float shade = 1.0 - lit * 0.25;
+    vec2 edge = min(p.xy, 1.0 - p.xy);
+    return shade * smoothstep(0.0, shadowFade, min(edge.x, edge.y));
+}
+void main()
+{
+    vec4 base = fragColor * colDiffuse;
+    vec3 n = normalize(fragNormal);
+    if (!gl_FrontFacing) n = -n;
+    float sunAmount = max(dot(n, -sunDirection), 0.0);
+    float shade = (shadowsOn > 0.5 && sunAmount > 0.0) ? shadowAt(n) * shadowStrength : 0.0;
+    vec3 ambient = ambientColor * mix(ambientGround, 1.0, n.y * 0.5 + 0.5);
+    vec3 light = ambient + sunColor * sunAmount * (1.0 - shade);
+    vec3 color = base.rgb * light + emission.rgb;
+    vec3 toFrag = fragPosition - cameraPosition;
+    float dist = length(toFrag);
+    float fog = fogOn * smoothstep(fogStart, fogEnd, dist);
+    color = mix(color, skyColor(toFrag / max(dist, 0.0001)), fog);
+    finalColor = vec4(color, base.a);
+}
+";
+
+    public const string DepthVertex = @"#version 330
+in vec3 vertexPosition;
+uniform mat4 mvp;
+void main()
+{
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    public const string DepthFragment = @"#version 330
+out vec4 finalColor;
+void main()
+{
+    finalColor = vec4(1.0);
+}
+";
+
+    public const string SkyVertex = @"#version 330
+in vec3 vertexPosition;
+uniform mat4 mvp;
+void main()
+{
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    public const string SkyFragment = @"#version 330
+uniform vec2 resolution;
+uniform vec3 camRight;
+uniform vec3 camUp;
+uniform vec3 camForward;
+uniform float tanHalfFov;
+uniform float aspect;
+out vec4 finalColor;
+" + SkyFunction + @"
+void main()
+{
+    vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
+    vec3 dir = normalize(camForward + camRight * ndc.x * tanHalfFov * aspect + camUp * ndc.y * tanHalfFov);
+    finalColor = vec4(skyColor(dir), 1.0);
+}
+";
+}
