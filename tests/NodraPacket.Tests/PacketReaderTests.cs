@@ -77,4 +77,236 @@ public class PacketReaderTests
         }
         Assert.Empty(decoded);
     }
+
+    private static Wire Start() => new Wire().Header().Library();
+
+    private static Wire BasePacket(Wire w) => w.Class(1, Member.Packet, Member.Base()).Tag(-3, 2).Int(1).Int(2);
+
+    private static Member[] MatrixMembers() =>
+        [Member.Sys("<Values>k__BackingField", "System.Int32[][]"), .. Member.Base("NodraPacket+")];
+
+    /// <summary>An integer matrix whose rows array (id 3) the caller writes after the root.</summary>
+    private static Wire MatrixRoot() => Start().Class(1, Wire.IntMatrix, MatrixMembers()).B(9).I32(3).Tag(-4, 10).Null().Null();
+
+    [Fact]
+    public void MembersMayComeInAnyOrder()
+    {
+        byte[] bytes = Start()
+            .Class(1, Member.Vector3,
+                Member.Prim("<Z>k__BackingField", 11),
+                Member.Sys("NodraPacket+<NetId>k__BackingField", "System.Int32"),
+                Member.Prim("<X>k__BackingField", 11),
+                Member.Tag("NodraPacket+<Tag>k__BackingField"),
+                Member.Sys("NodraPacket+<GameId>k__BackingField", Wire.Nullable),
+                Member.Prim("<Y>k__BackingField", 11))
+            .F32(3).Int(7).F32(1).Tag(-3, 4).Int(8).F32(2)
+            .End().ToArray();
+        PacketAssert.Same(Vector(PacketTag.PlayerRotation, 7, 8, 1, 2, 3), NodraPacket.Deserialize(bytes));
+    }
+
+    [Fact]
+    public void TagMayBeAReferenceToAnObjectDefinedLater()
+    {
+        byte[] bytes = Start()
+            .Class(1, Member.Packet, Member.Base()).B(9).I32(-7).Int(1).Null()
+            .Tag(-7, 9)
+            .End().ToArray();
+        PacketAssert.Same(new NodraPacket(PacketTag.StartMap, 1), NodraPacket.Deserialize(bytes));
+    }
+
+    [Fact]
+    public void MissingMembersKeepTheirDefaults()
+    {
+        byte[] bytes = Start().Class(1, Member.Vector3, Member.Prim("<Y>k__BackingField", 11)).F32(5).End().ToArray();
+        PacketAssert.Same(Vector(PacketTag.ConnectClient, null, null, 0, 5, 0), NodraPacket.Deserialize(bytes));
+
+        byte[] matrix = Start().Class(1, Wire.IntMatrix, Member.Base("NodraPacket+")).Tag(-3, 10).Int(1).Int(2).End().ToArray();
+        PacketAssert.Same(new NodraPacketMatrix<int>(PacketTag.SpawnPlayers, 1, 2, null), NodraPacket.Deserialize(matrix));
+    }
+
+    [Fact]
+    public void MembersTheClassLacksAreSkipped()
+    {
+        byte[] bytes = Start()
+            .Class(1, Member.Packet,
+            [
+                Member.Prim("count", 9),
+                Member.Str("label"),
+                Member.Obj("boxed"),
+                Member.PrimArray("data", 8),
+                Member.Tag("other"),
+                Member.Sys("nothing", "System.Object"),
+                Member.Prim("letter", 3),
+                Member.Prim("money", 5),
+                Member.Obj("inner"),
+                .. Member.Base(),
+            ])
+            .I32(1).I32(2)
+            .B(6).I32(10).S("hello")
+            .B(8, 6).I32(0).I32(0x40000000)
+            .B(9).I32(11)
+            .Tag(-12, 5)
+            .Null()
+            .B(0xC3, 0xA9)
+            .S("12.5")
+            .Class(13, Member.Packet, Member.Obj("deeper")).B(16).I32(14).I32(3).Null().B(6).I32(15).S("x").B(13, 1)
+            .Tag(-3, 7).Int(3).Int(4)
+            .B(15).I32(11).I32(2).B(8).I32(1).I32(2)
+            .End().ToArray();
+        PacketAssert.Same(new NodraPacket(PacketTag.GameInfo, 3, 4), NodraPacket.Deserialize(bytes));
+    }
+
+    [Fact]
+    public void OptionalIntegerTakesEitherFormWhateverItsTypeString()
+    {
+        byte[] crossed = Start()
+            .Class(1, Member.Packet,
+                Member.Tag("<Tag>k__BackingField"),
+                Member.Sys("<NetId>k__BackingField", "System.Int32"),
+                Member.Sys("<GameId>k__BackingField", Wire.Nullable))
+            .Tag(-3, 7).Null().Int(99)
+            .End().ToArray();
+        PacketAssert.Same(new NodraPacket(PacketTag.GameInfo, null, 99), NodraPacket.Deserialize(crossed));
+
+        byte[] bare = Start()
+            .Class(1, Member.Packet, Member.Prim("<NetId>k__BackingField", 8), Member.Obj("<GameId>k__BackingField"))
+            .I32(-42).Int(6)
+            .End().ToArray();
+        PacketAssert.Same(new NodraPacket(PacketTag.ConnectClient, -42, 6), NodraPacket.Deserialize(bare));
+    }
+
+    [Fact]
+    public void ClassRecordMayReuseAnEarlierLayout()
+    {
+        byte[] bytes = Start()
+            .Class(1, Member.Packet, [Member.Obj("first"), .. Member.Base()])
+            .Tag(-3, 1)
+            .B(1).I32(-4).I32(-3).I32(6)
+            .Int(1).Int(2)
+            .End().ToArray();
+        PacketAssert.Same(new NodraPacket(PacketTag.PlayerHit, 1, 2), NodraPacket.Deserialize(bytes));
+    }
+
+    [Fact]
+    public void NullRootYieldsNoPacket()
+    {
+        Assert.Null(NodraPacket.Deserialize(new Wire().Header().Null().End().ToArray()));
+        Assert.Null(NodraPacket.Deserialize(Start().Null().End().ToArray()));
+    }
+
+    [Fact]
+    public void RowReferencedTwiceStaysOneArray()
+    {
+        byte[] bytes = MatrixRoot()
+            .B(7).I32(3).B(1).I32(1).I32(2).B(7, 8).B(9).I32(5).B(9).I32(5)
+            .B(15).I32(5).I32(2).B(8).I32(4).I32(5)
+            .End().ToArray();
+        var matrix = Assert.IsType<NodraPacketMatrix<int>>(NodraPacket.Deserialize(bytes));
+        Assert.Equal([4, 5], matrix.Values![0]!);
+        Assert.Same(matrix.Values[0], matrix.Values[1]);
+    }
+
+    [Fact]
+    public void RowsArrayMayAlsoBeASingleObjectArray()
+    {
+        byte[] bytes = MatrixRoot()
+            .B(16).I32(3).I32(3).B(9).I32(5).B(13, 2)
+            .B(15).I32(5).I32(2).B(8).I32(1).I32(2)
+            .End().ToArray();
+        PacketAssert.Same(new NodraPacketMatrix<int>(PacketTag.SpawnPlayers, null, null, [[1, 2], null, null]), NodraPacket.Deserialize(bytes));
+    }
+
+    private static Wire Nested(int depth)
+    {
+        Wire w = Start().Class(1, Member.Packet, Member.Obj("n"));
+        for (int i = 0; i < depth; i++)
+        {
+            w.Class(2 + i, Member.Packet, Member.Obj("n"));
+        }
+        return w.Null().End();
+    }
+
+    [Fact]
+    public void ModerateNestingIsAccepted()
+    {
+        PacketAssert.Same(new NodraPacket(PacketTag.ConnectClient), NodraPacket.Deserialize(Nested(3).ToArray()));
+    }
+
+    public static TheoryData<string, byte[]> Malformed => new()
+    {
+        { "empty", [] },
+        { "only an end record", [11] },
+        { "no header", BasePacket(new Wire().Library()).End().ToArray() },
+        { "format version 2", BasePacket(new Wire().B(0).I32(1).I32(-1).I32(2).I32(0).Library()).End().ToArray() },
+        { "foreign class", Start().Class(1, "Evil.Gadget", Member.Base()).Tag(-3, 2).Int(1).Int(2).End().ToArray() },
+        { "matrix of a foreign element type", Start().Class(1, Wire.IntMatrix.Replace("Int32", "String"), Member.Base("NodraPacket+")).Tag(-3, 2).Int(1).Int(2).End().ToArray() },
+        { "other library version", BasePacket(new Wire().Header().Library(2, Wire.Lib.Replace("1.0.0.0", "2.0.0.0"))).End().ToArray() },
+        { "extra foreign library", BasePacket(Start().Library(9, "System.Windows.Forms, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089")).End().ToArray() },
+        { "class of an unnamed library", BasePacket(new Wire().Header().Library(7)).End().ToArray() },
+        { "root is a tag", new Wire().Header(-3).Library().Tag(-3, 1).End().ToArray() },
+        { "root is a string", new Wire().Header().Library().B(6).I32(1).S("hi").End().ToArray() },
+        { "root missing", BasePacket(new Wire().Header(5).Library()).End().ToArray() },
+        { "no end record", BasePacket(Start()).ToArray() },
+        { "duplicate object id", BasePacket(Start()).Tag(-3, 1).End().ToArray() },
+        { "dangling reference", MatrixRoot().End().ToArray() },
+        { "member listed twice", Start().Class(1, Member.Packet, Member.Tag("<Tag>k__BackingField"), Member.Tag("<Tag>k__BackingField")).Tag(-3, 1).Tag(-4, 1).End().ToArray() },
+        { "coordinate not a float", Start().Class(1, Member.Vector3, Member.Obj("<X>k__BackingField")).Int(5).End().ToArray() },
+        { "id not an integer", Start().Class(1, Member.Packet, Member.Obj("<NetId>k__BackingField")).B(8, 11).F32(1).End().ToArray() },
+        { "tag a string", Start().Class(1, Member.Packet, Member.Obj("<Tag>k__BackingField")).B(6).I32(4).S("x").End().ToArray() },
+        { "tag value a long", Start().Class(1, Member.Packet, Member.Tag("<Tag>k__BackingField")).B(5).I32(-3).S(Member.TagClass).I32(1).S("value__").B(0, 9).I32(2).I32(1).I32(0).End().ToArray() },
+        { "row of floats", MatrixRoot().B(7).I32(3).B(1).I32(1).I32(1).B(7, 8).B(9).I32(5).B(15).I32(5).I32(1).B(11).F32(1).End().ToArray() },
+        { "rows array flat", MatrixRoot().B(15).I32(3).I32(1).B(8).I32(1).End().ToArray() },
+        { "row is a class", MatrixRoot().B(7).I32(3).B(1).I32(1).I32(1).B(7, 8).Tag(-9, 1).End().ToArray() },
+        { "null run overruns array", MatrixRoot().B(7).I32(3).B(1).I32(1).I32(2).B(7, 8).B(13, 3).End().ToArray() },
+        { "null run of zero", MatrixRoot().B(7).I32(3).B(1).I32(1).I32(2).B(7, 8).B(13, 0).B(13, 2).End().ToArray() },
+        { "null run as a member", Start().Class(1, Member.Packet, Member.Obj("n")).B(13, 2).End().ToArray() },
+        { "rectangular array", MatrixRoot().B(7).I32(3).B(2).I32(2).I32(1).I32(1).B(7, 8).Null().End().ToArray() },
+        { "huge primitive array", BasePacket(Start()).B(15).I32(7).I32(int.MaxValue).B(8).End().ToArray() },
+        { "negative array length", BasePacket(Start()).B(15).I32(7).I32(-1).B(8).End().ToArray() },
+        { "huge object array", BasePacket(Start()).B(16).I32(7).I32(1 << 20).B(14).I32(1 << 20).End().ToArray() },
+        { "huge string", BasePacket(Start()).B(6).I32(7).B(0xFF, 0xFF, 0xFF, 0xFF, 0x07).End().ToArray() },
+        { "overlong length prefix", BasePacket(Start()).B(6).I32(7).B(0x80, 0x80, 0x80, 0x80, 0x80, 0x01).End().ToArray() },
+        { "huge member count", Start().B(5).I32(1).S(Member.Packet).I32(int.MaxValue).End().ToArray() },
+        { "nested too deeply", Nested(12).ToArray() },
+        { "unsupported record", BasePacket(Start()).B(2).End().ToArray() },
+        { "unknown record", BasePacket(Start()).B(99).End().ToArray() },
+        { "primitive at top level", BasePacket(Start()).Int(5).End().ToArray() },
+        { "binary type out of range", Start().B(5).I32(1).S(Member.Packet).I32(1).S("x").B(9).I32(2).End().ToArray() },
+        { "primitive type null", Start().Class(1, Member.Packet, Member.Prim("x", 17)).B(0).End().ToArray() },
+        { "primitive type unused code", Start().Class(1, Member.Packet, Member.Prim("x", 4)).B(0).End().ToArray() },
+        { "object id zero", Start().Class(0, Member.Packet).End().ToArray() },
+        { "reference to id zero", Start().Class(1, Member.Packet, Member.Obj("x")).B(9).I32(0).End().ToArray() },
+        { "layout reuse of unknown id", Start().Class(1, Member.Packet, Member.Obj("x")).B(1).I32(-4).I32(-3).I32(6).End().ToArray() },
+        { "malformed character", Start().Class(1, Member.Packet, Member.Prim("c", 3)).B(0xC3, 0x41).End().ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void MalformedOrForeignStreamsFailWithTheDecodeError(string name, byte[] bytes)
+    {
+        _ = name;
+        Assert.Throws<NodraPacketFormatException>(() => NodraPacket.Deserialize(bytes));
+    }
+
+    [Theory]
+    [InlineData(15, int.MaxValue)]
+    [InlineData(16, 1 << 16)]
+    public void HugeLengthFailsBeforeAllocating(int record, int length)
+    {
+        byte[] bytes = BasePacket(Start()).B(record).I32(7).I32(length).B(8).End().ToArray();
+        NodraPacket.Deserialize(NodraPacket.Serialize(new NodraPacket(PacketTag.Welcome)));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<NodraPacketFormatException>(() => NodraPacket.Deserialize(bytes));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 * 1024);
+    }
+
+    [Fact]
+    public void DecodesFromASpanOfAReceiveBuffer()
+    {
+        byte[] buffer = new byte[8192];
+        byte[] packet = NodraPacket.Serialize(new NodraPacketVector3(PacketTag.PlayerMove, 1, 2, 3, 4, 5));
+        packet.CopyTo(buffer, 0);
+        PacketAssert.Same(new NodraPacketVector3(PacketTag.PlayerMove, 1, 2, 3, 4, 5), NodraPacket.Deserialize(buffer.AsSpan(0, packet.Length)));
+        Assert.Throws<NodraPacketFormatException>(() => NodraPacket.Deserialize(buffer.AsSpan(0, packet.Length - 1)));
+    }
 }

@@ -62,6 +62,25 @@ internal sealed class Wire
 
     public Wire Int(int value) => B(8, 8).I32(value);
 
+    /// <summary>A ClassWithMembersAndTypes record up to its library id; member values follow.</summary>
+    public Wire Class(int id, string name, params Member[] members)
+    {
+        B(5).I32(id).S(name).I32(members.Length);
+        foreach (Member m in members)
+        {
+            S(m.Name);
+        }
+        foreach (Member m in members)
+        {
+            B(m.Type);
+        }
+        foreach (Member m in members)
+        {
+            m.Info?.Invoke(this);
+        }
+        return I32(2);
+    }
+
     public Wire Null() => B(10);
 
     public Wire End() => B(11);
@@ -69,4 +88,31 @@ internal sealed class Wire
     public byte[] ToArray() => [.. _bytes];
 
     public int Length => _bytes.Count;
+}
+
+internal sealed record Member(string Name, int Type, Action<Wire>? Info = null)
+{
+    public const string Packet = "Tarvik.NodraPackets.NodraPacket";
+    public const string Vector3 = "Tarvik.NodraPackets.NodraPacketVector3";
+    public const string TagClass = "Tarvik.NodraPackets.PacketTag";
+
+    public static Member Prim(string name, int code) => new(name, 0, w => w.B(code));
+
+    public static Member Sys(string name, string type) => new(name, 3, w => w.S(type));
+
+    public static Member Tag(string name) => new(name, 4, w => w.S(TagClass).I32(2));
+
+    public static Member Obj(string name) => new(name, 2);
+
+    public static Member Str(string name) => new(name, 1);
+
+    public static Member PrimArray(string name, int code) => new(name, 7, w => w.B(code));
+
+    /// <summary>The members of a base packet with both ids typed as plain integers.</summary>
+    public static Member[] Base(string prefix = "") =>
+    [
+        Tag(prefix + "<Tag>k__BackingField"),
+        Sys(prefix + "<NetId>k__BackingField", "System.Int32"),
+        Sys(prefix + "<GameId>k__BackingField", "System.Int32"),
+    ];
 }
