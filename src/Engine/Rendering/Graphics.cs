@@ -106,6 +106,8 @@ public static class Graphics
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // 2D drawing sits in raylib's batch until the frame ends; flush it so the capture holds the UI.
+            Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
