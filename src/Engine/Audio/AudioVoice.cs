@@ -95,7 +95,16 @@ internal sealed class AudioVoice
             if (_window.Length < need * ch) Array.Resize(ref _window, Math.Max(need * ch, 4096 * ch));
             var fresh = _window.AsSpan(_windowFrames * ch, (need - _windowFrames) * ch);
             fresh.Clear();
-            clip.Reader!(fresh);
+            try
+            {
+                clip.Reader!(fresh);
+            }
+            catch (Exception e)
+            {
+                // A broken generator must not take the frame loop down with it: this voice just stops.
+                Log.Error($"audio: stream clip {clip.Name} failed and stops: {e}");
+                return false;
+            }
             _windowFrames = need;
         }
         if (silent)

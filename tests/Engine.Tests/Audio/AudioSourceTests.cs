@@ -172,4 +172,28 @@ public class AudioSourceTests
         s.SceneObject.SetActive(false);
         Assert.False(s.IsPlaying);
     }
+
+    [Fact]
+    public void A_stream_that_throws_stops_its_source_and_the_frame_loop_goes_on()
+    {
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string line)
+        {
+            if (level == LogLevel.Error) errors.Add(line);
+        }
+        Log.ToConsole = false;
+        Log.Written += OnLog;
+        try
+        {
+            var (host, s, _) = Make(AudioClip.CreateStream("broken", 1, Rate, _ => throw new InvalidOperationException("boom")));
+            s.Play();
+            host.RunFor(0.2f);
+            Assert.False(s.IsPlaying);
+            Assert.Single(errors, l => l.Contains("broken"));
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+        }
+    }
 }
