@@ -442,8 +442,10 @@ public sealed class World
             StagingScene = previous;
         }
         if (!load.BuildFinished) return;
-        Activate(StagingScene!);
+        // The built scene stops being staged before its creation hooks run, so they can find its objects.
+        var staged = StagingScene!;
         StagingScene = null;
+        Activate(staged);
         load.Complete();
         if (_pendingLoad == load) _pendingLoad = null;
         SceneChanged?.Invoke(ActiveScene);

@@ -13,6 +13,6 @@ public static class GameContent
     {
         SceneManager.Register(GarageScene, "garage", PlaceholderScene.Build);
         SceneManager.Register(LoadingScene, "loading", PlaceholderScene.Build);
-        SceneManager.Register(CityScene, "city", PlaceholderScene.Build);
+        SceneManager.Register(CityScene, "city", Content.CityScene.Build);
     }
 }

@@ -82,4 +82,23 @@ public class SceneTests
         Assert.Single(SceneObject.FindObjectsOfType<Singleton>());
         Assert.NotNull(SceneObject.Find("Scenery"));
     }
+
+    private sealed class Finder : Behaviour
+    {
+        public int Seen = -1;
+        protected override void OnCreate() => Seen = SceneObject.FindObjectsOfType<Finder>().Count;
+    }
+
+    [Fact]
+    public void Creation_hooks_at_scene_start_see_every_object_of_the_new_scene()
+    {
+        var host = new HeadlessHost();
+        SceneManager.Register(13, "finders", () =>
+        {
+            new SceneObject("a").AddComponent<Finder>();
+            new SceneObject("b").AddComponent<Finder>();
+        });
+        host.World.LoadSceneNow(13);
+        foreach (var f in SceneObject.FindObjectsOfType<Finder>()) Assert.Equal(2, f.Seen);
+    }
 }

@@ -1,0 +1,511 @@
+using System.Numerics;
+using CityDrive.Engine;
+using CityDrive.Traffic;
+
+namespace CityDrive.Content;
+
+/// <summary>
+/// Builds the city objects from a <see cref="CityLayout"/>: merged meshes per material (ground, markings,
+/// buildings, windows, props, trees), the ground's static triangle collider, building and pole box colliders,
+/// and the road-segment network with its connection points. Yields progress between chunks.
+/// </summary>
+public sealed class CityBuilder
+{
+    // Palette (what an art pass would tune).
+    public static readonly Color Asphalt = Color.FromHex(0x3D4452);
+    public static readonly Color AsphaltPatch = Color.FromHex(0x454C59);
+    public static readonly Color Sidewalk = Color.FromHex(0xB8B1A5);
+    public static readonly Color Kerb = Color.FromHex(0xD3CCC0);
+    public static readonly Color Grass = Color.FromHex(0x7B9A5E);
+    public static readonly Color GrassDark = Color.FromHex(0x6C8A52);
+    public static readonly Color Paving = Color.FromHex(0xCBBFA9);
+    public static readonly Color PavingDark = Color.FromHex(0xB3A68F);
+    public static readonly Color ParkingTar = Color.FromHex(0x4B515C);
+    public static readonly Color MarkWhite = Color.FromHex(0xECEAE2);
+    public static readonly Color MarkYellow = Color.FromHex(0xE6BE45);
+    public static readonly Color WindowDark = Color.FromHex(0x3E4E63);
+    public static readonly Color WindowLit = Color.FromHex(0xF2D89A);
+    public static readonly Color Metal = Color.FromHex(0x4A4F57);
+    public static readonly Color Wood = Color.FromHex(0x9A6B43);
+    public static readonly Color Trunk = Color.FromHex(0x6E5038);
+    public static readonly Color[] Leaves = { Color.FromHex(0x5E8A47), Color.FromHex(0x6F9A4E), Color.FromHex(0x4F7C45), Color.FromHex(0x86A653) };
+    public static readonly Color ConeOrange = Color.FromHex(0xF07A2A);
+    public static readonly Color Concrete = Color.FromHex(0x9C9A94);
+
+    public const float MarkHeight = 0.012f;
+    public const float LotHeight = CityLayout.KerbHeight + 0.02f;
+
+    public CityBuilder(CityLayout layout) => Layout = layout;
+
+    public CityLayout Layout { get; }
+
+    public SceneObject? Root { get; private set; }
+
+    /// <summary>The merged meshes by name, with the surface they are drawn with.</summary>
+    public List<(SceneObject Owner, Mesh Mesh, CitySurface Surface)> Meshes { get; } = new();
+
+    public List<KeltoWaypointsContainer> Segments { get; } = new();
+
+    public SceneObject? Ground { get; private set; }
+
+    /// <summary>Builds everything; yields progress 0..1 between chunks.</summary>
+    public IEnumerable<float> Build()
+    {
+        Root = new SceneObject("City");
+        BuildGround();
+        yield return 0.2f;
+        BuildMarkings();
+        yield return 0.3f;
+        BuildBuildings();
+        yield return 0.6f;
+        BuildProps();
+        yield return 0.75f;
+        BuildNetwork();
+        yield return 1f;
+    }
+
+    private SceneObject AddMesh(string name, MeshBuilder mb, CitySurface surface, Transform? parent = null)
+    {
+        var o = new SceneObject(name, parent ?? Root!.Transform);
+        var mesh = mb.ToMesh(name);
+        Meshes.Add((o, mesh, surface));
+        CityRendering.Attach(o, mesh, surface);
+        return o;
+    }
+
+    // ---------------- ground: roads, sidewalks, lots ----------------
+
+    private void BuildGround()
+    {
+        var L = Layout;
+        var mb = new MeshBuilder();
+        float h = L.HalfExtent;
+        float roadOuter = h + CityLayout.RoadHalfWidth;
+        // One asphalt sheet under the whole grid; blocks sit on it as raised slabs.
+        mb.Flat(new Vector2(-roadOuter, -roadOuter), new Vector2(roadOuter, roadOuter), 0f, Asphalt);
+        float kh = CityLayout.KerbHeight;
+        for (int bj = 0; bj < L.Blocks; bj++)
+            for (int bi = 0; bi < L.Blocks; bi++)
+            {
+                var a = L.JunctionPosition(bi, bj);
+                var min = new Vector2(a.X + CityLayout.RoadHalfWidth, a.Z + CityLayout.RoadHalfWidth);
+                var max = new Vector2(a.X + CityLayout.BlockPitch - CityLayout.RoadHalfWidth, a.Z + CityLayout.BlockPitch - CityLayout.RoadHalfWidth);
+                Slab(mb, min, max, kh, Sidewalk);
+            }
+        // The land outside the ring road: a sidewalk band, then grass to the horizon.
+        float band = roadOuter + CityLayout.SidewalkWidth;
+        float far = roadOuter + 600f;
+        Slab(mb, new Vector2(-band, roadOuter), new Vector2(band, band), kh, Sidewalk);
+        Slab(mb, new Vector2(-band, -band), new Vector2(band, -roadOuter), kh, Sidewalk);
+        Slab(mb, new Vector2(-band, -roadOuter), new Vector2(-roadOuter, roadOuter), kh, Sidewalk);
+        Slab(mb, new Vector2(roadOuter, -roadOuter), new Vector2(band, roadOuter), kh, Sidewalk);
+        mb.Flat(new Vector2(-far, band), new Vector2(far, far), kh, Grass);
+        mb.Flat(new Vector2(-far, -far), new Vector2(far, -band), kh, Grass);
+        mb.Flat(new Vector2(-far, -band), new Vector2(-band, band), kh, Grass);
+        mb.Flat(new Vector2(band, -band), new Vector2(far, band), kh, Grass);
+        var groundMesh = mb.ToMesh("City Ground");
+        Ground = new SceneObject("City Ground", Root!.Transform);
+        Meshes.Add((Ground, groundMesh, CitySurface.Ground));
+        CityRendering.Attach(Ground, groundMesh, CitySurface.Ground);
+        Ground.AddComponent<MeshCollider>(c => c.Mesh = groundMesh);
+
+        // Lot surfaces and kerbs are drawn only (the slab under them carries the collider).
+        var deco = new MeshBuilder();
+        for (int bj = 0; bj < L.Blocks; bj++)
+            for (int bi = 0; bi < L.Blocks; bi++)
+            {
+                var a = L.JunctionPosition(bi, bj);
+                float o = CityLayout.RoadHalfWidth;
+                var min = new Vector2(a.X + o, a.Z + o);
+                var max = new Vector2(a.X + CityLayout.BlockPitch - o, a.Z + CityLayout.BlockPitch - o);
+                KerbRing(deco, min, max);
+            }
+        KerbRing(deco, new Vector2(-roadOuter, -roadOuter), new Vector2(roadOuter, roadOuter), outward: true);
+        foreach (var lot in L.Lots) LotSurface(deco, lot);
+        // Crosswalk-side kerb ramps are left out: the low kerb reads well enough.
+        AddMesh("City Lots", deco, CitySurface.Ground);
+    }
+
+    /// <summary>A raised slab from min to max: top and four sides.</summary>
+    private static void Slab(MeshBuilder mb, Vector2 min, Vector2 max, float height, Color top)
+    {
+        var c = new Vector3((min.X + max.X) * 0.5f, 0, (min.Y + max.Y) * 0.5f);
+        mb.Box(c, new Vector3(max.X - min.X, height, max.Y - min.Y), 0, Kerb, top);
+    }
+
+    private static void KerbRing(MeshBuilder mb, Vector2 min, Vector2 max, bool outward = false)
+    {
+        const float w = 0.3f;
+        float y = CityLayout.KerbHeight + 0.004f;
+        float s = outward ? -w : 0;
+        float e = outward ? 0 : w;
+        // Four strips along the edges, drawn as a lighter band on top of the slab.
+        mb.Flat(new Vector2(min.X - (outward ? w : 0), min.Y + s), new Vector2(max.X + (outward ? w : 0), min.Y + e), y, Kerb);
+        mb.Flat(new Vector2(min.X - (outward ? w : 0), max.Y - e), new Vector2(max.X + (outward ? w : 0), max.Y - s), y, Kerb);
+        mb.Flat(new Vector2(min.X + s, min.Y + e), new Vector2(min.X + e, max.Y - e), y, Kerb);
+        mb.Flat(new Vector2(max.X - e, min.Y + e), new Vector2(max.X - s, max.Y - e), y, Kerb);
+    }
+
+    private void LotSurface(MeshBuilder mb, CityLot lot)
+    {
+        switch (lot.Kind)
+        {
+            case LotKind.Park:
+                mb.Flat(lot.Min, lot.Max, LotHeight, Grass);
+                if (lot.Max.X - lot.Min.X > 30)
+                {
+                    // Cross paths through a park block.
+                    var c = (lot.Min + lot.Max) * 0.5f;
+                    mb.Flat(new Vector2(lot.Min.X, c.Y - 1.2f), new Vector2(lot.Max.X, c.Y + 1.2f), LotHeight + 0.005f, Paving);
+                    mb.Flat(new Vector2(c.X - 1.2f, lot.Min.Y), new Vector2(c.X + 1.2f, lot.Max.Y), LotHeight + 0.006f, Paving);
+                }
+                break;
+            case LotKind.Plaza:
+            {
+                mb.Flat(lot.Min, lot.Max, LotHeight, Paving);
+                var c = (lot.Min + lot.Max) * 0.5f;
+                for (int k = 0; k < 6; k++)
+                {
+                    float r0 = 4f + k * 4.5f;
+                    mb.Flat(c - new Vector2(r0, r0), c - new Vector2(r0 - 0.6f, -r0), LotHeight + 0.004f, PavingDark);
+                    mb.Flat(c + new Vector2(r0 - 0.6f, -r0), c + new Vector2(r0, r0), LotHeight + 0.004f, PavingDark);
+                }
+                // A fountain in the middle.
+                var centre = new Vector3(c.X, LotHeight, c.Y);
+                mb.Cylinder(centre, 4f, 0.6f, 16, Concrete, Color.FromHex(0x6FA8C8));
+                mb.Cylinder(centre + new Vector3(0, 0.6f, 0), 0.6f, 1.6f, 8, Concrete);
+                mb.Cylinder(centre + new Vector3(0, 2.2f, 0), 1.4f, 0.25f, 12, Concrete, Color.FromHex(0x7DB6D2));
+                break;
+            }
+            case LotKind.Parking:
+            {
+                mb.Flat(lot.Min, lot.Max, LotHeight, ParkingTar);
+                float back = lot.Facing == 2 ? lot.Max.Y - 1.5f : lot.Min.Y + 1.5f;
+                float dir = lot.Facing == 2 ? -1 : 1;
+                for (float x = lot.Min.X + 1.5f; x <= lot.Max.X - 1.5f; x += 2.7f)
+                    mb.Flat(new Vector2(x - 0.06f, MathF.Min(back, back + dir * 5.5f)), new Vector2(x + 0.06f, MathF.Max(back, back + dir * 5.5f)), LotHeight + 0.004f, MarkWhite);
+                break;
+            }
+            default:
+                mb.Flat(lot.Min, lot.Max, LotHeight, GrassDark);
+                break;
+        }
+    }
+
+    // ---------------- markings ----------------
+
+    private void BuildMarkings()
+    {
+        var L = Layout;
+        var common = new MeshBuilder();
+        float j = CityLayout.JunctionHalf;
+        foreach (var s in L.Streets)
+        {
+            var d = CityLayout.HeadingDir[s.Heading];
+            var r = CityLayout.RightOf(d);
+            var a = s.A + d * j;
+            var b = s.B - d * j;
+            a.Y = b.Y = MarkHeight;
+            // Double yellow centre line, white edge lines.
+            common.Strip(a + r * 0.12f, b + r * 0.12f, 0.12f, MarkYellow);
+            common.Strip(a - r * 0.12f, b - r * 0.12f, 0.12f, MarkYellow);
+            float edge = CityLayout.RoadHalfWidth - 0.45f;
+            common.Strip(a + r * edge, b + r * edge, 0.14f, MarkWhite);
+            common.Strip(a - r * edge, b - r * edge, 0.14f, MarkWhite);
+        }
+        foreach (var jn in L.Junctions)
+            for (int h = 0; h < 4; h++)
+            {
+                if (!jn.Arms[h]) continue;
+                // Zebra crossing across each arm.
+                var d = CityLayout.HeadingDir[h];
+                var r = CityLayout.RightOf(d);
+                var mid = jn.Center + d * ((CityLayout.CrosswalkNear + CityLayout.CrosswalkFar) * 0.5f);
+                mid.Y = MarkHeight;
+                float half = (CityLayout.CrosswalkFar - CityLayout.CrosswalkNear) * 0.5f;
+                for (float t = -CityLayout.RoadHalfWidth + 0.5f; t <= CityLayout.RoadHalfWidth - 0.4f; t += 1.0f)
+                    common.Strip(mid + r * t - d * half, mid + r * t + d * half, 0.5f, MarkWhite);
+            }
+        AddMesh("Road Markings", common, CitySurface.Markings);
+
+        // Side-dependent marks: stop lines and lane arrows. The traffic code shows one set.
+        var rightMarks = SideMarks(1f);
+        var leftMarks = SideMarks(-1f);
+        var holder = new SceneObject("Road-Mark", Root!.Transform);
+        var rm = AddMesh("RoadMark", rightMarks, CitySurface.Markings, holder.Transform);
+        var holderRev = new SceneObject("Road-Mark-Rev", Root!.Transform);
+        var rmr = AddMesh("RoadMarkRev", leftMarks, CitySurface.Markings, holderRev.Transform);
+        rm.SetActive(!L.LeftHand);
+        rmr.SetActive(L.LeftHand);
+    }
+
+    private MeshBuilder SideMarks(float side)
+    {
+        var mb = new MeshBuilder();
+        foreach (var jn in Layout.Junctions)
+            for (int h = 0; h < 4; h++)
+            {
+                if (!jn.Arms[(h + 2) % 4]) continue;
+                var d = CityLayout.HeadingDir[h];
+                var r = CityLayout.RightOf(d) * side;
+                var stop = jn.Center - d * CityLayout.JunctionHalf;
+                stop.Y = MarkHeight + 0.002f;
+                mb.Strip(stop - d * 0.25f + r * 0.2f, stop - d * 0.25f + r * (CityLayout.RoadHalfWidth - 0.3f), 0.5f, MarkWhite);
+                // Arrow behind the stop line, in the lane centre.
+                var c = stop + r * CityLayout.LaneOffset - d * 7f;
+                mb.Strip(c - d * 2.2f, c + d * 0.6f, 0.18f, MarkWhite);
+                mb.Triangle(c + d * 2.0f, c + d * 0.6f + CityLayout.RightOf(d) * 0.45f, c + d * 0.6f - CityLayout.RightOf(d) * 0.45f, MarkWhite);
+            }
+        return mb;
+    }
+
+    // ---------------- buildings ----------------
+
+    private void BuildBuildings()
+    {
+        var walls = new MeshBuilder();
+        var windows = new MeshBuilder();
+        var colliders = new SceneObject("Building Colliders", Root!.Transform);
+        var rng = new Random(unchecked(Layout.Seed * 31 + 7));
+        foreach (var lot in Layout.Lots)
+        {
+            if (lot.Building is not CityBuilding b) continue;
+            var wall = CityLayout.WallPalette[b.Palette];
+            var trim = wall.Scaled(0.72f).WithAlpha(1f);
+            var roof = wall.Scaled(0.6f).WithAlpha(1f);
+            var size = new Vector3(b.HalfSize.X * 2, b.Height, b.HalfSize.Y * 2);
+            float bodyH = b.Stepped ? b.Height * 0.62f : b.Height;
+            walls.Box(b.Center, new Vector3(size.X, bodyH, size.Z), 0, wall, roof);
+            // Darker plinth and a cornice band at the top.
+            walls.Box(b.Center - new Vector3(0, 0.01f, 0), new Vector3(size.X + 0.2f, 0.9f, size.Z + 0.2f), 0, trim);
+            walls.Box(b.Center + new Vector3(0, bodyH - 0.5f, 0), new Vector3(size.X + 0.4f, 0.5f, size.Z + 0.4f), 0, trim, roof);
+            WindowRows(windows, b, size.X, size.Z, bodyH, rng);
+            if (b.Stepped)
+            {
+                var upper = new Vector3(size.X * 0.7f, b.Height - bodyH, size.Z * 0.7f);
+                var baseUp = b.Center + new Vector3(0, bodyH, 0);
+                walls.Box(baseUp, upper, 0, wall, roof);
+                walls.Box(baseUp + new Vector3(0, upper.Y - 0.4f, 0), new Vector3(upper.X + 0.3f, 0.4f, upper.Z + 0.3f), 0, trim, roof);
+                WindowRows(windows, b with { Center = baseUp }, upper.X, upper.Z, upper.Y, rng);
+            }
+            if (b.RoofBox)
+            {
+                var top = b.Center + new Vector3(size.X * 0.15f, b.Height, -size.Z * 0.1f);
+                walls.Box(top, new Vector3(MathF.Min(4f, size.X * 0.3f), 2.2f, MathF.Min(3f, size.Z * 0.3f)), 0, trim, roof);
+            }
+            // Front door and awning on the street side.
+            float fz = b.Facing == 2 ? -b.HalfSize.Y : b.HalfSize.Y;
+            var door = b.Center + new Vector3(0, 0, fz);
+            walls.Box(door, new Vector3(1.8f, 2.6f, 0.25f), 0, trim.Scaled(0.6f).WithAlpha(1f));
+            walls.Box(door + new Vector3(0, 3.0f, (b.Facing == 2 ? -0.7f : 0.7f)), new Vector3(MathF.Min(size.X - 1f, 8f), 0.2f, 1.6f), 0, trim, trim);
+            colliders.AddComponent<BoxCollider>(c =>
+            {
+                c.Center = b.Center + new Vector3(0, b.Height * 0.5f, 0);
+                c.Size = size;
+            });
+        }
+        if (Layout.Tunnel is TunnelSpot t) BuildTunnel(walls, colliders, t);
+        AddMesh("Buildings", walls, CitySurface.Buildings);
+        AddMesh("Windows", windows, CitySurface.Windows);
+    }
+
+    private static void WindowRows(MeshBuilder mb, CityBuilding b, float sx, float sz, float height, Random rng)
+    {
+        float fh = b.FloorHeight;
+        int floors = (int)((height - 1.2f) / fh);
+        for (int face = 0; face < 4; face++)
+        {
+            // face 0 +z, 1 +x, 2 -z, 3 -x
+            var n = CityLayout.HeadingDir[face];
+            var along = CityLayout.RightOf(n);
+            float half = face % 2 == 0 ? sx * 0.5f : sz * 0.5f;
+            float depth = face % 2 == 0 ? sz * 0.5f : sx * 0.5f;
+            var faceC = b.Center + n * (depth + 0.04f);
+            int cols = Math.Max(1, (int)((half * 2 - 1.6f) / 2.8f));
+            float spacing = (half * 2 - 1.6f) / cols;
+            bool front = face == b.Facing;
+            for (int f = 0; f < floors; f++)
+            {
+                float y0 = f == 0 ? 1.1f : f * fh + 0.9f;
+                float y1 = f == 0 ? (front ? 2.9f : 2.4f) : y0 + fh * 0.55f;
+                for (int c = 0; c < cols; c++)
+                {
+                    float x = -half + 0.8f + spacing * (c + 0.5f);
+                    float w = MathF.Min(spacing * (f == 0 && front ? 0.8f : 0.55f), 1.8f);
+                    if (f == 0 && front && MathF.Abs(x) < 1.4f) continue; // the door
+                    var col = rng.NextDouble() < 0.12 ? WindowLit : WindowDark;
+                    var p = faceC + along * x;
+                    var a = p - along * (w * 0.5f) + Vector3.UnitY * y0;
+                    var bb = p + along * (w * 0.5f) + Vector3.UnitY * y0;
+                    // Wound so the quad faces outward along n.
+                    mb.Quad(bb, a, a + Vector3.UnitY * (y1 - y0), bb + Vector3.UnitY * (y1 - y0), col);
+                }
+            }
+        }
+    }
+
+    private static void BuildTunnel(MeshBuilder mb, SceneObject colliders, TunnelSpot t)
+    {
+        var d = new Vector3(MathF.Sin(t.Yaw * MathUtil.Deg2Rad), 0, MathF.Cos(t.Yaw * MathUtil.Deg2Rad));
+        var r = CityLayout.RightOf(d);
+        var baseC = new Vector3(t.Center.X, 0, t.Center.Z);
+        float halfW = t.Size.X * 0.5f;
+        var wallCol = Color.FromHex(0xA39A8C);
+        var roofCol = Color.FromHex(0x7E8A6A);
+        foreach (float s in new[] { -1f, 1f })
+        {
+            var wc = baseC + r * (s * (halfW + 0.5f));
+            mb.Box(wc, new Vector3(1f, t.Size.Y, t.Size.Z), t.Yaw, wallCol);
+            colliders.AddComponent<BoxCollider>(c => { c.Center = wc + new Vector3(0, t.Size.Y * 0.5f, 0); c.Size = d.X != 0 ? new Vector3(t.Size.Z, t.Size.Y, 1f) : new Vector3(1f, t.Size.Y, t.Size.Z); });
+        }
+        // Roof slab with a grassy top, and portal frames at both ends.
+        mb.Box(baseC + new Vector3(0, t.Size.Y, 0), new Vector3(t.Size.X + 2f, 1.2f, t.Size.Z), t.Yaw, wallCol, roofCol);
+        foreach (float s in new[] { -1f, 1f })
+            mb.Box(baseC + d * (s * t.Size.Z * 0.5f) + new Vector3(0, t.Size.Y - 0.6f, 0), new Vector3(t.Size.X + 2.4f, 1.9f, 0.8f), t.Yaw, Color.FromHex(0x8C8376));
+    }
+
+    // ---------------- props ----------------
+
+    private void BuildProps()
+    {
+        var props = new MeshBuilder();
+        var trees = new MeshBuilder();
+        var lights = new MeshBuilder();
+        var poles = new SceneObject("Pole Colliders", Root!.Transform);
+        int leaf = 0;
+        foreach (var p in Layout.Props)
+        {
+            var pos = p.Position;
+            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, p.Yaw * MathUtil.Deg2Rad);
+            Vector3 Local(float x, float y, float z) => pos + Vector3.Transform(new Vector3(x, y, z), rot);
+            switch (p.Kind)
+            {
+                case PropKind.Lamp:
+                    props.Cylinder(pos, 0.1f, 6.2f, 6, Metal);
+                    props.Box(Local(0, 6.0f, 0.9f), new Vector3(0.12f, 0.12f, 1.9f), p.Yaw, Metal);
+                    lights.Box(Local(0, 5.8f, 1.8f), new Vector3(0.35f, 0.2f, 0.7f), p.Yaw, Color.FromHex(0xFFF2C8));
+                    poles.AddComponent<BoxCollider>(c => { c.Center = pos + new Vector3(0, 3f, 0); c.Size = new Vector3(0.25f, 6f, 0.25f); });
+                    break;
+                case PropKind.Bin:
+                    props.Cylinder(pos, 0.3f, 0.9f, 8, Color.FromHex(0x3F6B4F), Color.FromHex(0x2E4D3A));
+                    break;
+                case PropKind.Bench:
+                    props.Box(Local(0, 0.42f, 0), new Vector3(1.8f, 0.08f, 0.5f), p.Yaw, Wood);
+                    props.Box(Local(0, 0.5f, -0.25f), new Vector3(1.8f, 0.45f, 0.08f), p.Yaw, Wood);
+                    props.Box(Local(-0.75f, 0, 0), new Vector3(0.08f, 0.42f, 0.45f), p.Yaw, Metal);
+                    props.Box(Local(0.75f, 0, 0), new Vector3(0.08f, 0.42f, 0.45f), p.Yaw, Metal);
+                    break;
+                case PropKind.Cone:
+                    props.Box(pos, new Vector3(0.42f, 0.04f, 0.42f), 0, ConeOrange);
+                    props.Cone(pos + new Vector3(0, 0.04f, 0), 0.17f, 0.7f, 8, ConeOrange);
+                    props.Cylinder(pos + new Vector3(0, 0.32f, 0), 0.105f, 0.1f, 8, MarkWhite);
+                    break;
+                case PropKind.Fence:
+                {
+                    float len = p.Size;
+                    for (float z = -len * 0.5f; z <= len * 0.5f + 0.01f; z += 2f)
+                        props.Box(pos + new Vector3(0, 0, z), new Vector3(0.1f, 1.1f, 0.1f), 0, Metal);
+                    props.Box(pos + new Vector3(0, 0.9f, 0), new Vector3(0.06f, 0.08f, len), 0, Metal);
+                    props.Box(pos + new Vector3(0, 0.45f, 0), new Vector3(0.06f, 0.08f, len), 0, Metal);
+                    break;
+                }
+                case PropKind.Tree:
+                {
+                    float s = p.Size;
+                    trees.Cylinder(pos, 0.18f * s, 2.2f * s, 6, Trunk);
+                    var col = Leaves[leaf++ % Leaves.Length];
+                    if (leaf % 3 == 0)
+                    {
+                        trees.Cone(pos + new Vector3(0, 1.6f * s, 0), 1.9f * s, 4.8f * s, 7, col);
+                    }
+                    else
+                    {
+                        trees.Ball(pos + new Vector3(0, 3.4f * s, 0), new Vector3(2.0f, 1.8f, 2.0f) * s, 7, 4, col);
+                    }
+                    break;
+                }
+                case PropKind.Bush:
+                    trees.Ball(pos + new Vector3(0, 0.5f * p.Size, 0), new Vector3(1.1f, 0.7f, 1.1f) * p.Size, 6, 3, Leaves[leaf++ % Leaves.Length]);
+                    break;
+                case PropKind.Hydrant:
+                    props.Cylinder(pos, 0.16f, 0.7f, 6, Color.FromHex(0xC8412E), Color.FromHex(0xA8341F));
+                    break;
+            }
+        }
+        // Light poles at four-way junctions: the traffic lights hang their heads on these arms.
+        foreach (var jn in Layout.Junctions)
+        {
+            if (!jn.IsFourWay) continue;
+            foreach (var ap in jn.Approaches)
+            {
+                var pole = ap.PolePosition with { Y = CityLayout.KerbHeight };
+                props.Cylinder(pole, 0.14f, 5.9f, 8, Metal);
+                var head = ap.HeadPosition;
+                var armMid = (pole + head) * 0.5f;
+                float len = Vector2.Distance(new Vector2(pole.X, pole.Z), new Vector2(head.X, head.Z));
+                props.Box(armMid with { Y = 5.7f }, new Vector3(0.12f, 0.14f, len + 0.2f), CityLayout.YawOf(head - pole), Metal);
+                poles.AddComponent<BoxCollider>(c => { c.Center = pole + new Vector3(0, 3f, 0); c.Size = new Vector3(0.3f, 6f, 0.3f); });
+            }
+        }
+        AddMesh("Street Props", props, CitySurface.Props);
+        AddMesh("Trees", trees, CitySurface.Props);
+        AddMesh("Lamp Heads", lights, CitySurface.Lamps);
+    }
+
+    // ---------------- road segments ----------------
+
+    private void BuildNetwork()
+    {
+        var L = Layout;
+        // The shared connection-point cache goes first so every segment finds it at once.
+        var idx = new SceneObject(KeltoWaypointsContainer.IndexObjectName);
+        idx.AddComponent<Tf01>();
+        // Created inactive: the segments initialise together when it is switched on, after all exist.
+        var network = new SceneObject("Road Network");
+        network.SetActive(false);
+        var groups = new Dictionary<string, Transform>(StringComparer.Ordinal);
+        var junctionObjects = new Dictionary<int, Transform>();
+        var streets = new SceneObject("Streets", network.Transform);
+        Transform GroupFor(CityLane lane)
+        {
+            if (groups.TryGetValue(lane.Group, out var g)) return g;
+            Transform parent;
+            if (lane.Kind == LaneKind.Turn)
+            {
+                if (!junctionObjects.TryGetValue(lane.Junction, out parent!))
+                {
+                    parent = new SceneObject(L.Junctions[lane.Junction].Name, network.Transform).Transform;
+                    junctionObjects[lane.Junction] = parent;
+                }
+            }
+            else parent = streets.Transform;
+            g = new SceneObject(lane.Group, parent).Transform;
+            groups[lane.Group] = g;
+            return g;
+        }
+
+        var byLane = new KeltoWaypointsContainer[L.Lanes.Count];
+        foreach (var lane in L.Lanes)
+        {
+            var seg = new SceneObject(lane.Name, GroupFor(lane));
+            seg.Transform.Position = lane.Points[0];
+            var wps = new List<Transform>(lane.Points.Length);
+            for (int k = 0; k < lane.Points.Length; k++)
+            {
+                var wp = new SceneObject(k == 0 ? Tf01.PointName : $"Waypoint {k}", seg.Transform);
+                wp.Transform.Position = lane.Points[k];
+                wps.Add(wp.Transform);
+            }
+            byLane[lane.Id] = seg.AddComponent<KeltoWaypointsContainer>(c => c.waypoints = wps);
+        }
+        // Saved successors: the authoring pick over the group that holds this lane's true successors.
+        foreach (var lane in L.Lanes)
+        {
+            var c = byLane[lane.Id];
+            c.checkRoadParents = lane.Next.Select(n => groups[L.Lanes[n].Group]).Distinct().ToArray();
+            c.ResiPuteve();
+        }
+        Segments.AddRange(byLane);
+        network.SetActive(true);
+    }
+}

@@ -1,0 +1,588 @@
+using System.Numerics;
+using CityDrive.Engine;
+
+namespace CityDrive.Content;
+
+public enum LaneKind { Road, Turn }
+
+public enum TurnKind { None, Straight, Right, Left }
+
+public enum LotKind { Building, Park, Plaza, Parking }
+
+public enum PropKind { Lamp, Bin, Bench, Cone, Fence, Tree, Bush, Hydrant }
+
+/// <summary>One drivable lane: its centre line in driving order and the lanes a car may take after it.</summary>
+public sealed class CityLane
+{
+    public int Id { get; init; }
+    public string Name { get; init; } = "";
+    public LaneKind Kind { get; init; }
+    public TurnKind Turn { get; init; }
+    /// <summary>Heading index at the lane's start (0 north +Z, 1 east +X, 2 south -Z, 3 west -X).</summary>
+    public int Heading { get; init; }
+    public Vector3[] Points { get; init; } = Array.Empty<Vector3>();
+    /// <summary>Junction a turn lane crosses, or the junction a road lane leads into.</summary>
+    public int Junction { get; init; }
+    /// <summary>Name of the group object that holds this lane's segment (successor candidates are grouped).</summary>
+    public string Group { get; init; } = "";
+    public List<int> Next { get; } = new();
+
+    public float Length
+    {
+        get
+        {
+            float l = 0;
+            for (int i = 1; i < Points.Length; i++) l += Vector3.Distance(Points[i - 1], Points[i]);
+            return l;
+        }
+    }
+}
+
+/// <summary>Where one road enters a junction: the stop line and the turn lanes that start there.</summary>
+public sealed class CityApproach
+{
+    public int Heading { get; init; }
+    /// <summary>Lane centre at the stop line.</summary>
+    public Vector3 StopPoint { get; init; }
+    /// <summary>Middle of the stop line across the lane, and its length.</summary>
+    public Vector3 StopLineCenter { get; init; }
+    public float StopLineWidth { get; init; }
+    public int RoadLane { get; init; }
+    public List<int> TurnLanes { get; } = new();
+    /// <summary>Light pole on the kerb corner at the approach's driving side.</summary>
+    public Vector3 PolePosition { get; init; }
+    /// <summary>Where the light head hangs from the pole's arm, above the lane just behind the stop line.</summary>
+    public Vector3 HeadPosition { get; init; }
+}
+
+public sealed class CityJunction
+{
+    public int Id { get; init; }
+    public int I { get; init; }
+    public int J { get; init; }
+    public Vector3 Center { get; init; }
+    /// <summary>Which neighbours exist, by heading index.</summary>
+    public bool[] Arms { get; init; } = new bool[4];
+    public int ArmCount => Arms.Count(a => a);
+    public bool IsFourWay => ArmCount == 4;
+    public string Name => $"Junction ({I},{J})";
+    public List<CityApproach> Approaches { get; } = new();
+}
+
+/// <summary>A road between two neighbouring junctions, both directions.</summary>
+public sealed class CityStreet
+{
+    public int From { get; init; }
+    public int To { get; init; }
+    /// <summary>Heading index from <see cref="From"/> to <see cref="To"/> (north or east).</summary>
+    public int Heading { get; init; }
+    public Vector3 A { get; init; }
+    public Vector3 B { get; init; }
+    public int LaneForward { get; set; }
+    public int LaneBack { get; set; }
+}
+
+public sealed record CityBuilding
+{
+    /// <summary>Footprint centre on the ground and half sizes (x, z), height.</summary>
+    public Vector3 Center { get; init; }
+    public Vector2 HalfSize { get; init; }
+    public float Height { get; init; }
+    public int Palette { get; init; }
+    /// <summary>Heading index of the street the front faces.</summary>
+    public int Facing { get; init; }
+    public float FloorHeight { get; init; } = 3.2f;
+    public bool Stepped { get; init; }
+    public bool RoofBox { get; init; }
+}
+
+public sealed class CityLot
+{
+    public LotKind Kind { get; init; }
+    public Vector2 Min { get; init; }
+    public Vector2 Max { get; init; }
+    public CityBuilding? Building { get; init; }
+    public int Facing { get; init; }
+}
+
+public readonly record struct CityProp(PropKind Kind, Vector3 Position, float Yaw, float Size = 1f);
+
+/// <summary>A kerb spot beside a lane where a mission can put a zone.</summary>
+public readonly record struct KerbSpot(Vector3 Position, float Yaw, int Lane);
+
+/// <summary>A covered stretch of road; the sound work puts its reverb volume here.</summary>
+public readonly record struct TunnelSpot(Vector3 Center, Vector3 Size, float Yaw, int Street);
+
+public readonly record struct StartPose(Vector3 Position, float Yaw, int Lane);
+
+/// <summary>
+/// The whole city as plain data, generated from a seed and the number of blocks: streets, junctions,
+/// every lane's centre line in driving order (with junction turns as their own short lanes), lots,
+/// buildings, props, light and stop-line spots, a tunnel, mission kerb spots and the player start.
+/// Building objects from it is <see cref="CityBuilder"/>'s job.
+/// </summary>
+public sealed class CityLayout
+{
+    // Content values a designer would tune, in one place.
+    public const float BlockPitch = 80f;         // junction to junction
+    public const float LaneOffset = 2.25f;       // lane centre from the road centre line
+    public const float LaneWidth = 3.6f;
+    public const float RoadHalfWidth = 4.25f;    // centre line to kerb
+    public const float SidewalkWidth = 3.5f;
+    public const float KerbHeight = 0.15f;
+    public const float JunctionHalf = 9f;        // junction centre to stop line
+    public const float CrosswalkNear = 5f, CrosswalkFar = 8.5f;
+    // Gaps between consecutive segments on straight road: cars drive across them to the next segment's
+    // first waypoint. They are chosen so that the start-time connection search (8..35 m ring and the
+    // forward window) sees only true successors of each segment, for both driving sides.
+    public const float GapBeforeStop = 29f;      // road lane end to the stop line
+    public const float GapAfterJunction = 17.5f; // junction exit to the next road lane start
+    public const float QueueSpacing = 5.5f;      // turn lanes of one approach start one car length apart
+    public const float WaypointSpacing = 7f;
+    public const float ExitRunout = 1.5f;
+    public const float ArcStep = 2.5f;
+
+    public int Blocks { get; }
+    public int Seed { get; }
+    public bool LeftHand { get; }
+    public float Side => LeftHand ? -1f : 1f;
+    public List<CityJunction> Junctions { get; } = new();
+    public List<CityStreet> Streets { get; } = new();
+    public List<CityLane> Lanes { get; } = new();
+    public List<CityLot> Lots { get; } = new();
+    public List<CityProp> Props { get; } = new();
+    public List<KerbSpot> KerbSpots { get; } = new();
+    public TunnelSpot? Tunnel { get; private set; }
+    public StartPose PlayerStart { get; private set; }
+    /// <summary>Half size of the square the junction grid spans (centre line to centre line).</summary>
+    public float HalfExtent => Blocks * BlockPitch * 0.5f;
+
+    private readonly Random _rng;
+    private readonly CityJunction?[,] _grid;
+
+    public static readonly Vector3[] HeadingDir =
+    {
+        new(0, 0, 1), new(1, 0, 0), new(0, 0, -1), new(-1, 0, 0),
+    };
+
+    public static readonly string[] HeadingName = { "N", "E", "S", "W" };
+
+    public static Vector3 RightOf(Vector3 d) => new(d.Z, 0, -d.X);
+
+    public static float YawOf(Vector3 d) => MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
+
+    public CityLayout(int blocks, int seed, bool leftHand)
+    {
+        Blocks = Math.Clamp(blocks, 1, 40);
+        Seed = seed;
+        LeftHand = leftHand;
+        _rng = new Random(unchecked(seed * 7919 + 0xC17));
+        _grid = new CityJunction?[Blocks + 1, Blocks + 1];
+        BuildJunctions();
+        BuildStreetsAndLanes();
+        BuildLots();
+        BuildStreetProps();
+        PickTunnel();
+        PickKerbSpots();
+        PickStart();
+    }
+
+    /// <summary>The layout from the settings: <c>city.blocks</c>, <c>city.leftHand</c> and the run's seed.</summary>
+    public static CityLayout FromSettings()
+    {
+        int blocks = Settings.GetInt("city.blocks", 6);
+        if (blocks < 1 || blocks > 40)
+        {
+            Log.Info($"city.blocks {blocks} is outside 1..40; using {Math.Clamp(blocks, 1, 40)}");
+        }
+        return new CityLayout(blocks, Rand.Seed, Settings.GetBool("city.leftHand", false));
+    }
+
+    public CityJunction? JunctionAt(int i, int j) => i < 0 || j < 0 || i > Blocks || j > Blocks ? null : _grid[i, j];
+
+    public Vector3 JunctionPosition(int i, int j) => new(i * BlockPitch - HalfExtent, 0, j * BlockPitch - HalfExtent);
+
+    private static (int di, int dj) Step(int h) => h switch { 0 => (0, 1), 1 => (1, 0), 2 => (0, -1), _ => (-1, 0) };
+
+    private void BuildJunctions()
+    {
+        for (int j = 0; j <= Blocks; j++)
+            for (int i = 0; i <= Blocks; i++)
+            {
+                var arms = new bool[4];
+                for (int h = 0; h < 4; h++)
+                {
+                    var (di, dj) = Step(h);
+                    int ni = i + di, nj = j + dj;
+                    arms[h] = ni >= 0 && nj >= 0 && ni <= Blocks && nj <= Blocks;
+                }
+                var jn = new CityJunction { Id = Junctions.Count, I = i, J = j, Center = JunctionPosition(i, j), Arms = arms };
+                Junctions.Add(jn);
+                _grid[i, j] = jn;
+            }
+    }
+
+    private Vector3 LaneOffsetFor(int heading) => RightOf(HeadingDir[heading]) * (LaneOffset * Side);
+
+    private int AddLane(string name, LaneKind kind, TurnKind turn, int heading, List<Vector3> pts, int junction, string group)
+    {
+        var lane = new CityLane
+        {
+            Id = Lanes.Count, Name = name, Kind = kind, Turn = turn, Heading = heading,
+            Points = pts.ToArray(), Junction = junction, Group = group,
+        };
+        Lanes.Add(lane);
+        return lane.Id;
+    }
+
+    private static void AddLine(List<Vector3> pts, Vector3 a, Vector3 b, float spacing, bool includeStart)
+    {
+        float len = Vector3.Distance(a, b);
+        int n = Math.Max(1, (int)MathF.Ceiling(len / spacing));
+        for (int s = includeStart ? 0 : 1; s <= n; s++) pts.Add(Vector3.Lerp(a, b, s / (float)n));
+    }
+
+    private void BuildStreetsAndLanes()
+    {
+        // Road lanes: one per direction per street.
+        var roadLane = new Dictionary<(int from, int heading), int>();
+        foreach (var jn in Junctions)
+            for (int h = 0; h < 4; h++)
+            {
+                if (!jn.Arms[h]) continue;
+                var (di, dj) = Step(h);
+                var to = _grid[jn.I + di, jn.J + dj]!;
+                var d = HeadingDir[h];
+                var off = LaneOffsetFor(h);
+                var a = jn.Center + d * (JunctionHalf + GapAfterJunction) + off;
+                var b = to.Center - d * (JunctionHalf + GapBeforeStop) + off;
+                var pts = new List<Vector3>();
+                AddLine(pts, a, b, WaypointSpacing, true);
+                string name = $"Road ({jn.I},{jn.J})-({to.I},{to.J})";
+                roadLane[(jn.Id, h)] = AddLane(name, LaneKind.Road, TurnKind.None, h, pts, to.Id, "Street " + name[5..]);
+                if (h <= 1)
+                {
+                    Streets.Add(new CityStreet { From = jn.Id, To = to.Id, Heading = h, A = jn.Center, B = to.Center });
+                }
+            }
+        foreach (var s in Streets)
+        {
+            s.LaneForward = roadLane[(s.From, s.Heading)];
+            s.LaneBack = roadLane[(s.To, (s.Heading + 2) % 4)];
+        }
+
+        // Turn lanes: for every approach, straight / right / left where the exit exists, never a U-turn.
+        var order = LeftHand ? new[] { TurnKind.Straight, TurnKind.Left, TurnKind.Right } : new[] { TurnKind.Straight, TurnKind.Right, TurnKind.Left };
+        foreach (var jn in Junctions)
+        {
+            for (int h = 0; h < 4; h++)
+            {
+                int back = (h + 2) % 4;
+                if (!jn.Arms[back]) continue; // nobody arrives heading h
+                var d = HeadingDir[h];
+                var r = RightOf(d);
+                var off = LaneOffsetFor(h);
+                var stop = jn.Center - d * JunctionHalf + off;
+                var (bi, bj) = Step(back);
+                int inLane = roadLane[(_grid[jn.I + bi, jn.J + bj]!.Id, h)];
+                float poleSide = Side;
+                var approach = new CityApproach
+                {
+                    Heading = h,
+                    StopPoint = stop,
+                    StopLineCenter = jn.Center - d * JunctionHalf + r * (RoadHalfWidth * 0.5f * Side),
+                    StopLineWidth = RoadHalfWidth,
+                    RoadLane = inLane,
+                    PolePosition = jn.Center - d * (JunctionHalf + 0.5f) + r * ((RoadHalfWidth + 0.9f) * poleSide),
+                    HeadPosition = stop - d * 0.5f + new Vector3(0, 5.2f, 0),
+                };
+                var options = order.Where(t => jn.Arms[ExitHeading(h, t)]).ToList();
+                float[] queue = options.Count switch { 1 => new[] { 0f }, 2 => new[] { QueueSpacing, 0f }, _ => new[] { 2 * QueueSpacing, QueueSpacing, 0f } };
+                string group = $"Approach ({jn.I},{jn.J}) {HeadingName[h]}";
+                for (int k = 0; k < options.Count; k++)
+                {
+                    var t = options[k];
+                    int e = ExitHeading(h, t);
+                    var pts = new List<Vector3>();
+                    var start = stop - d * queue[k];
+                    pts.Add(start);
+                    if (queue[k] > 0) pts.Add(stop);
+                    var exitPoint = jn.Center + HeadingDir[e] * JunctionHalf + LaneOffsetFor(e);
+                    if (t == TurnKind.Straight) AddLine(pts, stop, exitPoint, 6f, false);
+                    else
+                    {
+                        AddArc(pts, stop, d, HeadingDir[e], exitPoint);
+                        // A short straight after the arc, so the last waypoint looks exactly down the exit road
+                        // (the connection search measures its window from that heading).
+                        pts.Add(exitPoint + HeadingDir[e] * ExitRunout);
+                    }
+                    var (ei, ej) = Step(e);
+                    string name = $"Turn ({jn.I},{jn.J}) {HeadingName[h]}{t.ToString()[0]}";
+                    int id = AddLane(name, LaneKind.Turn, t, h, pts, jn.Id, group);
+                    approach.TurnLanes.Add(id);
+                    Lanes[inLane].Next.Add(id);
+                    Lanes[id].Next.Add(roadLane[(jn.Id, e)]);
+                }
+                jn.Approaches.Add(approach);
+            }
+        }
+    }
+
+    public static int ExitHeading(int h, TurnKind t) => t switch
+    {
+        TurnKind.Right => (h + 1) % 4,
+        TurnKind.Left => (h + 3) % 4,
+        _ => h,
+    };
+
+    /// <summary>Quarter circle from <paramref name="from"/> (heading <paramref name="d"/>) to <paramref name="to"/> (heading <paramref name="e"/>).</summary>
+    private static void AddArc(List<Vector3> pts, Vector3 from, Vector3 d, Vector3 e, Vector3 to)
+    {
+        // The corner where the two straight lines meet; the arc's centre is opposite it.
+        float radius = Vector3.Dot(to - from, d);
+        var centre = from + e * radius;
+        float len = radius * MathF.PI * 0.5f;
+        int n = Math.Max(3, (int)MathF.Ceiling(len / ArcStep));
+        for (int s = 1; s <= n; s++)
+        {
+            float a = s / (float)n * MathF.PI * 0.5f;
+            var p = centre - e * (radius * MathF.Cos(a)) + d * (radius * MathF.Sin(a));
+            pts.Add(s == n ? to : p);
+        }
+    }
+
+    // ---------------- lots and buildings ----------------
+
+    public static readonly Color[] WallPalette =
+    {
+        Color.FromHex(0xE8C9A8), Color.FromHex(0xD9A38F), Color.FromHex(0xE6D8A8), Color.FromHex(0xB8CFC4),
+        Color.FromHex(0xA9C0D8), Color.FromHex(0xC9B8D8), Color.FromHex(0xE3E0D6), Color.FromHex(0xCFA6A0),
+        Color.FromHex(0x9FB8B0), Color.FromHex(0xD8BE96),
+    };
+
+    /// <summary>Inner area of block (bi, bj) between its sidewalks, as min/max on the ground plane.</summary>
+    public (Vector2 Min, Vector2 Max) BlockInner(int bi, int bj)
+    {
+        var a = JunctionPosition(bi, bj);
+        float inset = RoadHalfWidth + SidewalkWidth;
+        return (new Vector2(a.X + inset, a.Z + inset), new Vector2(a.X + BlockPitch - inset, a.Z + BlockPitch - inset));
+    }
+
+    private float R(float min, float max) => min + (float)_rng.NextDouble() * (max - min);
+
+    private void BuildLots()
+    {
+        float centre = Blocks * 0.5f;
+        for (int bj = 0; bj < Blocks; bj++)
+            for (int bi = 0; bi < Blocks; bi++)
+            {
+                var (min, max) = BlockInner(bi, bj);
+                double roll = _rng.NextDouble();
+                if (Blocks >= 2 && roll < 0.09)
+                {
+                    Lots.Add(new CityLot { Kind = LotKind.Park, Min = min, Max = max });
+                    ParkTrees(min, max, 14);
+                    continue;
+                }
+                if (Blocks >= 2 && roll < 0.15)
+                {
+                    Lots.Add(new CityLot { Kind = LotKind.Plaza, Min = min, Max = max });
+                    PlazaProps(min, max);
+                    continue;
+                }
+                // Distance from the city centre makes the middle taller.
+                float dc = MathF.Max(MathF.Abs(bi + 0.5f - centre), MathF.Abs(bj + 0.5f - centre)) / MathF.Max(1f, centre);
+                float tall = 1f - 0.7f * dc;
+                float midZ = (min.Y + max.Y) * 0.5f;
+                for (int row = 0; row < 2; row++)
+                {
+                    float z0 = row == 0 ? min.Y : midZ, z1 = row == 0 ? midZ : max.Y;
+                    int facing = row == 0 ? 2 : 0; // south row faces the south street
+                    float x = min.X;
+                    while (x < max.X - 0.01f)
+                    {
+                        float w = R(13f, 24f);
+                        if (max.X - (x + w) < 11f) w = max.X - x;
+                        var lmin = new Vector2(x, z0);
+                        var lmax = new Vector2(x + w, z1);
+                        x += w;
+                        double kind = _rng.NextDouble();
+                        if (kind < 0.08)
+                        {
+                            Lots.Add(new CityLot { Kind = LotKind.Parking, Min = lmin, Max = lmax, Facing = facing });
+                            ParkingProps(lmin, lmax, facing);
+                        }
+                        else if (kind < 0.14)
+                        {
+                            Lots.Add(new CityLot { Kind = LotKind.Park, Min = lmin, Max = lmax, Facing = facing });
+                            ParkTrees(lmin, lmax, 3);
+                        }
+                        else
+                        {
+                            Lots.Add(new CityLot { Kind = LotKind.Building, Min = lmin, Max = lmax, Facing = facing, Building = MakeBuilding(lmin, lmax, facing, tall) });
+                        }
+                    }
+                }
+            }
+    }
+
+    private CityBuilding MakeBuilding(Vector2 lmin, Vector2 lmax, int facing, float tall)
+    {
+        float setback = R(0.5f, 4.5f);
+        float sideGap = R(0.8f, 2.5f);
+        float depthAvail = lmax.Y - lmin.Y - setback - 1.5f;
+        float depth = MathF.Min(depthAvail, R(12f, 26f));
+        float width = lmax.X - lmin.X - 2 * sideGap;
+        float cx = (lmin.X + lmax.X) * 0.5f;
+        float front = facing == 2 ? lmin.Y + setback : lmax.Y - setback;
+        float cz = facing == 2 ? front + depth * 0.5f : front - depth * 0.5f;
+        int floors = Math.Max(2, (int)MathF.Round(R(2f, 4f) + R(0f, 9f) * tall * tall));
+        float floorH = 3.2f;
+        return new CityBuilding
+        {
+            Center = new Vector3(cx, KerbHeight, cz),
+            HalfSize = new Vector2(width * 0.5f, depth * 0.5f),
+            Height = floors * floorH + 0.6f,
+            Palette = _rng.Next(WallPalette.Length),
+            Facing = facing,
+            FloorHeight = floorH,
+            Stepped = floors >= 7 && _rng.NextDouble() < 0.5,
+            RoofBox = _rng.NextDouble() < 0.6,
+        };
+    }
+
+    private void ParkTrees(Vector2 min, Vector2 max, int count)
+    {
+        for (int t = 0; t < count; t++)
+        {
+            var p = new Vector3(R(min.X + 2, max.X - 2), KerbHeight, R(min.Y + 2, max.Y - 2));
+            Props.Add(new CityProp(_rng.NextDouble() < 0.8 ? PropKind.Tree : PropKind.Bush, p, R(0, 360), R(0.8f, 1.3f)));
+        }
+        var c = new Vector3((min.X + max.X) * 0.5f, KerbHeight, (min.Y + max.Y) * 0.5f);
+        if (max.X - min.X > 30)
+        {
+            Props.Add(new CityProp(PropKind.Bench, c + new Vector3(3, 0, 0), 90));
+            Props.Add(new CityProp(PropKind.Bench, c - new Vector3(3, 0, 0), 270));
+            Props.Add(new CityProp(PropKind.Bin, c + new Vector3(0, 0, 3), 0));
+        }
+    }
+
+    private void PlazaProps(Vector2 min, Vector2 max)
+    {
+        var c = new Vector3((min.X + max.X) * 0.5f, KerbHeight, (min.Y + max.Y) * 0.5f);
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * MathF.PI / 4f;
+            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            Props.Add(new CityProp(PropKind.Tree, c + dir * 18f, 0, 0.9f));
+            Props.Add(new CityProp(PropKind.Bench, c + dir * 10f, a * MathUtil.Rad2Deg + 180f));
+        }
+        Props.Add(new CityProp(PropKind.Lamp, c + new Vector3(6, 0, 6), 0));
+        Props.Add(new CityProp(PropKind.Lamp, c + new Vector3(-6, 0, -6), 180));
+    }
+
+    private void ParkingProps(Vector2 min, Vector2 max, int facing)
+    {
+        // Cones in a row along the back and a low fence on the sides.
+        float back = facing == 2 ? max.Y - 1f : min.Y + 1f;
+        for (float x = min.X + 2; x < max.X - 1.5f; x += 3f)
+            Props.Add(new CityProp(PropKind.Cone, new Vector3(x, KerbHeight, back), 0));
+        Props.Add(new CityProp(PropKind.Fence, new Vector3(min.X + 0.3f, KerbHeight, (min.Y + max.Y) * 0.5f), 0, max.Y - min.Y - 1));
+        Props.Add(new CityProp(PropKind.Fence, new Vector3(max.X - 0.3f, KerbHeight, (min.Y + max.Y) * 0.5f), 0, max.Y - min.Y - 1));
+    }
+
+    // ---------------- street furniture ----------------
+
+    private void BuildStreetProps()
+    {
+        foreach (var s in Streets)
+        {
+            var d = HeadingDir[s.Heading];
+            var r = RightOf(d);
+            float start = JunctionHalf + 4f, end = BlockPitch - JunctionHalf - 4f;
+            for (int sideSign = -1; sideSign <= 1; sideSign += 2)
+            {
+                float lateral = sideSign * (RoadHalfWidth + 0.6f);
+                float yaw = YawOf(-r * sideSign);
+                int n = 0;
+                for (float t = start + (sideSign > 0 ? 0f : 12f); t < end; t += 24f, n++)
+                {
+                    var p = s.A + d * t + r * lateral;
+                    p.Y = KerbHeight;
+                    Props.Add(new CityProp(PropKind.Lamp, p, yaw));
+                    if (_rng.NextDouble() < 0.35)
+                        Props.Add(new CityProp(PropKind.Bin, p + d * 2.2f, yaw));
+                    if (_rng.NextDouble() < 0.25)
+                        Props.Add(new CityProp(PropKind.Bench, s.A + d * (t + 6f) + r * (sideSign * (RoadHalfWidth + SidewalkWidth - 0.8f)) + Vector3.UnitY * KerbHeight, YawOf(r * sideSign)));
+                    if (_rng.NextDouble() < 0.3)
+                        Props.Add(new CityProp(PropKind.Tree, s.A + d * (t + 12f) + r * (sideSign * (RoadHalfWidth + SidewalkWidth * 0.55f)) + Vector3.UnitY * KerbHeight, R(0, 360), R(0.6f, 0.8f)));
+                }
+                if (_rng.NextDouble() < 0.2)
+                    Props.Add(new CityProp(PropKind.Hydrant, s.A + d * (BlockPitch * 0.5f + 3f) + r * lateral + Vector3.UnitY * KerbHeight, yaw));
+            }
+        }
+        // A few road works: cones on the kerb side of random lanes, never in the lane itself.
+        int works = Math.Max(1, Streets.Count / 12);
+        for (int k = 0; k < works; k++)
+        {
+            var s = Streets[_rng.Next(Streets.Count)];
+            var d = HeadingDir[s.Heading];
+            var r = RightOf(d);
+            float t = BlockPitch * 0.5f;
+            for (int c = 0; c < 5; c++)
+                Props.Add(new CityProp(PropKind.Cone, s.A + d * (t + c * 1.5f) + r * (RoadHalfWidth + 1.8f) + Vector3.UnitY * KerbHeight, 0));
+        }
+    }
+
+    private void PickTunnel()
+    {
+        if (Streets.Count == 0) return;
+        // A covered stretch in the middle of the south ring road, away from the player's start.
+        int idx = Streets.FindIndex(s => s.Heading == 1 && Junctions[s.From].J == 0 && Junctions[s.From].I == Blocks / 2);
+        if (idx < 0) idx = 0;
+        var st = Streets[idx];
+        var d = HeadingDir[st.Heading];
+        var c = (st.A + st.B) * 0.5f;
+        float width = 2 * (RoadHalfWidth + SidewalkWidth);
+        Tunnel = new TunnelSpot(c + new Vector3(0, 3f, 0), new Vector3(width, 6f, 30f), YawOf(d), idx);
+        // No lamps or trees inside the tunnel.
+        Props.RemoveAll(p => InTunnel(p.Position, 1.5f));
+    }
+
+    public bool InTunnel(Vector3 p, float margin = 0f)
+    {
+        if (Tunnel is not TunnelSpot t) return false;
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -t.Yaw * MathUtil.Deg2Rad);
+        var local = Vector3.Transform(p - t.Center, q);
+        return MathF.Abs(local.X) <= t.Size.X * 0.5f + margin && MathF.Abs(local.Z) <= t.Size.Z * 0.5f + margin;
+    }
+
+    private void PickKerbSpots()
+    {
+        int count = Math.Min(8, Math.Max(4, Streets.Count / 6));
+        var used = new HashSet<int>();
+        for (int k = 0; k < count * 4 && KerbSpots.Count < count; k++)
+        {
+            int si = _rng.Next(Streets.Count);
+            if (!used.Add(si) || (Tunnel is TunnelSpot t && t.Street == si)) continue;
+            var s = Streets[si];
+            bool forward = _rng.Next(2) == 0;
+            int lane = forward ? s.LaneForward : s.LaneBack;
+            int h = Lanes[lane].Heading;
+            var d = HeadingDir[h];
+            var mid = (s.A + s.B) * 0.5f;
+            var p = mid + RightOf(d) * ((RoadHalfWidth + 1.5f) * Side) + Vector3.UnitY * KerbHeight;
+            KerbSpots.Add(new KerbSpot(p, YawOf(d), lane));
+        }
+    }
+
+    private void PickStart()
+    {
+        // On the west ring road heading north, between the lane start and the queue of the first light.
+        var jn = _grid[0, 0]!;
+        int lane = Lanes.First(l => l.Kind == LaneKind.Road && l.Heading == 0 && l.Name.StartsWith("Road (0,0)", StringComparison.Ordinal)).Id;
+        var d = HeadingDir[0];
+        var p = jn.Center + d * (JunctionHalf + GapAfterJunction + 12f) + LaneOffsetFor(0);
+        PlayerStart = new StartPose(p + Vector3.UnitY * 0.6f, YawOf(d), lane);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using CityDrive.Content;
+
+namespace CityDrive.Tests.Content;
+
+public class CityLayoutTests
+{
+    [Theory]
+    [InlineData(6, false)]
+    [InlineData(6, true)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void Every_lane_has_a_successor_and_every_lane_is_reachable_from_every_other(int blocks, bool leftHand)
+    {
+        var city = new CityLayout(blocks, 42, leftHand);
+        Assert.All(city.Lanes, l => Assert.NotEmpty(l.Next));
+        Assert.All(city.Lanes, l => Assert.True(l.Points.Length >= 2, l.Name));
+        // Strongly connected: everything reachable from lane 0, and lane 0 reachable from everything (reverse graph).
+        var reverse = city.Lanes.Select(_ => new List<int>()).ToArray();
+        foreach (var l in city.Lanes) foreach (int n in l.Next) reverse[n].Add(l.Id);
+        Assert.Equal(city.Lanes.Count, Reach(0, id => city.Lanes[id].Next));
+        Assert.Equal(city.Lanes.Count, Reach(0, id => reverse[id]));
+    }
+
+    private static int Reach(int start, Func<int, IEnumerable<int>> next)
+    {
+        var seen = new HashSet<int> { start };
+        var stack = new Stack<int>();
+        stack.Push(start);
+        while (stack.Count > 0)
+            foreach (int n in next(stack.Pop()))
+                if (seen.Add(n)) stack.Push(n);
+        return seen.Count;
+    }
+
+    [Fact]
+    public void Same_seed_gives_the_same_city_and_another_seed_a_different_one()
+    {
+        string Print(CityLayout c) => string.Join(";", c.Lots.Select(l => $"{l.Kind}{l.Min}{l.Building?.Height}{l.Building?.Palette}"))
+            + string.Join(";", c.Props.Select(p => $"{p.Kind}{p.Position}"));
+        var a = new CityLayout(6, 7, false);
+        var b = new CityLayout(6, 7, false);
+        var c = new CityLayout(6, 8, false);
+        Assert.Equal(Print(a), Print(b));
+        Assert.NotEqual(Print(a), Print(c));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Lanes_drive_on_the_chosen_side_of_the_road(bool leftHand)
+    {
+        var city = new CityLayout(4, 1, leftHand);
+        foreach (var s in city.Streets)
+        {
+            var d = CityLayout.HeadingDir[s.Heading];
+            var lane = city.Lanes[s.LaneForward];
+            var mid = lane.Points[lane.Points.Length / 2];
+            float lateral = Vector3.Dot(mid - s.A, CityLayout.RightOf(d));
+            Assert.Equal(leftHand ? -CityLayout.LaneOffset : CityLayout.LaneOffset, lateral, 3);
+        }
+    }
+
+    [Fact]
+    public void Turn_lanes_join_their_road_lanes_smoothly_and_start_one_car_apart()
+    {
+        var city = new CityLayout(6, 3, false);
+        foreach (var lane in city.Lanes)
+        {
+            for (int i = 1; i < lane.Points.Length; i++)
+            {
+                float step = Vector3.Distance(lane.Points[i - 1], lane.Points[i]);
+                Assert.InRange(step, 0.5f, 12f);
+                if (i >= 2)
+                {
+                    // No kinks: consecutive directions turn by at most 35 degrees.
+                    var d0 = Vector3.Normalize(lane.Points[i - 1] - lane.Points[i - 2]);
+                    var d1 = Vector3.Normalize(lane.Points[i] - lane.Points[i - 1]);
+                    Assert.True(Vector3.Dot(d0, d1) > MathF.Cos(35f * MathF.PI / 180f), lane.Name);
+                }
+            }
+        }
+        foreach (var jn in city.Junctions)
+            foreach (var ap in jn.Approaches)
+            {
+                var starts = ap.TurnLanes.Select(id => city.Lanes[id].Points[0]).ToList();
+                for (int a = 0; a < starts.Count; a++)
+                    for (int b = a + 1; b < starts.Count; b++)
+                        Assert.True(Vector3.Distance(starts[a], starts[b]) >= 5f);
+            }
+    }
+
+    [Fact]
+    public void Four_way_junctions_have_four_approaches_with_three_turns_and_the_ring_has_none_missing()
+    {
+        var city = new CityLayout(6, 5, false);
+        Assert.Equal(49, city.Junctions.Count);
+        Assert.Equal(25, city.Junctions.Count(j => j.IsFourWay));
+        Assert.All(city.Junctions.Where(j => j.IsFourWay), j =>
+        {
+            Assert.Equal(4, j.Approaches.Count);
+            Assert.All(j.Approaches, a => Assert.Equal(3, a.TurnLanes.Count));
+        });
+        Assert.All(city.Junctions.Where(j => j.ArmCount == 2), j => Assert.All(j.Approaches, a => Assert.Single(a.TurnLanes)));
+    }
+
+    [Fact]
+    public void Buildings_stay_inside_their_lots_and_off_the_streets()
+    {
+        var city = new CityLayout(6, 11, false);
+        var buildings = city.Lots.Where(l => l.Building != null).ToList();
+        Assert.True(buildings.Count > 50);
+        foreach (var lot in buildings)
+        {
+            var b = lot.Building!;
+            Assert.True(b.Center.X - b.HalfSize.X >= lot.Min.X - 1e-3f && b.Center.X + b.HalfSize.X <= lot.Max.X + 1e-3f);
+            Assert.True(b.Center.Z - b.HalfSize.Y >= lot.Min.Y - 1e-3f && b.Center.Z + b.HalfSize.Y <= lot.Max.Y + 1e-3f);
+            Assert.True(b.Height > 5f);
+        }
+        Assert.Contains(city.Lots, l => l.Kind != LotKind.Building);
+        Assert.Contains(city.Props, p => p.Kind == PropKind.Lamp);
+        Assert.NotNull(city.Tunnel);
+        Assert.True(city.KerbSpots.Count >= 4);
+    }
+}

@@ -1,0 +1,59 @@
+using CityDrive.Content;
+using CityDrive.Engine;
+using CityDrive.Traffic;
+
+namespace CityDrive.Tests.Traffic;
+
+/// <summary>The real city's road segments after scene start: the connection search and the saved lists agree with the layout.</summary>
+public class CityNetworkTests
+{
+    [Theory]
+    [InlineData(6, false)]
+    [InlineData(3, true)]
+    [InlineData(1, false)]
+    public void Every_segment_continues_only_into_its_true_successors_and_reaches_all_of_them(int blocks, bool leftHand)
+    {
+        Settings.Clear();
+        Settings.ApplyOverride($"city.blocks={blocks}");
+        Settings.ApplyOverride($"city.leftHand={(leftHand ? "true" : "false")}");
+        try
+        {
+            var host = new HeadlessHost();
+            GameContent.Register(new RunOptions());
+            host.World.LoadSceneNow(GameContent.CityScene);
+            var layout = CityScene.Layout!;
+            var segments = CityScene.Builder!.Segments;
+            Assert.Equal(layout.Lanes.Count, segments.Count);
+            Assert.Equal(layout.Lanes.Count, SceneObject.FindObjectsOfType<KeltoWaypointsContainer>().Count);
+            var byObject = new Dictionary<SceneObject, int>();
+            for (int i = 0; i < segments.Count; i++) byObject[segments[i].SceneObject] = i;
+            for (int i = 0; i < segments.Count; i++)
+            {
+                var c = segments[i];
+                var lane = layout.Lanes[i];
+                Assert.Equal(leftHand, c.inLeft);
+                Assert.NotEmpty(c.nextWay);
+                var next = c.nextWay.Select(o => byObject[o]).ToHashSet();
+                if (!next.SetEquals(lane.Next))
+                {
+                    var from = lane.Points[^1];
+                    Assert.Fail($"{lane.Name} -> {string.Join(", ", next.Select(n => $"{layout.Lanes[n].Name} at {System.Numerics.Vector3.Distance(from, layout.Lanes[n].Points[0]):F2} m"))}");
+                }
+                Assert.Subset(lane.Next.ToHashSet(), next);
+                Assert.Superset(lane.Next.ToHashSet(), next);
+                // The car reads the children, the container reads the list: they must agree.
+                Assert.Equal(c.waypoints, c.Transform.Children);
+                Assert.Equal(Tf01.PointName, c.waypoints[0].SceneObject.Name);
+            }
+            Assert.Equal(!leftHand, SceneObject.Find("RoadMark") != null);
+            Assert.Equal(leftHand, SceneObject.Find("RoadMarkRev") != null);
+            Assert.NotNull(SceneObject.Find("Road-Mark"));
+            Assert.NotNull(SceneObject.Find("Road-Mark-Rev"));
+            Assert.NotNull(SceneObject.FindWithTag("MainCamera"));
+        }
+        finally
+        {
+            Settings.Clear();
+        }
+    }
+}
