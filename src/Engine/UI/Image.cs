@@ -76,7 +76,7 @@ public sealed class Image : UiGraphic
             }
             else painter.OutlineBox(box, OutlineColor, OutlineWidth, Shape == ImageShape.Rounded ? CornerRadius : 0f);
         }
-        if (Icon != UiIcon.None) DrawIcon(painter, box, CurrentColor(IconColor), color);
+        if (Icon != UiIcon.None) DrawIcon(painter, box, CurrentColor(IconColor));
     }
 
     private void DrawShape(UiPainter painter, UiBox box, Color color)
@@ -123,7 +123,7 @@ public sealed class Image : UiGraphic
         painter.FillFan(pts, color);
     }
 
-    private void DrawIcon(UiPainter p, UiBox box, Color ic, Color background)
+    private void DrawIcon(UiPainter p, UiBox box, Color ic)
     {
         var c = box.Center;
         float s = MathF.Min(box.Width, box.Height) * IconScale * 0.5f; // half size of the icon
@@ -135,11 +135,12 @@ public sealed class Image : UiGraphic
             case UiIcon.ArrowDown: Arrow(p, c, s, new Vector2(0, -1), ic); break;
             case UiIcon.Pedal:
             {
-                var plate = new UiBox(c.X - s * 0.62f, c.Y - s, s * 1.24f, s * 2f);
-                p.FillBox(plate, ic, s * 0.28f);
-                var groove = background.A > 0.05f ? background with { A = 1f } : new Color(0, 0, 0, 0.45f);
+                // A plate with three grooves cut across it.
+                var plate = new UiBox(c.X - s * 0.7f, c.Y - s, s * 1.4f, s * 2f);
+                p.FillBox(plate, ic, s * 0.3f);
+                var groove = new Color(0.05f, 0.07f, 0.1f, 0.45f * ic.A);
                 for (int i = -1; i <= 1; i++)
-                    p.FillBox(new UiBox(c.X - s * 0.4f, c.Y + i * s * 0.55f - s * 0.08f, s * 0.8f, s * 0.16f), groove, s * 0.08f);
+                    p.FillBox(new UiBox(c.X - s * 0.45f, c.Y + i * s * 0.55f - s * 0.09f, s * 0.9f, s * 0.18f), groove, s * 0.09f);
                 break;
             }
             case UiIcon.SteeringWheel:
