@@ -1,0 +1,84 @@
+using System.Collections;
+using System.Numerics;
+using CityDrive.Engine;
+using CityDrive.Packages.ArcadeVehicle;
+using CityDrive.Packages.TouchInput;
+
+namespace CityDrive.Cameras;
+
+/// <summary>
+/// Moves its object towards a point fixed relative to the target and turns it towards the target, each
+/// physics step. Starts with a slow intro that hands over to the driving camera at the first pedal input.
+/// </summary>
+public sealed class CameraFollow : Behaviour
+{
+    public bool follow;
+    public Transform? target;
+    public Transform[] targets = Array.Empty<Transform>();
+    public Vector3 offset;
+    public float lerpPositionMultiplier = 1f;
+    public float lerpRotationMultiplier = 1f;
+    public ArcadeCar? vehicle;
+    public SceneObject? drivingCamera;
+
+    public bool Follow { get => follow; set => follow = value; }
+
+    protected override void Start() => StartRoutine(StartRotation());
+
+    protected override void FixedUpdate()
+    {
+        if (!follow || target == null) return;
+        Step(Transform, target, offset, lerpPositionMultiplier, lerpRotationMultiplier, Time.DeltaTime);
+    }
+
+    /// <summary>One follow step of <paramref name="t"/> seconds.</summary>
+    internal static void Step(Transform cam, Transform target, Vector3 offset, float positionRate, float rotationRate, float t)
+    {
+        var r0 = cam.Rotation;
+        var p = target.Position;
+        var d = Vector3.Transform(offset, target.Rotation);
+        var c = cam.Position;
+        var toTarget = p - c;
+        var r1 = toTarget.LengthSquared() < 1e-12f ? r0 : Transform.LookRotation(toTarget, Vector3.UnitY);
+        float h = p.Y + d.Y;
+        if (target.Position.Y > h) h = target.Position.Y;
+        var q = new Vector3(p.X + d.X, h, p.Z + d.Z);
+        float a = MathUtil.Clamp(t * positionRate, 0f, 1f);
+        var pos = c + (q - c) * a;
+        float b = MathUtil.Clamp(t * rotationRate, 0f, 1f);
+        var rot = Quaternion.Normalize(Quaternion.Lerp(r0, r1, b));
+        if (pos.Y < target.Position.Y) pos.Y = target.Position.Y;
+        cam.SetPositionAndRotation(pos, rot);
+    }
+
+    public void SetTargetIndex(int i)
+    {
+        if (targets.Length == 0) return;
+        foreach (var t in targets)
+        {
+            var car = t?.SceneObject.GetComponent<ArcadeCar>();
+            if (car == null) continue;
+            car.IsPlayerControlled = false;
+            car.Handbrake = true;
+        }
+        target = targets[i % targets.Length];
+        vehicle = target?.SceneObject.GetComponent<ArcadeCar>();
+        if (vehicle != null)
+        {
+            vehicle.IsPlayerControlled = true;
+            vehicle.Handbrake = false;
+        }
+    }
+
+    public IEnumerator StartRotation()
+    {
+        float remembered = lerpPositionMultiplier;
+        lerpPositionMultiplier = 0.5f;
+        yield return Wait.Until(() => NamedAxes.GetAxis(NamedAxes.Vertical) != 0f);
+        lerpPositionMultiplier = remembered;
+        if (drivingCamera == null) yield break;
+        // The driving camera object picks up its car from the target when it activates.
+        drivingCamera.SetActive(true);
+        SceneObject.Destroy(SceneObject);
+    }
+}

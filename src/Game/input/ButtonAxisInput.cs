@@ -1,0 +1,39 @@
+using System.Numerics;
+using CityDrive.Engine;
+using CityDrive.Packages.TouchInput;
+
+namespace CityDrive.Controls;
+
+/// <summary>An on-screen button that holds a fixed value in one named axis from pointer down to pointer up.</summary>
+public sealed class ButtonAxisInput : Behaviour, IDragListener
+{
+    public AxisInput _axisInput = new(NamedAxes.Vertical);
+    public float setValue = 1f;
+
+    /// <summary>Raised with true on pointer down and false on pointer up, for the held look.</summary>
+    public Action<bool>? heldChanged;
+
+    protected override void OnCreate()
+    {
+        var listener = GetComponent<DragListener>() ?? SceneObject.AddComponent<DragListener>();
+        listener.Listener = this;
+    }
+
+    protected override void OnEnable() => _axisInput.Track();
+
+    protected override void OnDisable() => _axisInput.Untrack();
+
+    public void OnDragListenerDown(Vector2 position)
+    {
+        _axisInput.Value = setValue;
+        heldChanged?.Invoke(true);
+    }
+
+    public void OnDragListenerDrag(Vector2 position, Vector2 delta) { }
+
+    public void OnDragListenerUp(Vector2 position)
+    {
+        _axisInput.Value = 0f;
+        heldChanged?.Invoke(false);
+    }
+}
