@@ -1,0 +1,278 @@
+using System.Collections;
+using System.Numerics;
+using CityDrive.Cameras;
+using CityDrive.Engine;
+using CityDrive.Packages.TouchInput;
+
+namespace CityDrive.Vehicle;
+
+/// <summary>
+/// The game's own driving model: turns the "Vertical" and "Horizontal" axes into wheel torques and steer
+/// angles, keeps the wheel models on their colliders, and carries fuel, nitro, turn signals, brake lights and paint.
+/// </summary>
+public sealed class CarController : Behaviour
+{
+    public static List<CarController>? _carControllers;
+    public CameraFollow? cameraFollow;
+    public HudCamera? cam;
+    public SceneObject? wheelFL_GO, wheelFR_GO, wheelRL_GO, wheelRR_GO;
+    public WheelCollider? wheelFL, wheelFR, wheelRL, wheelRR;
+    public SceneObject[] zmigavci = Array.Empty<SceneObject>();
+    public Lamp? zmigavciOn, zmigavciOff;
+    public bool isZmigavciOn;
+    public Vector3 rightWheelsRotationOffset;
+    public Vector3 leftWheelsRotationOffset;
+    public bool rightWheelsInvertedRotation;
+    public bool leftWheelsInvertedRotation;
+    public float steeringSpeed = 2f;
+    public float speed = 70f;
+    public float vehSpeed;
+    public float ugao = 30f;
+    public SceneObject? centerOfMass;
+    public float downForce = 500f;
+    public float brakeForce = 2000f;
+    public bool brake;
+    public bool canMove;
+    public float fuelRemaining = 30f;
+    public float fuelSpeed = 3f;
+    public SceneObject? fuelBtn;
+    public HudText? fuelText;
+    public HudText? speedText;
+    public LampRenderer[] brakeLights = Array.Empty<LampRenderer>();
+    public Lamp? brakeMatOff, brakeMatOn;
+    public LampRenderer[] carBodyMeshes = Array.Empty<LampRenderer>();
+    public Rigidbody? car;
+    public bool isNitroReady = true;
+    public float nitroReloadSeconds = 10f;
+    public Color bodyColor = new(0, 0, 0, 0);
+
+    /// <summary>Metres driven since the car was created (for the run report).</summary>
+    public float distance { get; private set; }
+
+    private Vector3 _lastPosition;
+
+    private static float Vertical => NamedAxes.GetAxis(NamedAxes.Vertical);
+    private static float Horizontal => NamedAxes.GetAxis(NamedAxes.Horizontal);
+
+    protected override void OnCreate()
+    {
+        isNitroReady = true;
+        (_carControllers ??= new List<CarController>()).Add(this);
+        car = GetComponent<Rigidbody>();
+        if (car != null && centerOfMass != null) car.CenterOfMass = centerOfMass.Transform.LocalPosition;
+        canMove = true;
+        speedText = HudText.OnTagged("SpeedText");
+        fuelBtn = SceneObject.FindWithTag("FuelButton");
+        fuelText = HudText.OnTagged("FuelText");
+        var main = SceneObject.FindWithTag("MainCamera");
+        cameraFollow = main?.GetComponent<CameraFollow>();
+        cam = HudCamera.On(main);
+        _lastPosition = Transform.Position;
+    }
+
+    protected override void Start()
+    {
+        StartRoutine(Blink());
+        FuelUpdate();
+    }
+
+    protected override void Update()
+    {
+        var pos = Transform.Position;
+        distance += Vector3.Distance(pos, _lastPosition);
+        _lastPosition = pos;
+
+        var v = car?.Velocity ?? Vector3.Zero;
+        vehSpeed = (3f * v).Length();
+        if (cameraFollow != null) cameraFollow.lerpPositionMultiplier = CameraMultiplier(vehSpeed);
+        cam?.SetFieldOfView(FieldOfView(vehSpeed));
+        if (vehSpeed > 70f) CameraRotate.ResetValues();
+        speedText?.Set(SpeedReadout(vehSpeed).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        if (canMove) EngineUpdates();
+        else ApplyBrakeTorque(brakeForce);
+        UpdateWheelPosAndRot();
+        if (MathUtil.Angle(Transform.Up, -Vector3.UnitY) < 45f) TurnCar();
+        foreach (var r in brakeLights) r?.Show(brake ? brakeMatOn : brakeMatOff);
+        if (Vertical > 0f) FuelUpdate();
+    }
+
+    protected override void FixedUpdate() =>
+        car?.AddForce(-Vector3.UnitY * downForce * Time.DeltaTime * 100f, ForceMode.Force);
+
+    private void EngineUpdates()
+    {
+        var velocity = car?.Velocity ?? Vector3.Zero;
+        var pedal = Pedal(Vertical, velocity.Length(), RollsForward(Transform.Forward, velocity), vehSpeed);
+        if (car != null) car.Drag = pedal.Drag;
+        brake = pedal.Brake;
+        if (pedal.WriteMotor)
+        {
+            var (front, rear) = MotorTorques(Vertical, speed);
+            if (wheelFL != null) wheelFL.MotorTorque = front;
+            if (wheelFR != null) wheelFR.MotorTorque = front;
+            if (wheelRR != null) wheelRR.MotorTorque = rear;
+            if (wheelRL != null) wheelRL.MotorTorque = rear;
+        }
+        if (pedal.BurnFuel) FuelUpdate();
+        ApplyBrakeTorque(brake ? brakeForce : 0f);
+    }
+
+    private void ApplyBrakeTorque(float brakeTorque)
+    {
+        if (wheelFL != null) wheelFL.BrakeTorque = brakeTorque;
+        if (wheelFR != null) wheelFR.BrakeTorque = brakeTorque;
+        if (wheelRR != null) wheelRR.BrakeTorque = brakeTorque;
+        if (wheelRL != null) wheelRL.BrakeTorque = brakeTorque;
+    }
+
+    private void UpdateWheelPosAndRot()
+    {
+        float dt = Time.DeltaTime;
+        if (wheelFL != null) wheelFL.SteerAngle = SteerStep(wheelFL.SteerAngle, Horizontal, ugao, steeringSpeed, dt);
+        if (wheelFR != null) wheelFR.SteerAngle = SteerStep(wheelFR.SteerAngle, Horizontal, ugao, steeringSpeed, dt);
+        Pose(wheelFL, wheelFL_GO, leftWheelsRotationOffset, leftWheelsInvertedRotation);
+        Pose(wheelFR, wheelFR_GO, rightWheelsRotationOffset, rightWheelsInvertedRotation);
+        Pose(wheelRR, wheelRR_GO, rightWheelsRotationOffset, rightWheelsInvertedRotation);
+        Pose(wheelRL, wheelRL_GO, leftWheelsRotationOffset, leftWheelsInvertedRotation);
+    }
+
+    private static void Pose(WheelCollider? collider, SceneObject? model, Vector3 offset, bool inverted)
+    {
+        if (collider == null || model == null) return;
+        collider.GetWorldPose(out var position, out var rotation);
+        model.Transform.SetPositionAndRotation(position, rotation);
+        var e = model.Transform.LocalEulerAngles;
+        model.Transform.LocalEulerAngles = new Vector3(inverted ? -e.X : e.X, e.Y + offset.Y, e.Z + offset.Z);
+    }
+
+    private void TurnCar()
+    {
+        float h = Horizontal;
+        if (h == 0f || car == null) return;
+        car.AddRelativeTorque(Transform.Forward * h * 50000f, ForceMode.Force);
+    }
+
+    // ---- fuel ----
+
+    private void FuelUpdate()
+    {
+        fuelRemaining = BurnFuel(fuelRemaining, fuelSpeed, Time.DeltaTime);
+        fuelText?.Set(FuelReadout(fuelRemaining));
+        fuelBtn?.SetActive(RefuelButtonShown(fuelRemaining));
+        canMove = fuelRemaining >= 1f;
+    }
+
+    public void FuelUp()
+    {
+        fuelRemaining = 100f;
+        FuelUpdate();
+    }
+
+    public static void FuelUpAllCars() => ForEachCar(c =>
+    {
+        c.fuelRemaining = 100f;
+        c.FuelUpdate();
+    });
+
+    // ---- nitro ----
+
+    private void ActivateNitro()
+    {
+        if (!isNitroReady) return;
+        StartRoutine(Boost());
+        StartRoutine(BoostEnd());
+    }
+
+    /// <summary>Fires this car's nitro from a key or a script, the same as the fleet button does.</summary>
+    internal void FireNitro() => ActivateNitro();
+
+    private IEnumerator Boost()
+    {
+        isNitroReady = false;
+        speed *= 2f;
+        yield return Wait.Seconds(nitroReloadSeconds);
+        isNitroReady = true;
+    }
+
+    private IEnumerator BoostEnd()
+    {
+        yield return Wait.Seconds(2f);
+        speed *= 0.5f;
+    }
+
+    public static void ActivateNitroToAll() => ForEachCar(c => c.ActivateNitro());
+
+    // ---- turn signals and paint ----
+
+    private IEnumerator Blink()
+    {
+        while (true)
+        {
+            foreach (var lamp in zmigavci)
+                LampRenderer.On(lamp)?.Show(isZmigavciOn ? zmigavciOn : zmigavciOff);
+            isZmigavciOn = !isZmigavciOn;
+            yield return Wait.Seconds(1f);
+        }
+    }
+
+    public void PaintCar(Color color)
+    {
+        bodyColor = color;
+        foreach (var r in carBodyMeshes) r?.Paint(bodyColor);
+    }
+
+    public Color GetColor() => bodyColor;
+
+    private static void ForEachCar(Action<CarController> serve)
+    {
+        if (_carControllers == null) return;
+        foreach (var c in _carControllers.ToArray())
+        {
+            if (c == null || c.IsDestroyed) continue;
+            try { serve(c); }
+            catch (Exception e) { Log.Info($"fleet operation skipped a car: {e.Message}"); }
+        }
+    }
+
+    // ---- the formulas ----
+
+    internal readonly record struct PedalOutcome(float Drag, bool Brake, bool WriteMotor, bool BurnFuel);
+
+    /// <summary>The pedal cases: coasting, throttle, braking while rolling forwards, reversing.</summary>
+    internal static PedalOutcome Pedal(float v, float velocityLength, bool rollsForward, float vehSpeed)
+    {
+        if (v == 0f) return new(0.35f, velocityLength < 1.5f, false, false);
+        if (v > 0f) return new(vehSpeed / 1500f, false, true, false);
+        if (rollsForward) return new(0.35f, true, false, false);
+        return new(0f, false, true, true);
+    }
+
+    internal static (float Front, float Rear) MotorTorques(float v, float speed) => (v * speed * 10f, v * (speed * 10f) * 2f);
+
+    /// <summary>Forward within 10 degrees of the velocity; standing exactly still counts as forwards.</summary>
+    internal static bool RollsForward(Vector3 forward, Vector3 velocity) =>
+        velocity.LengthSquared() == 0f || MathUtil.Angle(forward, velocity) < 10f;
+
+    internal static float CameraMultiplier(float vehSpeed) => MathUtil.Clamp(0.5f * vehSpeed, 4f, 60f);
+
+    internal static float FieldOfView(float vehSpeed)
+    {
+        float t = vehSpeed / 80f - 0.5f;
+        return t < 0f ? 60f : 60f + 20f * MathF.Min(t, 1f);
+    }
+
+    internal static int SpeedReadout(float vehSpeed) => (int)MathF.Truncate(1.5f * vehSpeed);
+
+    internal static float SteerStep(float current, float h, float ugao, float steeringSpeed, float dt)
+    {
+        float target = h * ugao;
+        return current + (target - current) * MathUtil.Clamp(steeringSpeed * dt, 0f, 1f);
+    }
+
+    internal static float BurnFuel(float fuel, float fuelSpeed, float dt) => MathUtil.Clamp(fuel - fuelSpeed * dt, 0f, 100f);
+
+    internal static string FuelReadout(float fuel) => ((int)MathF.Truncate(fuel)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+
+    internal static bool RefuelButtonShown(float fuel) => fuel < 10f;
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using CityDrive.Cameras;
+using CityDrive.Engine;
+using CityDrive.Packages.ArcadeVehicle;
+using CityDrive.Packages.TouchInput;
+
+namespace CityDrive.Tests.Cameras;
+
+public class CameraFollowTests
+{
+    [Theory]
+    // rate, offset, target y, expected camera position after one 0.02 s step from (0, 5, -10)
+    [InlineData(0f, 0f, 2f, -6f, 0f, 0f, 5f, -10f)]        // multiplier 0: stays put
+    [InlineData(50f, 0f, 2f, -6f, 0f, 0f, 2f, -6f)]        // t * rate >= 1: on the desired point
+    [InlineData(25f, 0f, 2f, -6f, 0f, 0f, 3.5f, -8f)]      // half way
+    [InlineData(50f, 0f, -3f, -6f, 1f, 0f, 1f, -6f)]       // offset below the target: not lower than the target
+    public void StepApproachesTheDesiredPoint(float rate, float ox, float oy, float oz, float targetY, float ex, float ey, float ez)
+    {
+        _ = new HeadlessHost();
+        var cam = new SceneObject("cam").Transform;
+        cam.Position = new Vector3(0, 5, -10);
+        var target = new SceneObject("target").Transform;
+        target.Position = new Vector3(0, targetY, 0);
+        CameraFollow.Step(cam, target, new Vector3(ox, oy, oz), rate, 1f, 0.02f);
+        Assert.Equal(ex, cam.Position.X, 3);
+        Assert.Equal(ey, cam.Position.Y, 3);
+        Assert.Equal(ez, cam.Position.Z, 3);
+    }
+
+    [Fact]
+    public void TurnsTowardsTheTargetEvenWhenNotMoving()
+    {
+        _ = new HeadlessHost();
+        var cam = new SceneObject("cam").Transform;
+        cam.Position = new Vector3(10, 0, 0);
+        var target = new SceneObject("target").Transform;
+        CameraFollow.Step(cam, target, Vector3.Zero, 0f, 1000f, 0.02f);
+        Assert.True(Vector3.Distance(cam.Forward, -Vector3.UnitX) < 1e-3f);
+        Assert.Equal(10f, cam.Position.X, 4);
+    }
+
+    [Fact]
+    public void SetTargetIndexWrapsAndHandsTheArcadeCarToThePlayer()
+    {
+        _ = new HeadlessHost();
+        var cars = Enumerable.Range(0, 3).Select(i => new SceneObject($"car{i}").AddComponent<ArcadeCar>(c => c.IsPlayerControlled = true)).ToArray();
+        var follow = new SceneObject("cam").AddComponent<CameraFollow>(f => f.targets = cars.Select(c => c.Transform).ToArray());
+        follow.SetTargetIndex(5);
+        Assert.Same(cars[2].Transform, follow.target);
+        Assert.Same(cars[2], follow.vehicle);
+        Assert.Equal(new[] { false, false, true }, cars.Select(c => c.IsPlayerControlled));
+        Assert.Equal(new[] { true, true, false }, cars.Select(c => c.Handbrake));
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void IntroCreepsUntilTheFirstPedalThenRestoresTheMultiplier(float pedal)
+    {
+        var host = new HeadlessHost();
+        NamedAxes.Reset();
+        var driving = new SceneObject("driving cam");
+        driving.SetActive(false);
+        var follow = new SceneObject("cam").AddComponent<CameraFollow>(f => { f.lerpPositionMultiplier = 7f; f.drivingCamera = driving; });
+        host.Step(0.1f);
+        host.Step(0.1f);
+        Assert.Equal(0.5f, follow.lerpPositionMultiplier);
+        var input = new AxisInput("Vertical") { Value = pedal };
+        input.Track();
+        host.Step(0.1f);
+        Assert.Equal(7f, follow.lerpPositionMultiplier);
+        Assert.True(driving.ActiveSelf);
+        host.Step(0.1f);
+        Assert.True(follow.SceneObject.IsDestroyed);
+        NamedAxes.Reset();
+    }
+}
