@@ -4,21 +4,19 @@ using CityDrive.Engine;
 namespace CityDrive.Cameras;
 
 /// <summary>The swipe panel: finger movement on it becomes two look values, rewritten every physics step.</summary>
-public sealed class PanelInput : Behaviour
+public sealed class PanelInput : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
 {
     public static float Horizontal;
     public static float Vertical;
     public Vector2 touchBegun;
     public Vector2 touchEnd;
-    public TouchRecord touch;
+    public Touch touch;
     public bool imaTouch;
 
-    /// <summary>The first touch the platform reports, or null with none.</summary>
-    public static Func<TouchRecord?> firstTouch = () => null;
+    protected override void FixedUpdate() =>
+        Sample(Input.TouchCount > 0 ? Input.GetTouch(0) : null, Time.DeltaTime);
 
-    protected override void FixedUpdate() => Sample(firstTouch(), Time.DeltaTime);
-
-    internal void Sample(TouchRecord? current, float t)
+    internal void Sample(Touch? current, float t)
     {
         if (current is not { } tr) imaTouch = false;
         else
@@ -29,9 +27,9 @@ public sealed class PanelInput : Behaviour
             {
                 switch (tr.Phase)
                 {
-                    case TouchStage.Began: touchBegun = touchEnd = tr.Position; break;
-                    case TouchStage.Moved: touchEnd = tr.Position; break;
-                    case TouchStage.Ended: touchBegun = touchEnd = Vector2.Zero; break;
+                    case TouchPhase.Began: touchBegun = touchEnd = tr.Position; break;
+                    case TouchPhase.Moved: touchEnd = tr.Position; break;
+                    case TouchPhase.Ended: touchBegun = touchEnd = Vector2.Zero; break;
                 }
             }
         }
@@ -42,14 +40,9 @@ public sealed class PanelInput : Behaviour
         touchBegun = touchEnd;
     }
 
-    public void OnPointerDown() => imaTouch = true;
+    public void OnPointerDown(PointerEventData e) => imaTouch = true;
 
-    public void OnPointerUp() => imaTouch = false;
+    public void OnPointerUp(PointerEventData e) => imaTouch = false;
 
-    public void OnPointerExit() => imaTouch = false;
+    public void OnPointerExit(PointerEventData e) => imaTouch = false;
 }
-
-public enum TouchStage { Began, Moved, Stationary, Ended, Cancelled }
-
-/// <summary>A copy of one touch: position in screen pixels (y grows upward) and phase.</summary>
-public readonly record struct TouchRecord(Vector2 Position, TouchStage Phase);

@@ -13,9 +13,6 @@ public sealed class TiltSteering : Behaviour
     public AxisInput axis = new(NamedAxes.Horizontal);
     public Curve? curve;
 
-    /// <summary>The accelerometer's x reading in g.</summary>
-    public static Func<float> accelerometerX = () => 0f;
-
     protected override void OnEnable()
     {
         TouchUpdate.Register(OnUpdate);
@@ -54,7 +51,7 @@ public sealed class TiltSteering : Behaviour
 
     public void DisableTilt() => isTiltActive = false;
 
-    public float GetZRotation() => accelerometerX();
+    public float GetZRotation() => Engine.Input.Acceleration.X;
 
     public void OnUpdate()
     {

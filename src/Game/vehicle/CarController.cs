@@ -36,8 +36,8 @@ public sealed class CarController : Behaviour
     public float fuelRemaining = 30f;
     public float fuelSpeed = 3f;
     public SceneObject? fuelBtn;
-    public HudText? fuelText;
-    public HudText? speedText;
+    public Text? fuelText;
+    public Text? speedText;
     public LampRenderer[] brakeLights = Array.Empty<LampRenderer>();
     public Lamp? brakeMatOff, brakeMatOn;
     public LampRenderer[] carBodyMeshes = Array.Empty<LampRenderer>();
@@ -61,9 +61,9 @@ public sealed class CarController : Behaviour
         car = GetComponent<Rigidbody>();
         if (car != null && centerOfMass != null) car.CenterOfMass = centerOfMass.Transform.LocalPosition;
         canMove = true;
-        speedText = HudText.OnTagged("SpeedText");
+        speedText = SceneObject.FindWithTag("SpeedText")?.GetComponent<Text>();
         fuelBtn = SceneObject.FindWithTag("FuelButton");
-        fuelText = HudText.OnTagged("FuelText");
+        fuelText = SceneObject.FindWithTag("FuelText")?.GetComponent<Text>();
         var main = SceneObject.FindWithTag("MainCamera");
         cameraFollow = main?.GetComponent<CameraFollow>();
         cam = HudCamera.On(main);
@@ -87,7 +87,7 @@ public sealed class CarController : Behaviour
         if (cameraFollow != null) cameraFollow.lerpPositionMultiplier = CameraMultiplier(vehSpeed);
         cam?.SetFieldOfView(FieldOfView(vehSpeed));
         if (vehSpeed > 70f) CameraRotate.ResetValues();
-        speedText?.Set(SpeedReadout(vehSpeed).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (speedText != null) speedText.Value = SpeedReadout(vehSpeed).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         if (canMove) EngineUpdates();
         else ApplyBrakeTorque(brakeForce);
@@ -158,7 +158,7 @@ public sealed class CarController : Behaviour
     private void FuelUpdate()
     {
         fuelRemaining = BurnFuel(fuelRemaining, fuelSpeed, Time.DeltaTime);
-        fuelText?.Set(FuelReadout(fuelRemaining));
+        if (fuelText != null) fuelText.Value = FuelReadout(fuelRemaining);
         fuelBtn?.SetActive(RefuelButtonShown(fuelRemaining));
         canMove = fuelRemaining >= 1f;
     }

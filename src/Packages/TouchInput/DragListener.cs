@@ -4,7 +4,7 @@ using CityDrive.Engine;
 namespace CityDrive.Packages.TouchInput;
 
 /// <summary>Forwards pointer down, drag and up on its object to one listener.</summary>
-public sealed class DragListener : Behaviour
+public sealed class DragListener : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     public IDragListener? Listener { get; set; }
 
@@ -31,4 +31,10 @@ public sealed class DragListener : Behaviour
         IsHeld = false;
         Listener?.OnDragListenerUp(position);
     }
+
+    void IPointerDownHandler.OnPointerDown(PointerEventData e) => PointerDown(e.ScreenPosition);
+
+    void IDragHandler.OnDrag(PointerEventData e) => PointerDrag(e.ScreenPosition);
+
+    void IPointerUpHandler.OnPointerUp(PointerEventData e) => PointerUp(e.ScreenPosition);
 }

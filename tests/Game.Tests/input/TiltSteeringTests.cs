@@ -31,7 +31,7 @@ public class TiltSteeringTests
         var root = new SceneObject("ui");
         root.AddComponent<ChangeCar>(c => c.cars = new[] { car });
         var tilt = root.AddComponent<TiltSteering>(t => t.curve = Curve.Linear((-1f, -0.5f), (1f, 0.5f)));
-        TiltSteering.accelerometerX = () => 0.625f;
+        Input.SetAcceleration(new System.Numerics.Vector3(0.625f, 0f, -1f));
         host.Step(0.02f);
         Assert.Same(controller, tilt.vehicleController);
         Assert.False(TiltSteering.isTiltActive);   // start clears it
@@ -49,7 +49,7 @@ public class TiltSteeringTests
         host.Step(0.02f);
         Assert.Equal(0f, NamedAxes.GetAxis("Horizontal"));
         Assert.True(controller.CounterSteering);
-        TiltSteering.accelerometerX = () => 0f;
+        Input.Reset();
         NamedAxes.Reset();
     }
 }

@@ -1,0 +1,199 @@
+using System.Numerics;
+using CityDrive.Engine;
+using CityDrive.Packages.TouchInput;
+
+namespace CityDrive.Vehicle;
+
+/// <summary>
+/// The scripted driver of --autodrive: feeds "Vertical" and "Horizontal" like a player would, following lane
+/// centre lines at a moderate speed and picking a connected lane at every junction.
+/// </summary>
+public sealed class AutoDriver : Behaviour
+{
+    /// <summary>Lane centre lines, each in driving order.</summary>
+    public IReadOnlyList<IReadOnlyList<Vector3>> lanes = Array.Empty<IReadOnlyList<Vector3>>();
+
+    /// <summary>The car to drive; the first active car controller when not set.</summary>
+    public CarController? car;
+
+    public float cruiseSpeed = 9f;
+    public float turnSpeed = 5.5f;
+    public float lookAhead = 7f;
+    public float junctionReach = 30f;
+
+    private readonly AxisInput _pedal = new(NamedAxes.Vertical);
+    private readonly AxisInput _steer = new(NamedAxes.Horizontal);
+    private int _lane = -1;
+    private int _point;
+    private int _nextLane = -1;
+    private float _stuckFor;
+    private float _reverseFor;
+
+    public int CurrentLane => _lane;
+
+    protected override void OnEnable()
+    {
+        _pedal.Track();
+        _steer.Track();
+    }
+
+    protected override void OnDisable()
+    {
+        _pedal.Untrack();
+        _steer.Untrack();
+    }
+
+    protected override void Update()
+    {
+        if (car == null || !car.SceneObject.ActiveInHierarchy)
+            car = SceneObject.FindObjectsOfType<CarController>().FirstOrDefault(c => c.IsActiveAndEnabled);
+        if (car == null || lanes.Count == 0) { _pedal.Value = 0; _steer.Value = 0; return; }
+
+        var t = car.Transform;
+        var pos = t.Position;
+        if (_lane < 0) PickNearestLane(pos, t.Forward);
+        if (_lane < 0) return;
+
+        AdvanceAlongLane(pos);
+        var aim = AimPoint(pos, out float bendAhead);
+        var local = t.InverseTransformDirection(aim - pos);
+        float angle = MathF.Atan2(local.X, MathF.Max(local.Z, 0.01f)) * MathUtil.Rad2Deg;
+        float steer = MathUtil.Clamp(angle / MathF.Max(car.ugao, 1f) * 1.3f, -1f, 1f);
+
+        float speed = car.car?.Velocity.Length() ?? 0f;
+        float target = bendAhead > 25f ? turnSpeed : cruiseSpeed;
+        float pedal = speed < target ? MathUtil.Clamp(0.25f + (target - speed) * 0.25f, 0.1f, 1f)
+            : speed > target + 2f ? -1f : 0.08f;
+
+        // Wedged against something: back off a little, then try again.
+        if (_reverseFor > 0f)
+        {
+            _reverseFor -= Time.DeltaTime;
+            pedal = -0.6f;
+            steer = -steer;
+        }
+        else if (speed < 0.3f && pedal > 0f && Time.TimeSinceStart > 2f)
+        {
+            _stuckFor += Time.DeltaTime;
+            if (_stuckFor > 2.5f) { _reverseFor = 1.5f; _stuckFor = 0f; }
+        }
+        else _stuckFor = 0f;
+
+        _pedal.Value = pedal;
+        _steer.Value = steer;
+    }
+
+    private void PickNearestLane(Vector3 pos, Vector3 forward)
+    {
+        float best = float.MaxValue;
+        for (int l = 0; l < lanes.Count; l++)
+        {
+            var lane = lanes[l];
+            for (int i = 0; i + 1 < lane.Count; i++)
+            {
+                var dir = lane[i + 1] - lane[i];
+                float d = Flat(lane[i] - pos).Length() + (Vector3.Dot(Flat(dir), Flat(forward)) < 0 ? 50f : 0f);
+                if (d < best) { best = d; _lane = l; _point = i + 1; }
+            }
+        }
+        _nextLane = -1;
+    }
+
+    private void AdvanceAlongLane(Vector3 pos)
+    {
+        var lane = lanes[_lane];
+        while (_point < lane.Count && Reached(pos, lane, _point)) _point++;
+        if (_point < lane.Count) return;
+        if (_nextLane < 0) _nextLane = ChooseNext(_lane);
+        if (_nextLane < 0) { PickNearestLane(pos, car!.Transform.Forward); return; }
+        _lane = _nextLane;
+        _nextLane = -1;
+        _point = 0;
+        while (_point < lanes[_lane].Count - 1 && Reached(pos, lanes[_lane], _point)) _point++;
+    }
+
+    /// <summary>A point counts as passed once it is close or behind the car along the lane.</summary>
+    private static bool Reached(Vector3 pos, IReadOnlyList<Vector3> lane, int i)
+    {
+        var to = Flat(lane[i] - pos);
+        if (to.Length() < 3f) return true;
+        var dir = i + 1 < lane.Count ? Flat(lane[i + 1] - lane[i]) : i > 0 ? Flat(lane[i] - lane[i - 1]) : Vector3.Zero;
+        return dir.LengthSquared() > 0 && Vector3.Dot(to, dir) < 0f;
+    }
+
+    private Vector3 AimPoint(Vector3 pos, out float bendAhead)
+    {
+        var lane = lanes[_lane];
+        var prev = _point > 0 ? lane[_point - 1] : pos;
+        float left = lookAhead + (car!.car?.Velocity.Length() ?? 0f) * 0.4f;
+        var p = pos;
+        int li = _lane, pi = _point;
+        var firstDir = Flat(lane[Math.Min(_point, lane.Count - 1)] - prev);
+        var lastDir = firstDir;
+        bendAhead = 0f;
+        for (int guard = 0; guard < 64 && left > 0f; guard++)
+        {
+            var l = lanes[li];
+            if (pi >= l.Count)
+            {
+                if (li != _lane) break;
+                if (_nextLane < 0) _nextLane = ChooseNext(_lane);
+                if (_nextLane < 0) break;
+                li = _nextLane;
+                pi = 0;
+                continue;
+            }
+            var seg = Flat(l[pi] - p);
+            float len = seg.Length();
+            if (len > 1e-3f) lastDir = seg;
+            if (len >= left) { p += seg / len * left; left = 0; break; }
+            left -= len;
+            p = new Vector3(l[pi].X, pos.Y, l[pi].Z);
+            pi++;
+        }
+        // Look further for a bend, to slow down before turning.
+        var far = BendProbe(li, pi);
+        if (firstDir.LengthSquared() > 0 && far.LengthSquared() > 0) bendAhead = MathUtil.Angle(firstDir, far);
+        else if (firstDir.LengthSquared() > 0 && lastDir.LengthSquared() > 0) bendAhead = MathUtil.Angle(firstDir, lastDir);
+        return p;
+    }
+
+    private Vector3 BendProbe(int li, int pi)
+    {
+        var l = lanes[li];
+        if (pi + 1 < l.Count) return Flat(l[pi + 1] - l[pi]);
+        if (li == _lane && _nextLane >= 0 && lanes[_nextLane].Count > 1) return Flat(lanes[_nextLane][1] - lanes[_nextLane][0]);
+        return Vector3.Zero;
+    }
+
+    /// <summary>A lane starting near this lane's end that does not turn back; chosen at random.</summary>
+    internal int ChooseNext(int from)
+    {
+        var lane = lanes[from];
+        if (lane.Count < 2) return -1;
+        var end = lane[^1];
+        var endDir = Vector3.Normalize(Flat(lane[^1] - lane[^2]));
+        // Per way out (straight, left, right) the lane that starts closest.
+        var best = new (int Lane, float Gap)[] { (-1, float.MaxValue), (-1, float.MaxValue), (-1, float.MaxValue) };
+        for (int l = 0; l < lanes.Count; l++)
+        {
+            if (l == from || lanes[l].Count < 2) continue;
+            var start = lanes[l][0];
+            var gap = Flat(start - end);
+            float g = gap.Length();
+            if (g > junctionReach) continue;
+            var dir = Flat(lanes[l][1] - start);
+            if (dir.LengthSquared() < 1e-6f) continue;
+            float turn = MathUtil.Angle(endDir, dir);
+            if (turn > 100f) continue;                       // no U-turns
+            if (g > 2f && Vector3.Dot(gap, endDir) < 0f) continue; // behind us
+            int way = turn < 30f ? 0 : Vector3.Cross(endDir, dir).Y < 0f ? 1 : 2;
+            if (g < best[way].Gap) best[way] = (l, g);
+        }
+        var ways = best.Where(b => b.Lane >= 0).Select(b => b.Lane).ToList();
+        if (ways.Count == 0) return -1;
+        return ways[Rand.Range(0, ways.Count)];
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}
