@@ -14,11 +14,11 @@ public sealed class CarController : Behaviour
 {
     public static List<CarController>? _carControllers;
     public CameraFollow? cameraFollow;
-    public HudCamera? cam;
+    public Camera? cam;
     public SceneObject? wheelFL_GO, wheelFR_GO, wheelRL_GO, wheelRR_GO;
     public WheelCollider? wheelFL, wheelFR, wheelRL, wheelRR;
     public SceneObject[] zmigavci = Array.Empty<SceneObject>();
-    public Lamp? zmigavciOn, zmigavciOff;
+    public Material? zmigavciOn, zmigavciOff;
     public bool isZmigavciOn;
     public Vector3 rightWheelsRotationOffset;
     public Vector3 leftWheelsRotationOffset;
@@ -38,9 +38,9 @@ public sealed class CarController : Behaviour
     public SceneObject? fuelBtn;
     public Text? fuelText;
     public Text? speedText;
-    public LampRenderer[] brakeLights = Array.Empty<LampRenderer>();
-    public Lamp? brakeMatOff, brakeMatOn;
-    public LampRenderer[] carBodyMeshes = Array.Empty<LampRenderer>();
+    public MeshRenderer[] brakeLights = Array.Empty<MeshRenderer>();
+    public Material? brakeMatOff, brakeMatOn;
+    public MeshRenderer[] carBodyMeshes = Array.Empty<MeshRenderer>();
     public Rigidbody? car;
     public bool isNitroReady = true;
     public float nitroReloadSeconds = 10f;
@@ -66,7 +66,7 @@ public sealed class CarController : Behaviour
         fuelText = SceneObject.FindWithTag("FuelText")?.GetComponent<Text>();
         var main = SceneObject.FindWithTag("MainCamera");
         cameraFollow = main?.GetComponent<CameraFollow>();
-        cam = HudCamera.On(main);
+        cam = main?.GetComponent<Camera>();
         _lastPosition = Transform.Position;
     }
 
@@ -85,7 +85,7 @@ public sealed class CarController : Behaviour
         var v = car?.Velocity ?? Vector3.Zero;
         vehSpeed = (3f * v).Length();
         if (cameraFollow != null) cameraFollow.lerpPositionMultiplier = CameraMultiplier(vehSpeed);
-        cam?.SetFieldOfView(FieldOfView(vehSpeed));
+        if (cam != null) cam.FieldOfView = FieldOfView(vehSpeed);
         if (vehSpeed > 70f) CameraRotate.ResetValues();
         if (speedText != null) speedText.Value = SpeedReadout(vehSpeed).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -93,7 +93,7 @@ public sealed class CarController : Behaviour
         else ApplyBrakeTorque(brakeForce);
         UpdateWheelPosAndRot();
         if (MathUtil.Angle(Transform.Up, -Vector3.UnitY) < 45f) TurnCar();
-        foreach (var r in brakeLights) r?.Show(brake ? brakeMatOn : brakeMatOff);
+        foreach (var r in brakeLights) if (r != null) r.SharedMaterial = brake ? brakeMatOn : brakeMatOff;
         if (Vertical > 0f) FuelUpdate();
     }
 
@@ -210,7 +210,10 @@ public sealed class CarController : Behaviour
         while (true)
         {
             foreach (var lamp in zmigavci)
-                LampRenderer.On(lamp)?.Show(isZmigavciOn ? zmigavciOn : zmigavciOff);
+            {
+                var r = lamp?.GetComponent<MeshRenderer>();
+                if (r != null) r.SharedMaterial = isZmigavciOn ? zmigavciOn : zmigavciOff;
+            }
             isZmigavciOn = !isZmigavciOn;
             yield return Wait.Seconds(1f);
         }
@@ -219,7 +222,7 @@ public sealed class CarController : Behaviour
     public void PaintCar(Color color)
     {
         bodyColor = color;
-        foreach (var r in carBodyMeshes) r?.Paint(bodyColor);
+        foreach (var r in carBodyMeshes) if (r != null) r.Material.MainColor = bodyColor;
     }
 
     public Color GetColor() => bodyColor;
