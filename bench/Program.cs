@@ -13,8 +13,11 @@ switch (name)
     case "fuzz":
         FuzzBench.Run(quick);
         break;
+    case "audio":
+        AudioBench.Run(quick);
+        break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{name}'; known: codec, fuzz");
+        Console.Error.WriteLine($"unknown benchmark '{name}'; known: codec, fuzz, audio");
         return 2;
 }
 

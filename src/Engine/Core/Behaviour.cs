@@ -80,9 +80,29 @@ public abstract class Behaviour : Component
         Guard(Start, "start");
     }
 
-    internal void RunFixedUpdate() { RunStartIfNeeded(); if (IsActiveAndEnabled) Guard(FixedUpdate, "fixed update"); }
-    internal void RunUpdate() { RunStartIfNeeded(); if (IsActiveAndEnabled) Guard(Update, "update"); }
-    internal void RunLateUpdate() { if (Started) Guard(LateUpdate, "late update"); }
+    // The per-frame hooks catch inline: passing them to Guard would make a delegate per call and frame.
+    internal void RunFixedUpdate()
+    {
+        RunStartIfNeeded();
+        if (!IsActiveAndEnabled) return;
+        try { FixedUpdate(); }
+        catch (Exception e) { ReportFailure(e, "fixed update"); }
+    }
+
+    internal void RunUpdate()
+    {
+        RunStartIfNeeded();
+        if (!IsActiveAndEnabled) return;
+        try { Update(); }
+        catch (Exception e) { ReportFailure(e, "update"); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        if (!Started) return;
+        try { LateUpdate(); }
+        catch (Exception e) { ReportFailure(e, "late update"); }
+    }
     internal void RunApplicationQuit() => Guard(OnApplicationQuit, "application quit");
 
     internal override void RunDestroyed()
@@ -101,11 +121,11 @@ public abstract class Behaviour : Component
     private void Guard(Action hook, string what)
     {
         try { hook(); }
-        catch (Exception e)
-        {
-            Log.Error($"{GetType().Name} on \"{(IsAttached ? SceneObject.Name : "?")}\" failed in {what}: {e}");
-        }
+        catch (Exception e) { ReportFailure(e, what); }
     }
+
+    private void ReportFailure(Exception e, string what) =>
+        Log.Error($"{GetType().Name} on \"{(IsAttached ? SceneObject.Name : "?")}\" failed in {what}: {e}");
 
     // ---- routines ----
 
