@@ -200,19 +200,33 @@ public static class UiSystem
 
     // ---------------- drawing ----------------
 
+    /// <summary>The z turns of an object and its ancestors up to the canvas, innermost first, each about its own pivot.</summary>
+    private static void Turns(SceneObject obj, List<(Vector2, float)> turns)
+    {
+        turns.Clear();
+        for (var t = obj.Transform; t != null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Canvas>() != null) break;
+            float z = t.LocalEulerAngles.Z;
+            if (MathF.Abs(z) > 0.01f && MathF.Abs(MathF.Abs(z) - 360f) > 0.01f && t.SceneObject.GetComponent<UiRect>() is { } rect)
+                turns.Add((rect.CanvasPivot, z));
+        }
+    }
+
     /// <summary>Draws all canvases over the 3D scene. Call between begin and end of drawing, after the 3D pass.</summary>
     public static void Draw()
     {
         if (!World.Exists || !Raylib.IsWindowReady()) return;
         var painter = new UiPainter(Canvas.ScaleFactor, Screen.Height);
+        var turns = new List<(Vector2 Pivot, float Angle)>();
         foreach (var (g, box) in Collect())
         {
-            float angle = g.Transform.EulerAngles.Z;
-            bool turned = MathF.Abs(angle) > 0.01f && MathF.Abs(angle - 360f) > 0.01f;
-            if (turned) painter.PushRotation(g.Rect!.CanvasPivot, angle);
+            Turns(g.SceneObject, turns);
+            // Outermost first: the window library applies the last pushed turn to the vertices first.
+            for (int i = turns.Count - 1; i >= 0; i--) painter.PushRotation(turns[i].Pivot, turns[i].Angle);
             try { g.OnDraw(painter, box); }
             catch (Exception ex) { Log.Error($"{g.GetType().Name} on \"{g.SceneObject.Name}\" failed to draw: {ex.Message}"); }
-            if (turned) painter.PopRotation();
+            for (int i = 0; i < turns.Count; i++) painter.PopRotation();
         }
     }
 }
