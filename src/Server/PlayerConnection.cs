@@ -1,0 +1,115 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Threading.Channels;
+using Tarvik.NodraPackets;
+
+namespace CityDrive.Server;
+
+/// <summary>
+/// One player's TCP connection: its reads (split into packets), an ordered send queue, and what the
+/// server knows of the player (user id, game, spawn template, the UDP endpoint bound to it).
+/// </summary>
+internal sealed class PlayerConnection
+{
+    private const int SendQueueLimit = 256;
+
+    private readonly Socket _socket;
+    private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(SendQueueLimit) { SingleReader = true });
+    private int _closed;
+
+    public PlayerConnection(Socket socket, IPEndPoint remote)
+    {
+        _socket = socket;
+        Remote = remote;
+    }
+
+    /// <summary>The peer's address and port, IPv4-mapped addresses written as IPv4.</summary>
+    public IPEndPoint Remote { get; }
+
+    /// <summary>-1 until the player joins a game.</summary>
+    public volatile int UserId = -1;
+
+    public volatile Match? Game;
+
+    public int TemplateIndex;
+
+    /// <summary>The UDP endpoint of this player once bound (by its ConnectClient or its first valid state packet).</summary>
+    public volatile SocketAddress? UdpAddress;
+
+    /// <summary>Used only by the UDP receive thread.</summary>
+    public TokenBucket UdpBucket;
+
+    /// <summary>Used only by this connection's read loop.</summary>
+    public TokenBucket TcpBucket;
+
+    public bool IsClosed => Volatile.Read(ref _closed) != 0;
+
+    public string Describe() => UserId >= 0 ? $"player {UserId} ({Remote})" : Remote.ToString();
+
+    /// <summary>Queues a packet; a peer that stops reading long enough to fill the queue is dropped.</summary>
+    public bool Send(byte[] packet)
+    {
+        if (_outbox.Writer.TryWrite(packet)) return true;
+        Close();
+        return false;
+    }
+
+    public async Task SendLoopAsync(ServerStats stats)
+    {
+        try
+        {
+            while (await _outbox.Reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                while (_outbox.Reader.TryRead(out var packet))
+                {
+                    await _socket.SendAsync(packet, SocketFlags.None).ConfigureAwait(false);
+                    stats.CountTcpOut();
+                }
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            Close();
+        }
+    }
+
+    /// <summary>Reads until the peer closes or fails; returns why it ended.</summary>
+    public async Task<string> ReadLoopAsync(Action<NodraPacket?> onPacket, Action onMalformed)
+    {
+        var reader = new PacketReader();
+        try
+        {
+            while (true)
+            {
+                int n = await _socket.ReceiveAsync(reader.FreeSpace(), SocketFlags.None).ConfigureAwait(false);
+                if (n == 0) return "connection closed";
+                reader.Commit(n);
+                while (true)
+                {
+                    bool got = reader.TryNext(out var packet, out bool malformed);
+                    if (malformed) onMalformed();
+                    if (!got) break;
+                    onPacket(packet);
+                    if (IsClosed) return "disconnected";
+                }
+            }
+        }
+        catch (SocketException e)
+        {
+            return $"connection failed: {e.SocketErrorCode}";
+        }
+        catch (ObjectDisposedException)
+        {
+            return IsClosed ? "disconnected" : "server stopping";
+        }
+    }
+
+    public void Close()
+    {
+        if (Interlocked.Exchange(ref _closed, 1) != 0) return;
+        _outbox.Writer.TryComplete();
+        try { _socket.Shutdown(SocketShutdown.Both); }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        _socket.Dispose();
+    }
+}
