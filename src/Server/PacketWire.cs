@@ -41,7 +41,8 @@ internal static class PacketWire
             int next = data[end..].IndexOf(MessageEnd);
             at = next < 0 ? -1 : end - StreamHeader.Length + next;
         }
-        return DecodeStatus.Incomplete;
+        // Another packet start behind it means this one never completes (a foreign or broken packet).
+        return data[1..].IndexOf(StreamHeader) < 0 ? DecodeStatus.Incomplete : DecodeStatus.Malformed;
     }
 
     /// <summary>One UDP datagram is one packet: decode it whole.</summary>

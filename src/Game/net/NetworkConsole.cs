@@ -1,0 +1,48 @@
+using System.Collections.Concurrent;
+using CityDrive.Engine;
+
+namespace CityDrive.Net;
+
+/// <summary>The on-screen network log: lines queued from any thread, one shown per frame, never removed.</summary>
+public sealed class NetworkConsole : Behaviour
+{
+    public static NetworkConsole? instance;
+
+    public static ConcurrentQueue<string> toWrite = new();
+
+    /// <summary>Where line objects go.</summary>
+    public Transform? parentUI;
+
+    /// <summary>One line of text; copied for every line.</summary>
+    public Template? textTemplate;
+
+    /// <summary>Sets a line object's text (the scene's text element).</summary>
+    public Action<SceneObject, string>? setText;
+
+    /// <summary>The lines shown so far, oldest first.</summary>
+    public readonly List<string> shown = new();
+
+    protected override void OnCreate()
+    {
+        instance ??= this;
+        toWrite = new ConcurrentQueue<string>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Queues a line; safe from any thread. A console that is created later starts with an empty queue.</summary>
+    public static void WriteLine(string text) => toWrite.Enqueue(text);
+
+    protected override void Update()
+    {
+        if (instance != this || !toWrite.TryDequeue(out var line)) return;
+        shown.Add(line);
+        if (textTemplate == null || parentUI == null) return;
+        var copy = textTemplate.Instantiate(parentUI);
+        copy.Name = "NetLine";
+        setText?.Invoke(copy, line);
+    }
+}

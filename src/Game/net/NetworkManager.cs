@@ -1,0 +1,197 @@
+using System.Collections;
+using CityDrive.Engine;
+using Tarvik.NodraPackets;
+
+namespace CityDrive.Net;
+
+/// <summary>
+/// Starts the network client, joins a game on request, spawns the cars of the other players from the
+/// server's spawn lists, and says goodbye when the game quits. The first manager lives across scenes.
+/// </summary>
+public sealed class NetworkManager : Behaviour
+{
+    public static NetworkManager? instance;
+
+    public static Tarvik.NodraClient.NodraClient? client;
+
+    /// <summary>Set from the command line (--join): join a game as soon as the connection is up.</summary>
+    public static bool joinOnStart;
+
+    private static readonly object UserIdGate = new();
+    private static readonly object GameIdGate = new();
+    private static int? _userId;
+    private static int? _gameId;
+
+    /// <summary>This game's user id from GameInfo; absent before.</summary>
+    public static int? userId
+    {
+        get { lock (UserIdGate) return _userId; }
+        set { lock (UserIdGate) _userId = value; }
+    }
+
+    /// <summary>The game id from GameInfo; absent before.</summary>
+    public static int? gameId
+    {
+        get { lock (GameIdGate) return _gameId; }
+        set { lock (GameIdGate) _gameId = value; }
+    }
+
+    /// <summary>The local player's car.</summary>
+    public NetPlayer? selectedCar;
+
+    /// <summary>Every networked car known (guarded by itself; the socket threads read and append).</summary>
+    public List<NetPlayer> players = new();
+
+    /// <summary>Car templates a spawn row's index chooses from.</summary>
+    public List<Template> spawnables = new();
+
+    /// <summary>Spawn rows [template index, player id] waiting for the frame thread (guarded by itself).</summary>
+    public List<int[]> objectsForSpawning = new();
+
+    /// <summary>Remote cars this manager spawned.</summary>
+    public int remoteCars;
+
+    /// <summary>How long --join waits for the TCP connection.</summary>
+    public float joinWaitSeconds = 10f;
+
+    protected override void Start()
+    {
+        if (instance != null && instance != this && !instance.IsDestroyed)
+        {
+            // One manager per run: a city loaded again keeps the first one and its connection.
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        SceneObject.KeepAcrossScenes(SceneObject);
+        objectsForSpawning = new List<int[]>();
+        StartRoutine(SpawnRoutine());
+        Tarvik.NodraClient.NodraClient.Report("Client Starting...");
+        RunReport.AddSection("net", ReportSection);
+        StartClient();
+        if (joinOnStart) StartRoutine(JoinWhenConnected());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public static void StartClient()
+    {
+        _ = new Tarvik.NodraClient.NodraClient();
+        client = Tarvik.NodraClient.NodraClient.instance;
+        client!.ConnectToServer();
+    }
+
+    /// <summary>Asks the server for a seat in a game; it answers with GameInfo, then spawn lists.</summary>
+    public static void JoinGame()
+    {
+        Tarvik.NodraClient.NodraClient.Report("Sending server request to join");
+        var c = client;
+        if (c == null) Log.Info("no network client; join request not sent");
+        else c.tcp.Send(new NodraPacket(PacketTag.FindGame));
+    }
+
+    private IEnumerator JoinWhenConnected()
+    {
+        float waited = 0f;
+        while (client != null && !client.tcp.IsConnected && waited < joinWaitSeconds)
+        {
+            waited += Time.DeltaTime;
+            yield return null;
+        }
+        JoinGame();
+    }
+
+    private IEnumerator SpawnRoutine()
+    {
+        while (true)
+        {
+            int[][] rows;
+            lock (objectsForSpawning)
+            {
+                rows = objectsForSpawning.ToArray();
+                objectsForSpawning.Clear();
+            }
+            foreach (var row in rows)
+            {
+                // A spawn list may repeat while its rows still wait here; a car already spawned is not spawned twice.
+                if (HasPlayer(row[1])) continue;
+                SpawnPlayer(row[0], row[1]);
+            }
+            yield return Wait.Seconds(1f);
+        }
+    }
+
+    public void SpawnPlayer(int index, int netId)
+    {
+        if (index < 0 || index >= spawnables.Count)
+        {
+            Tarvik.NodraClient.NodraClient.Report("Spawn index out of bounds. Index: " + index);
+            return;
+        }
+        var copy = spawnables[index].Instantiate(Transform.Position, System.Numerics.Quaternion.Identity);
+        var netPlayer = copy.GetComponentInChildren<NetPlayer>(true) ?? copy.AddComponent<NetPlayer>();
+        netPlayer.id = netId;
+        AddPlayer(netPlayer);
+        StopLocalDriving(copy);
+        remoteCars++;
+    }
+
+    /// <summary>A remote car is moved by the packets of its player, never by local input.</summary>
+    private static void StopLocalDriving(SceneObject car)
+    {
+        _ = car; // the car templates' driving model is switched off here once it exists on main
+    }
+
+    public bool HasPlayer(int id)
+    {
+        lock (players)
+        {
+            foreach (var p in players)
+                if (Volatile.Read(ref p.id) == id) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The first networked car with this id, or null.</summary>
+    public NetPlayer? FindPlayer(int id)
+    {
+        lock (players)
+        {
+            foreach (var p in players)
+                if (Volatile.Read(ref p.id) == id) return p;
+        }
+        return null;
+    }
+
+    public void AddPlayer(NetPlayer player)
+    {
+        lock (players) players.Add(player);
+    }
+
+    public int PlayerCount
+    {
+        get { lock (players) return players.Count; }
+    }
+
+    public void AddSpawnRow(int[] row)
+    {
+        lock (objectsForSpawning) objectsForSpawning.Add(row);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (instance != this) return;
+        client?.tcp.Send(NodraPacket.DisconnectPacket());
+    }
+
+    private object ReportSection() => new Dictionary<string, object?>
+    {
+        ["userId"] = userId,
+        ["gameId"] = gameId,
+        ["players"] = PlayerCount,
+        ["remoteCars"] = remoteCars,
+    };
+}

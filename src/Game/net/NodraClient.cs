@@ -1,0 +1,314 @@
+using System.Net;
+using System.Net.Sockets;
+using CityDrive.Engine;
+using CityDrive.Net;
+using Tarvik.NodraPackets;
+
+namespace Tarvik.NodraClient;
+
+/// <summary>
+/// The game's link to its multiplayer server: one TCP connection for game-level packets and one UDP socket,
+/// on the same local port, for car state. Receive handlers run on socket threads and only queue data.
+/// </summary>
+public class NodraClient
+{
+    public static int dataBufferSize = 8192;
+
+    public static NodraClient? instance;
+
+    public string ip;
+    public int port;
+    public Tcp tcp;
+    public Udp udp;
+
+    public NodraClient()
+    {
+        ip = Settings.GetString("server", "127.0.0.1");
+        port = Settings.GetInt("port", 7777);
+        instance = this;
+        tcp = new Tcp();
+        udp = new Udp();
+    }
+
+    public void ConnectToServer()
+    {
+        tcp.Connect();
+        // The TCP socket is bound before its connect starts, so its local port is known here already.
+        Task.Run(() => udp.Connect(tcp.LocalPort));
+    }
+
+    /// <summary>A message for the debug log and the on-screen network console.</summary>
+    internal static void Report(string line)
+    {
+        Log.Info(line);
+        NetworkConsole.WriteLine(line);
+    }
+
+    /// <summary>Reports a skipped send once per run of failures; a send that works starts a new run.</summary>
+    internal sealed class SendProblem
+    {
+        private int _reported;
+
+        public void Skip(string line)
+        {
+            if (Interlocked.Exchange(ref _reported, 1) == 0) Report(line);
+        }
+
+        public void Clear() => Volatile.Write(ref _reported, 0);
+    }
+
+    public class Tcp
+    {
+        public TcpClient? socket;
+        public NetworkStream? stream;
+        public NodraPacket? receivedPacket;
+        public byte[] receiveBuffer = [];
+
+        private readonly TcpPacketStream _pending = new();
+        private readonly SendProblem _sendProblem = new();
+        private volatile bool _connected;
+        private volatile bool _ended;
+
+        public bool IsConnected => _connected;
+
+        /// <summary>The local port of the connection (0 before <see cref="Connect"/>).</summary>
+        public int LocalPort { get; private set; }
+
+        public void Connect()
+        {
+            try
+            {
+                socket = new TcpClient(AddressFamily.InterNetwork)
+                {
+                    ReceiveBufferSize = dataBufferSize,
+                    SendBufferSize = dataBufferSize,
+                };
+                receiveBuffer = new byte[dataBufferSize];
+                // Binding first fixes the local port now; the UDP socket takes the same number.
+                socket.Client.Bind(new IPEndPoint(IPAddress.Any, 0));
+                LocalPort = ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
+                socket.BeginConnect(IPAddress.Parse(instance!.ip), instance.port, ConnectCallback, socket);
+            }
+            catch (Exception e) when (e is SocketException or FormatException or ObjectDisposedException)
+            {
+                _ended = true;
+                Report($"TCP connect could not start: {e.Message}");
+            }
+        }
+
+        private void ConnectCallback(IAsyncResult result)
+        {
+            try
+            {
+                var client = (TcpClient)result.AsyncState!;
+                client.EndConnect(result);
+                if (!client.Connected) return;
+                stream = client.GetStream();
+                stream.BeginRead(receiveBuffer, 0, dataBufferSize, ReceiveCallback, null);
+                _connected = client.Connected;
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
+            {
+                // The server is not there: nothing is retried; sends report it once.
+                _ended = true;
+            }
+        }
+
+        private void ReceiveCallback(IAsyncResult result)
+        {
+            try
+            {
+                int read = stream!.EndRead(result);
+                if (read <= 0)
+                {
+                    _ended = true;
+                    Report("Server closed the TCP connection; playing offline");
+                    return;
+                }
+                _pending.Append(receiveBuffer.AsSpan(0, read));
+                while (true)
+                {
+                    bool got = _pending.TryNext(out var packet, out bool malformed);
+                    if (malformed) Report("TCP packet cant be deserialized; dropped");
+                    if (!got) break;
+                    receivedPacket = packet ?? throw new InvalidDataException("the server sent a null packet");
+                    if (packet.Tag == PacketTag.Welcome) Report("Server kaze welcome na tcp");
+                    try
+                    {
+                        HandleRecievedData(packet);
+                    }
+                    catch (Exception)
+                    {
+                        // A packet the game cannot use is skipped; the stream goes on.
+                    }
+                }
+                stream.BeginRead(receiveBuffer, 0, dataBufferSize, ReceiveCallback, null);
+            }
+            catch (Exception e)
+            {
+                _ended = true;
+                Report(string.Format("Error receiving TCP data: {0}", e));
+            }
+        }
+
+        public void HandleRecievedData(NodraPacket packet)
+        {
+            var manager = NetworkManager.instance!;
+            switch (packet.Tag)
+            {
+                case PacketTag.SpawnPlayers:
+                    Report("Spawn players packet recieved");
+                    var matrix = (NodraPacketMatrix<int>)packet;
+                    foreach (var row in matrix.Values ?? [])
+                    {
+                        if (row == null || row.Length < 2) throw new InvalidDataException("a spawn row needs a template index and a player id");
+                        if (!manager.HasPlayer(row[1])) manager.AddSpawnRow(row);
+                    }
+                    break;
+                case PacketTag.GameInfo:
+                    Report("Recieved UserID: " + packet.NetId + " and GameID: " + packet.GameId);
+                    NetworkManager.userId = packet.NetId;
+                    NetworkManager.gameId = packet.GameId;
+                    var car = manager.selectedCar!;
+                    Volatile.Write(ref car.id, packet.NetId!.Value);
+                    manager.AddPlayer(car);
+                    break;
+            }
+        }
+
+        public void Send(NodraPacket packet)
+        {
+            var client = socket;
+            if (client == null || !_connected || _ended)
+            {
+                _sendProblem.Skip("TCP send skipped: not connected to the server");
+                return;
+            }
+            try
+            {
+                client.Client.Send(NodraPacket.Serialize(packet));
+                _sendProblem.Clear();
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                _sendProblem.Skip($"TCP send failed: {e.Message}");
+            }
+        }
+    }
+
+    public class Udp
+    {
+        public UdpClient? socket;
+        public IPEndPoint? endPoint;
+
+        private readonly SendProblem _sendProblem = new();
+        private volatile bool _ready;
+        private volatile bool _connected;
+
+        public Udp()
+        {
+            if (IPAddress.TryParse(instance!.ip, out var address)) endPoint = new IPEndPoint(address, instance.port);
+            else Report($"Server address \"{instance.ip}\" is not an IP address; multiplayer stays offline");
+        }
+
+        /// <summary>True once the server greeted this socket.</summary>
+        public bool IsConnected => _connected;
+
+        public void Connect(int localPort)
+        {
+            if (endPoint == null) return;
+            try
+            {
+                var client = new UdpClient(new IPEndPoint(IPAddress.Any, localPort));
+                client.Connect(endPoint);
+                socket = client;
+                _ready = true;
+                client.BeginReceive(ReceiveCallback, null);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                Report($"UDP socket could not open on port {localPort}: {e.Message}");
+                return;
+            }
+            Send(new NodraPacket(PacketTag.ConnectClient));
+        }
+
+        private void ReceiveCallback(IAsyncResult result)
+        {
+            byte[] data;
+            try
+            {
+                var from = endPoint;
+                data = socket!.EndReceive(result, ref from);
+                endPoint = from;
+                socket.BeginReceive(ReceiveCallback, null);
+            }
+            catch (Exception e)
+            {
+                Log.Info(string.Format("Error receiving Udp data: {0}", e.Message));
+                NetworkConsole.WriteLine("Error receiving Udp data");
+                return;
+            }
+            NodraPacket? packet;
+            try
+            {
+                packet = NodraPacket.Deserialize(data);
+            }
+            catch (NodraPacketFormatException)
+            {
+                NetworkConsole.WriteLine("UDP packet cant be deserialized");
+                return;
+            }
+            if (packet == null) return;
+            if (packet.Tag == PacketTag.Welcome)
+            {
+                Report("Server kaze welcome na udp");
+                _connected = true;
+            }
+            try
+            {
+                HandleRecievedData(packet);
+            }
+            catch (Exception)
+            {
+                // A packet the game cannot use is skipped; reception goes on.
+            }
+        }
+
+        public void HandleRecievedData(NodraPacket packet)
+        {
+            if (packet.Tag is not (PacketTag.PlayerMove or PacketTag.PlayerRotation or PacketTag.PlayerVelocity)) return;
+            if (packet.NetId is not int netId) return;
+            var player = NetworkManager.instance!.FindPlayer(netId);
+            if (player == null) return;
+            var v = (NodraPacketVector3)packet;
+            var value = new System.Numerics.Vector3(v.X, v.Y, v.Z);
+            switch (packet.Tag)
+            {
+                case PacketTag.PlayerMove: player.AddToSetPosition(value); break;
+                case PacketTag.PlayerRotation: player.AddToSetRotation(value); break;
+                default: player.AddToSetVelocity(value); break;
+            }
+        }
+
+        public void Send(NodraPacket packet)
+        {
+            var client = socket;
+            if (client == null || !_ready)
+            {
+                _sendProblem.Skip("UDP send skipped: the socket is not ready");
+                return;
+            }
+            try
+            {
+                var data = NodraPacket.Serialize(packet);
+                client.Send(data, data.Length);
+                _sendProblem.Clear();
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                _sendProblem.Skip($"UDP send failed: {e.Message}");
+            }
+        }
+    }
+}
