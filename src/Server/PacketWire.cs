@@ -15,20 +15,25 @@ internal static class PacketWire
     public static byte[] Encode(NodraPacket packet) => NodraPacket.Serialize(packet);
 
     /// <summary>
-    /// Decodes the packet at the start of <paramref name="data"/>. The encoding has no length, so the end is the
-    /// shortest prefix that closes with an end record and decodes: any shorter prefix is cut short and fails.
-    /// A start that is not a stream header can never become a packet.
+    /// Decodes the packet at the start of <paramref name="data"/>. The decoder tells a stream that ran out of bytes
+    /// (the error sits at the very end) from one that is broken. The encoding carries no length, so once the
+    /// buffer is known to hold a whole packet its end is the shortest prefix that closes with an end record
+    /// and decodes: any shorter prefix is cut short and fails.
     /// </summary>
     public static DecodeStatus TryDecode(ReadOnlySpan<byte> data, out NodraPacket? packet, out int consumed)
     {
         packet = null;
         consumed = 0;
-        if (data.Length < StreamHeader.Length)
-            return data.SequenceEqual(StreamHeader.AsSpan(0, data.Length)) ? DecodeStatus.Incomplete : DecodeStatus.Malformed;
-        if (!data.StartsWith(StreamHeader)) return DecodeStatus.Malformed;
-        for (int at = data[StreamHeader.Length..].IndexOf(MessageEnd); at >= 0;)
+        try
         {
-            int end = StreamHeader.Length + at + 1;
+            NodraPacket.Deserialize(data);
+        }
+        catch (NodraPacketFormatException e)
+        {
+            return e.Offset >= data.Length ? DecodeStatus.Incomplete : DecodeStatus.Malformed;
+        }
+        for (int end = data.IndexOf(MessageEnd) + 1; end > 0; end = NextEnd(data, end))
+        {
             try
             {
                 packet = NodraPacket.Deserialize(data[..end]);
@@ -38,11 +43,14 @@ internal static class PacketWire
             catch (NodraPacketFormatException)
             {
             }
-            int next = data[end..].IndexOf(MessageEnd);
-            at = next < 0 ? -1 : end - StreamHeader.Length + next;
         }
-        // Another packet start behind it means this one never completes (a foreign or broken packet).
-        return data[1..].IndexOf(StreamHeader) < 0 ? DecodeStatus.Incomplete : DecodeStatus.Malformed;
+        return DecodeStatus.Malformed; // cannot happen: the whole buffer decoded
+    }
+
+    private static int NextEnd(ReadOnlySpan<byte> data, int after)
+    {
+        int next = data[after..].IndexOf(MessageEnd);
+        return next < 0 ? 0 : after + next + 1;
     }
 
     /// <summary>One UDP datagram is one packet: decode it whole.</summary>

@@ -16,8 +16,8 @@ public sealed class NetworkConsole : Behaviour
     /// <summary>One line of text; copied for every line.</summary>
     public Template? textTemplate;
 
-    /// <summary>Sets a line object's text (the scene's text element).</summary>
-    public Action<SceneObject, string>? setText;
+    /// <summary>Each new line sits this far below the one before (canvas pixels).</summary>
+    public float lineHeight = 20f;
 
     /// <summary>The lines shown so far, oldest first.</summary>
     public readonly List<string> shown = new();
@@ -43,6 +43,9 @@ public sealed class NetworkConsole : Behaviour
         if (textTemplate == null || parentUI == null) return;
         var copy = textTemplate.Instantiate(parentUI);
         copy.Name = "NetLine";
-        setText?.Invoke(copy, line);
+        var rect = copy.GetComponent<UiRect>();
+        if (rect != null) rect.AnchoredPosition -= new System.Numerics.Vector2(0f, (shown.Count - 1) * lineHeight);
+        var text = copy.GetComponentInChildren<Text>(true);
+        if (text != null) text.Value = line;
     }
 }

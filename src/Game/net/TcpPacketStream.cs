@@ -37,13 +37,13 @@ internal sealed class TcpPacketStream
         while (_count > 0)
         {
             var data = _bytes.AsSpan(0, _count);
-            bool startsWell = data.Length < Header.Length ? data.SequenceEqual(Header.AsSpan(0, data.Length)) : data.StartsWith(Header);
-            if (startsWell)
+            try
             {
-                // The packet ends at the first end-record byte whose prefix decodes; a shorter prefix is cut short and fails.
+                NodraPacket.Deserialize(data);
+                // A whole packet is here. It has no length: it ends at the first end-record byte whose prefix
+                // decodes, because any shorter prefix is cut short and fails.
                 for (int end = data.IndexOf(MessageEnd) + 1; end > 0; end = NextEnd(data, end))
                 {
-                    if (end <= Header.Length) continue;
                     try
                     {
                         packet = NodraPacket.Deserialize(data[..end]);
@@ -54,8 +54,13 @@ internal sealed class TcpPacketStream
                     {
                     }
                 }
-                // Another packet start behind it means this one never completes (a foreign or broken packet).
-                if (_count < MaxPacketBytes && data[1..].IndexOf(Header) < 0) return false;
+            }
+            catch (NodraPacketFormatException e) when (e.Offset >= _count && _count < MaxPacketBytes)
+            {
+                return false; // only the start of a packet so far
+            }
+            catch (NodraPacketFormatException)
+            {
             }
             malformed = true;
             Drop(NextStart());
