@@ -185,6 +185,7 @@ public sealed class GameServer : IDisposable
                 Join(player);
                 break;
             case PacketTag.DisconnectClient:
+                player.CloseAfterSending();
                 Leave(player, "disconnected");
                 break;
             default:
@@ -218,7 +219,8 @@ public sealed class GameServer : IDisposable
     private void Leave(PlayerConnection player, string reason)
     {
         bool known = _players.TryRemove(new KeyValuePair<IPEndPoint, PlayerConnection>(player.Remote, player));
-        player.Close();
+        if (player.IsEnding) player.CloseAfterSending();
+        else player.Close();
         _relay?.OnLeave(player);
         lock (_gamesGate)
         {

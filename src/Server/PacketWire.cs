@@ -30,7 +30,7 @@ internal static class PacketWire
         }
         catch (NodraPacketFormatException e)
         {
-            return e.Offset >= data.Length ? DecodeStatus.Incomplete : DecodeStatus.Malformed;
+            return IsCutShort(e, data.Length) ? DecodeStatus.Incomplete : DecodeStatus.Malformed;
         }
         for (int end = data.IndexOf(MessageEnd) + 1; end > 0; end = NextEnd(data, end))
         {
@@ -46,6 +46,10 @@ internal static class PacketWire
         }
         return DecodeStatus.Malformed; // cannot happen: the whole buffer decoded
     }
+
+    /// <summary>The decoder ran out of bytes, rather than finding bytes that are wrong.</summary>
+    internal static bool IsCutShort(NodraPacketFormatException e, int length) =>
+        e.Offset >= length || e.Message.Contains("does not fit the stream", StringComparison.Ordinal);
 
     private static int NextEnd(ReadOnlySpan<byte> data, int after)
     {

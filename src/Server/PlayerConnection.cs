@@ -16,6 +16,7 @@ internal sealed class PlayerConnection
     private readonly Socket _socket;
     private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(SendQueueLimit) { SingleReader = true });
     private int _closed;
+    private volatile bool _ending;
 
     public PlayerConnection(Socket socket, IPEndPoint remote)
     {
@@ -42,13 +43,17 @@ internal sealed class PlayerConnection
     /// <summary>Used only by this connection's read loop.</summary>
     public TokenBucket TcpBucket;
 
-    public bool IsClosed => Volatile.Read(ref _closed) != 0;
+    public bool IsClosed => _ending || Volatile.Read(ref _closed) != 0;
+
+    /// <summary>Said goodbye: the queued packets still go out before the socket closes.</summary>
+    public bool IsEnding => _ending;
 
     public string Describe() => UserId >= 0 ? $"player {UserId} ({Remote})" : Remote.ToString();
 
     /// <summary>Queues a packet; a peer that stops reading long enough to fill the queue is dropped.</summary>
     public bool Send(byte[] packet)
     {
+        if (_ending) return false;
         if (_outbox.Writer.TryWrite(packet)) return true;
         Close();
         return false;
@@ -66,6 +71,8 @@ internal sealed class PlayerConnection
                     stats.CountTcpOut();
                 }
             }
+            // Closed after a goodbye: what was queued has gone out, now the socket goes.
+            Close();
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
@@ -102,6 +109,14 @@ internal sealed class PlayerConnection
         {
             return IsClosed ? "disconnected" : "server stopping";
         }
+    }
+
+    /// <summary>Stops reading and taking packets, sends what is queued, then closes.</summary>
+    public void CloseAfterSending()
+    {
+        if (Volatile.Read(ref _closed) != 0) return;
+        _ending = true;
+        _outbox.Writer.TryComplete();
     }
 
     public void Close()

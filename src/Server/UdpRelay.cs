@@ -174,7 +174,7 @@ internal sealed class UdpRelay
         {
             // ConnectClient is sent once and may be lost: the player's own address and port with its own ids binds too.
             var tcp = _findTcpPlayer(ToEndPoint(from));
-            if (tcp == null || tcp.UdpAddress != null || !IsOwn(tcp, v))
+            if (tcp == null || tcp.UdpAddress != null || tcp.Game is not { } joined || !IsOwn(tcp, joined, v))
             {
                 _stats.Drop(tcp == null || tcp.UdpAddress != null ? DropReason.Unbound : DropReason.Spoofed);
                 return;
@@ -182,21 +182,18 @@ internal sealed class UdpRelay
             Bind(tcp, Copy(from));
             player = tcp;
         }
-        if (!IsOwn(player, v))
+        var game = player.Game;
+        if (game == null || !IsOwn(player, game, v))
         {
             _stats.Drop(DropReason.Spoofed);
             return;
         }
-        var game = player.Game!;
         var copy = new NodraPacketVector3(v.Tag, player.UserId, game.Id, v.X, v.Y, v.Z);
         _lanes[game.Id % _lanes.Length].Post(new RelayItem(PacketWire.Encode(copy), game.Roster, player));
     }
 
-    private static bool IsOwn(PlayerConnection player, NodraPacket packet)
-    {
-        var game = player.Game;
-        return game != null && player.UserId >= 0 && packet.NetId == player.UserId && packet.GameId == game.Id;
-    }
+    private static bool IsOwn(PlayerConnection player, Match game, NodraPacket packet) =>
+        player.UserId >= 0 && packet.NetId == player.UserId && packet.GameId == game.Id;
 
     private void Bind(PlayerConnection player, SocketAddress address)
     {
@@ -249,9 +246,11 @@ internal sealed class UdpRelay
         return copy;
     }
 
+    private static readonly IPEndPoint AnyV4 = new(IPAddress.Any, 0);
     private static readonly IPEndPoint AnyV6 = new(IPAddress.IPv6Any, 0);
 
-    private static IPEndPoint ToEndPoint(SocketAddress address) => Endpoints.Normalize((IPEndPoint)AnyV6.Create(address));
+    private static IPEndPoint ToEndPoint(SocketAddress address) =>
+        Endpoints.Normalize((IPEndPoint)(address.Family == AddressFamily.InterNetworkV6 ? AnyV6 : AnyV4).Create(address));
 
     private string Describe(SocketAddress address)
     {

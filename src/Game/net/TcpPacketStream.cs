@@ -55,7 +55,7 @@ internal sealed class TcpPacketStream
                     }
                 }
             }
-            catch (NodraPacketFormatException e) when (e.Offset >= _count && _count < MaxPacketBytes)
+            catch (NodraPacketFormatException e) when (IsCutShort(e, _count) && _count < MaxPacketBytes)
             {
                 return false; // only the start of a packet so far
             }
@@ -67,6 +67,10 @@ internal sealed class TcpPacketStream
         }
         return false;
     }
+
+    /// <summary>The decoder ran out of bytes, rather than finding bytes that are wrong.</summary>
+    private static bool IsCutShort(NodraPacketFormatException e, int length) =>
+        e.Offset >= length || e.Message.Contains("does not fit the stream", StringComparison.Ordinal);
 
     private static int NextEnd(ReadOnlySpan<byte> data, int after)
     {
