@@ -13,7 +13,7 @@ public sealed class AudioListener : Behaviour
 
     protected override void OnDestroy() => Listening.Remove(this);
 
-    /// <summary>The most recently enabled listener of <paramref name="world"/>, else the object tagged "MainCamera".</summary>
+    /// <summary>The most recently enabled listener of <paramref name="world"/>, else the main camera, else the camera shown.</summary>
     internal static AudioListenerPose PoseIn(World world)
     {
         for (int i = Listening.Count - 1; i >= 0; i--)
@@ -26,8 +26,8 @@ public sealed class AudioListener : Behaviour
             }
             return new AudioListenerPose(true, l.Transform.Position, l.Transform.Right);
         }
-        var cam = SceneObject.FindWithTag("MainCamera");
-        return cam != null && cam.World == world ? new AudioListenerPose(true, cam.Transform.Position, cam.Transform.Right) : default;
+        var cam = Camera.Main ?? RenderRegistry.ShownCamera();
+        return cam != null && cam.SceneObject.World == world ? new AudioListenerPose(true, cam.Transform.Position, cam.Transform.Right) : default;
     }
 }
 

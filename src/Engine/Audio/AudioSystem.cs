@@ -18,6 +18,9 @@ public static class AudioSystem
     private static AudioCapture? _capture;
     private static bool _silenceLogged;
     private static double _owedFrames;
+    private static bool _deviceWasReady;
+    private static string? _capturePath;
+    private static double _capturedSeconds;
     private static readonly float[] Buffer = new float[DeviceChunkFrames * 2];
 
     /// <summary>Master volume 0..1 over every source.</summary>
@@ -43,10 +46,25 @@ public static class AudioSystem
     internal static void Start(World world, IAudioOutput? device)
     {
         Stop();
-        Attach(world);
+        _deviceWasReady = false;
+        _capturePath = null;
+        _capturedSeconds = 0;
+        // Keep the mixer (and the sources already in it) when the host takes over an existing world.
+        if (_mixer == null || _mixer.World != world) Attach(world);
+        RunReport.AddSection("audio", () => new Dictionary<string, object?>
+        {
+            ["device"] = _deviceWasReady,
+            ["capture"] = _capturePath,
+            ["capturedSeconds"] = Math.Round(_capturedSeconds, 3),
+        });
         if (device != null)
         {
-            if (device.Open(DefaultSampleRate, DeviceChunkFrames)) _output = device;
+            if (device.Open(DefaultSampleRate, DeviceChunkFrames))
+            {
+                _output = device;
+                _deviceWasReady = true;
+                Log.Info($"audio: sound device open, {DefaultSampleRate} Hz stereo, {DeviceChunkFrames}-frame chunks");
+            }
             else if (!_silenceLogged)
             {
                 _silenceLogged = true;
@@ -58,6 +76,7 @@ public static class AudioSystem
         {
             if (!System.IO.Path.IsPathRooted(capture)) capture = System.IO.Path.GetFullPath(capture);
             _capture = new AudioCapture(capture, DefaultSampleRate);
+            _capturePath = capture;
             Log.Info($"audio: capturing the mixed sound to {capture}");
         }
     }
@@ -65,8 +84,12 @@ public static class AudioSystem
     /// <summary>Called by a host when it stops: writes the capture and releases the device.</summary>
     internal static void Stop()
     {
-        _capture?.Save();
-        _capture = null;
+        if (_capture != null)
+        {
+            _capturedSeconds = _capture.Frames / (double)_capture.SampleRate;
+            _capture.Save();
+            _capture = null;
+        }
         _output?.Close();
         _output = null;
         _owedFrames = 0;
@@ -78,6 +101,9 @@ public static class AudioSystem
         Stop();
         _silenceLogged = false;
         _mixer = null;
+        _deviceWasReady = false;
+        _capturePath = null;
+        _capturedSeconds = 0;
         Volume = 1f;
     }
 

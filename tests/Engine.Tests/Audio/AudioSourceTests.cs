@@ -196,4 +196,20 @@ public class AudioSourceTests
             Log.Written -= OnLog;
         }
     }
+
+    [Fact]
+    public void Without_a_listener_the_main_camera_hears()
+    {
+        var (host, s, mixer) = Make(Signal.Constant(0.5f, Rate));
+        var cam = new SceneObject("cam") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(10, 0, 0); // the source at the origin is on its left
+        host.Step(1f / 60f);
+        s.SpatialBlend = 1f;
+        s.Loop = true;
+        s.Play();
+        var out_ = Signal.Mix(mixer, 1000);
+        Assert.True(out_[2 * 900] > 0.04f);
+        Assert.True(out_[2 * 900 + 1] < 0.001f);
+    }
 }

@@ -110,4 +110,17 @@ public class AudioSystemTests : IDisposable
         host.Quit();
         Assert.Contains(_lines, l => l.Contains("cannot write the sound capture"));
     }
+
+    [Fact]
+    public void A_host_taking_over_a_world_keeps_what_already_plays_there()
+    {
+        var world = new World();
+        var s = new SceneObject("early").AddComponent<AudioSource>();
+        s.Clip = Signal.Sine(440, 0.1f);
+        s.Play();
+        var host = new HeadlessHost(world);
+        Assert.Equal(1, AudioSystem.MixerFor(world).ActiveSourceCount);
+        host.RunFor(0.2f);
+        Assert.False(s.IsPlaying);
+    }
 }
