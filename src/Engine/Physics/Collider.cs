@@ -54,7 +54,21 @@ public abstract class Collider : Component
     /// <summary>The shape in this collider's own space (scale applied), or none when it has nothing to collide with.</summary>
     internal abstract Jitter2.Collision.Shapes.RigidBodyShape? CreateShape(Vector3 scale);
 
-    internal Vector3 LocalCenterOffset(Vector3 scale) => CenterOffset * scale;
-
     internal virtual Vector3 CenterOffset => Vector3.Zero;
+
+    // ---------------- engine side ----------------
+
+    private static int _nextId;
+
+    internal readonly int Id = Interlocked.Increment(ref _nextId);
+
+    /// <summary>Body of a static collider or of a trigger volume; colliders of a rigid body use its body.</summary>
+    internal Jitter2.Dynamics.RigidBody? OwnBody;
+
+    /// <summary>Pose the own body was last placed at, to notice code moving the object.</summary>
+    internal Vector3 OwnBodyPosition;
+    internal Quaternion OwnBodyRotation;
+
+    /// <summary>Which rigid body currently holds this collider's shapes (null when static or a trigger).</summary>
+    internal Rigidbody? HeldBy;
 }

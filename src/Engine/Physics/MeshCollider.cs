@@ -18,6 +18,25 @@ public sealed class MeshCollider : Collider
 
     internal override RigidBodyShape? CreateShape(Vector3 scale) => null;
 
+    /// <summary>The convex hull of the mesh, in the object's space with scale applied.</summary>
+    internal RigidBodyShape? CreateConvexShape(Vector3 scale)
+    {
+        if (_mesh == null || _mesh.VertexCount < 4) return null;
+        var verts = _mesh.VertexSpan;
+        var jv = new JVector[verts.Length];
+        for (int i = 0; i < verts.Length; i++) jv[i] = PhysicsMath.J(verts[i] * scale);
+        try
+        {
+            // many-vertex meshes are thinned to points on their hull so the support search stays cheap
+            return jv.Length > 64 ? new PointCloudShape(ShapeHelper.SampleHull(jv, 3)) : new PointCloudShape(jv);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            Log.Error($"mesh collider on \"{Name}\": mesh \"{_mesh.Name}\" has no volume for a convex shape");
+            return null;
+        }
+    }
+
     /// <summary>Triangle shapes of a non-convex mesh, in the object's space with scale applied.</summary>
     internal TriangleMesh? CreateTriangleMesh(Vector3 scale)
     {

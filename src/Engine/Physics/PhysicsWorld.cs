@@ -1,36 +1,587 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
 
 namespace CityDrive.Engine;
 
-/// <summary>The physics of a world, stepped once per fixed step by the frame loop.</summary>
+/// <summary>
+/// The physics of a world, stepped once per fixed step by the frame loop: rigid bodies and colliders on Jitter2,
+/// trigger volumes, collision reports, ray casts, wheel colliders and character bodies.
+/// </summary>
 public sealed class PhysicsWorld
 {
-    internal PhysicsWorld(World world) => World = world;
+    private const float DefaultFriction = 0.5f;
+
+    private readonly JWorld _world = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Rigidbody> _dirtyBodies = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly List<Collider> _statics = new();
+    private readonly List<Rigidbody> _contactBodies = new();
+    private readonly List<RigidBodyShape> _shapeScratch = new();
+    private readonly ContactFilter _filter;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly ContactTracker _contacts;
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
+    private int _rayMask;
+    private bool _rayHitTriggers;
+    private JBody? _rayIgnore;
+    private int _stepIndex;
+
+    internal PhysicsWorld(World world)
+    {
+        World = world;
+        _world.Gravity = PhysicsMath.J(_gravity);
+        _world.SubstepCount = 1;
+        _filter = new ContactFilter(this, _world.NarrowPhaseFilter);
+        _world.NarrowPhaseFilter = _filter;
+        _rayPre = RayPre;
+        _sweepPre = SweepPre;
+        _contacts = new ContactTracker(this);
+    }
 
     public World World { get; }
 
-    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set { _gravity = value; _world.Gravity = PhysicsMath.J(value); }
+    }
 
-    internal void AddCollider(Collider c) { }
-    internal void RemoveCollider(Collider c) { }
-    internal void RebuildCollider(Collider c) { }
-    internal Bounds ColliderBounds(Collider c) => default;
-    internal void AddRigidbody(Rigidbody rb) { }
-    internal void RemoveRigidbody(Rigidbody rb) { }
-    internal void RigidbodyActivityChanged(Rigidbody rb) { }
-    internal void ApplyMass(Rigidbody rb) { }
-    internal void RebuildBody(Rigidbody rb) { }
-    internal void ApplyMotionType(Rigidbody rb) { }
-    internal void TeleportBody(Rigidbody rb) { }
-    internal void MoveCharacter(CharacterBody cb, Vector3 motion) { cb.Transform.Position += motion; }
+    /// <summary>Steps taken so far.</summary>
+    public int StepCount => _stepIndex;
+
+    internal JWorld JitterWorld => _world;
+
+    internal int StepIndex => _stepIndex;
+
+    // ---------------- rigid bodies ----------------
+
+    internal void AddRigidbody(Rigidbody rb) => RefreshRigidbody(rb);
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        DropBody(rb);
+        // its colliders become static (or go away with it)
+        foreach (var c in rb.Colliders.ToArray()) { c.HeldBy = null; RefreshCollider(c); }
+        foreach (var w in rb.Wheels) w.AttachedRigidbody = null;
+        rb.Colliders.Clear();
+        rb.Wheels.Clear();
+    }
+
+    internal void RigidbodyActivityChanged(Rigidbody rb) => RefreshRigidbody(rb);
+
+    private static bool Participates(Rigidbody rb) => rb.Created && !rb.IsDestroyed && rb.SceneObject.ActiveInHierarchy;
+
+    private void RefreshRigidbody(Rigidbody rb)
+    {
+        bool want = Participates(rb);
+        if (!want) { DropBody(rb); return; }
+        if (rb.Body != null) return;
+        var body = _world.CreateRigidBody();
+        body.Tag = rb;
+        body.Friction = DefaultFriction;
+        body.Damping = (0f, 0f);
+        body.AffectedByGravity = rb.UseGravity;
+        body.EnableCcd = rb.CollisionDetection == CollisionDetectionMode.Continuous;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        rb.Body = body;
+        _bodies.Add(rb);
+        if (rb.Wheels.Count > 0) ConfigureCar(body);
+        // gather the colliders below it that belong to it (they may have been created first, as static ones)
+        foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>())
+            if (FindRigidbody(c) == rb) RefreshCollider(c);
+        MarkDirty(rb);
+        RebuildDirty();
+    }
+
+    /// <summary>The wheel code decides when a car rests; Jitter's own sleep would freeze a slowly rolling car.</summary>
+    private static void ConfigureCar(JBody body) => body.DeactivationThreshold = (0.02f, 0.02f);
+
+    private void DropBody(Rigidbody rb)
+    {
+        if (rb.Body == null) return;
+        _world.Remove(rb.Body);
+        rb.Body = null;
+        rb.ShapeOwners.Clear();
+        _bodies.Remove(rb);
+        _dirtyBodies.Remove(rb);
+        rb.ShapesDirty = false;
+    }
+
+    private void MarkDirty(Rigidbody rb)
+    {
+        if (rb.ShapesDirty) return;
+        rb.ShapesDirty = true;
+        _dirtyBodies.Add(rb);
+    }
+
+    internal void RebuildBody(Rigidbody rb)
+    {
+        if (rb.Body == null) return;
+        MarkDirty(rb);
+        RebuildDirty();
+    }
+
+    private void RebuildDirty()
+    {
+        for (int i = 0; i < _dirtyBodies.Count; i++) BuildShapes(_dirtyBodies[i]);
+        _dirtyBodies.Clear();
+    }
+
+    /// <summary>Puts the shapes of a body's colliders in place around its centre of mass and sets mass and inertia.</summary>
+    private void BuildShapes(Rigidbody rb)
+    {
+        rb.ShapesDirty = false;
+        var body = rb.Body;
+        if (body == null) return;
+        var t = rb.Transform;
+        var rot = t.Rotation;
+        var invRot = Quaternion.Inverse(rot);
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        rb.ShapeOwners.Clear();
+
+        // raw shapes and their poses in the body object's (unscaled) frame
+        var parts = new List<(Collider C, RigidBodyShape S, Vector3 Pos, Quaternion Rot, float Mass)>();
+        foreach (var c in rb.Colliders)
+        {
+            if (!c.Participates || c.IsTrigger) continue;
+            var ct = c.Transform;
+            var scale = ct.LossyScale;
+            RigidBodyShape? shape = c is MeshCollider mc ? mc.CreateConvexShape(scale) : c.CreateShape(scale);
+            if (shape == null) continue;
+            var center = ct.TransformPoint(c.CenterOffset);
+            var pos = Vector3.Transform(center - t.Position, invRot);
+            var r = Quaternion.Normalize(invRot * ct.Rotation);
+            shape.CalculateMassInertia(out _, out var shapeCom, out float m);
+            pos += Vector3.Transform(PhysicsMath.V(shapeCom), r);
+            parts.Add((c, shape, pos, r, MathF.Max(m, 1e-6f)));
+        }
+
+        // centre of mass: as set, or the mass-weighted middle of the shapes
+        var lossy = t.LossyScale;
+        Vector3 com;
+        if (rb.CenterOfMassSet || parts.Count == 0) com = rb.CenterOfMass * lossy;
+        else
+        {
+            Vector3 sum = Vector3.Zero;
+            float total = 0f;
+            foreach (var p in parts) { sum += p.Pos * p.Mass; total += p.Mass; }
+            com = sum / total;
+            rb.SetAutoCenterOfMass(com / SafeScale(lossy));
+        }
+
+        _shapeScratch.Clear();
+        foreach (var p in parts)
+        {
+            p.S.CalculateMassInertia(out _, out var shapeCom, out _);
+            // the shape's own centre sits at p.Pos; its origin is that minus the rotated centre offset
+            var origin = p.Pos - Vector3.Transform(PhysicsMath.V(shapeCom), p.Rot) - com;
+            var m = JMatrix.CreateFromQuaternion(PhysicsMath.J(p.Rot));
+            var cs = new ColliderShape(p.C, p.S, PhysicsMath.J(origin), m);
+            _shapeScratch.Add(cs);
+        }
+        if (_shapeScratch.Count > 0) body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+        foreach (var s in _shapeScratch) rb.ShapeOwners[s.ShapeId] = ((ColliderShape)s).Owner;
+        _shapeScratch.Clear();
+
+        var comWorld = t.Position + Vector3.Transform(com, rot);
+        body.Position = PhysicsMath.J(comWorld);
+        body.Orientation = PhysicsMath.J(rot);
+        ApplyMass(rb);
+        rb.SyncedPosition = t.Position;
+        rb.SyncedRotation = t.Rotation;
+    }
+
+    internal void ApplyMass(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body == null) return;
+        if (body.Shapes.Count == 0)
+        {
+            // no shape yet: a unit sphere's inertia
+            var inertia = JSymmetricMatrix.Identity * (0.4f * rb.Mass * 0.25f);
+            body.SetMassInertia(in inertia, rb.Mass, false);
+        }
+        else body.SetMassInertia(rb.Mass);
+    }
+
+    internal void ApplyMotionType(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body == null) return;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (!rb.IsKinematic)
+        {
+            ApplyMass(rb);
+            body.AffectedByGravity = rb.UseGravity;
+            body.SetActivationState(true);
+        }
+        else
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    /// <summary>Places the body where code put the object.</summary>
+    internal void TeleportBody(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body == null) return;
+        var t = rb.Transform;
+        var rot = t.Rotation;
+        body.Orientation = PhysicsMath.J(rot);
+        body.Position = PhysicsMath.J(t.Position + Vector3.Transform(rb.CenterOfMass * t.LossyScale, rot));
+        rb.SyncedPosition = t.Position;
+        rb.SyncedRotation = t.Rotation;
+        if (!rb.IsKinematic) body.SetActivationState(true);
+    }
+
+    // ---------------- colliders ----------------
+
+    internal void AddCollider(Collider c) => RefreshCollider(c);
+
+    internal void RemoveCollider(Collider c)
+    {
+        Detach(c);
+        _contacts.Forget(c);
+    }
+
+    internal void RebuildCollider(Collider c) => RefreshCollider(c);
+
+    private static Rigidbody? FindRigidbody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb != null) return rb;
+        }
+        return null;
+    }
+
+    private void RefreshCollider(Collider c)
+    {
+        Detach(c);
+        var rb = FindRigidbody(c);
+        c.AttachedRigidbody = rb;
+        if (!c.Participates) { _contacts.Forget(c); return; }
+        if (c is WheelCollider wheel)
+        {
+            if (rb != null && !rb.Wheels.Contains(wheel)) rb.Wheels.Add(wheel);
+            if (rb?.Body != null) ConfigureCar(rb.Body);
+            wheel.HeldBy = rb;
+            return;
+        }
+        if (rb != null && !c.IsTrigger)
+        {
+            c.HeldBy = rb;
+            if (!rb.Colliders.Contains(c)) rb.Colliders.Add(c);
+            if (rb.Body != null) MarkDirty(rb);
+            return;
+        }
+        CreateOwnBody(c, rb);
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.HeldBy is Rigidbody holder)
+        {
+            holder.Colliders.Remove(c);
+            if (c is WheelCollider w) holder.Wheels.Remove(w);
+            if (holder.Body != null) MarkDirty(holder);
+            c.HeldBy = null;
+        }
+        if (c.OwnBody != null)
+        {
+            _world.Remove(c.OwnBody);
+            c.OwnBody = null;
+            _triggers.Remove(c);
+            _statics.Remove(c);
+        }
+    }
+
+    /// <summary>A static collider, or a trigger volume (kinematic, following its rigid body when it has one).</summary>
+    private void CreateOwnBody(Collider c, Rigidbody? rb)
+    {
+        var ct = c.Transform;
+        var scale = ct.LossyScale;
+        _shapeScratch.Clear();
+        if (c is MeshCollider mc)
+        {
+            if (mc.Convex || c.IsTrigger)
+            {
+                var hull = mc.CreateConvexShape(scale);
+                if (hull != null) _shapeScratch.Add(hull);
+            }
+            else
+            {
+                var mesh = mc.CreateTriangleMesh(scale);
+                if (mesh != null) _shapeScratch.AddRange(TriangleShape.CreateAllShapes(mesh));
+            }
+        }
+        else
+        {
+            var shape = c.CreateShape(scale);
+            if (shape != null)
+            {
+                var center = c.CenterOffset * scale;
+                _shapeScratch.Add(center == Vector3.Zero ? shape : new TransformedShape(shape, PhysicsMath.J(center)));
+            }
+        }
+        if (_shapeScratch.Count == 0) return;
+
+        var body = _world.CreateRigidBody();
+        body.Tag = c;
+        body.Friction = DefaultFriction;
+        body.MotionType = c.IsTrigger && rb != null ? MotionType.Kinematic : MotionType.Static;
+        body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+        _shapeScratch.Clear();
+        c.OwnBody = body;
+        PlaceOwnBody(c);
+        if (c.IsTrigger) _triggers.Add(c);
+        else _statics.Add(c);
+    }
+
+    private static void PlaceOwnBody(Collider c)
+    {
+        var body = c.OwnBody!;
+        var t = c.Transform;
+        c.OwnBodyPosition = t.Position;
+        c.OwnBodyRotation = t.Rotation;
+        body.Orientation = PhysicsMath.J(c.OwnBodyRotation);
+        body.Position = PhysicsMath.J(c.OwnBodyPosition);
+    }
+
+    internal Bounds ColliderBounds(Collider c)
+    {
+        RebuildDirty();
+        JBoundingBox box = default;
+        bool any = false;
+        if (c.OwnBody != null)
+        {
+            foreach (var s in c.OwnBody.Shapes) Grow(ref box, ref any, s.WorldBoundingBox);
+        }
+        else if (c.HeldBy?.Body is JBody body)
+        {
+            foreach (var s in body.Shapes)
+                if (s is ColliderShape cs && cs.Owner == c) Grow(ref box, ref any, s.WorldBoundingBox);
+        }
+        if (!any) return new Bounds(c.Transform.Position, Vector3.Zero);
+        return Bounds.FromMinMax(PhysicsMath.V(box.Min), PhysicsMath.V(box.Max));
+    }
+
+    private static void Grow(ref JBoundingBox box, ref bool any, in JBoundingBox add)
+    {
+        if (!any) { box = add; any = true; return; }
+        box = new JBoundingBox(JVector.Min(box.Min, add.Min), JVector.Max(box.Max, add.Max));
+    }
+
+    /// <summary>The collider a shape belongs to.</summary>
+    internal static Collider? OwnerOf(RigidBodyShape s) => s is ColliderShape cs ? cs.Owner : s.RigidBody?.Tag as Collider;
+
+    /// <summary>The collider behind a shape id of a body (from contact data).</summary>
+    internal static Collider? OwnerOf(JBody body, ulong shapeId)
+    {
+        if (body.Tag is Collider c) return c;
+        if (body.Tag is Rigidbody rb && rb.ShapeOwners.TryGetValue(shapeId, out var owner)) return owner;
+        return null;
+    }
+
+    // ---------------- the step ----------------
+
+    internal void Step(float dt)
+    {
+        _stepIndex++;
+        RebuildDirty();
+
+        // code may have moved objects: carry that to the bodies; remember velocities for impact strength
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            var t = rb.Transform;
+            if (t.Position != rb.SyncedPosition || t.Rotation != rb.SyncedRotation) TeleportBody(rb);
+            rb.PreStepVelocity = PhysicsMath.V(body.Velocity);
+            rb.PreStepAngularVelocity = PhysicsMath.V(body.AngularVelocity);
+        }
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var c = _triggers[i];
+            var t = c.Transform;
+            if (t.Position != c.OwnBodyPosition || t.Rotation != c.OwnBodyRotation) PlaceOwnBody(c);
+        }
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Wheels.Count > 0 && !rb.IsKinematic) WheelPhysics.StepCar(this, rb, dt);
+            ApplyPendingForces(rb, dt);
+            ApplyDrag(rb, dt);
+        }
+
+        _filter.BeginStep(_stepIndex);
+        _world.Step(dt, false);
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            // a body that fell asleep keeps its last tiny velocity; a resting body reads as still
+            if (rb.SleepRequested || (!body.IsActive && (body.Velocity != JVector.Zero || body.AngularVelocity != JVector.Zero)))
+            {
+                rb.SleepRequested = false;
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+            if (rb.IsKinematic || !body.IsActive) continue;
+            var rot = Quaternion.Normalize(PhysicsMath.Q(body.Orientation));
+            var t = rb.Transform;
+            t.Rotation = rot;
+            t.Position = PhysicsMath.V(body.Position) - Vector3.Transform(rb.CenterOfMass * t.LossyScale, rot);
+            rb.SyncedPosition = t.Position;
+            rb.SyncedRotation = t.Rotation;
+        }
+
+        _contacts.AfterStep(_stepIndex, _filter);
+    }
+
+    private static void ApplyPendingForces(Rigidbody rb, float dt)
+    {
+        var body = rb.Body!;
+        if (rb.PendingForce == Vector3.Zero && rb.PendingTorque == Vector3.Zero) return;
+        if (!rb.IsKinematic) rb.ApplyImpulseNow(rb.PendingForce * dt, rb.PendingTorque * dt);
+        rb.PendingForce = Vector3.Zero;
+        rb.PendingTorque = Vector3.Zero;
+        if (!body.IsActive) body.SetActivationState(true);
+    }
+
+    internal static void ApplyDrag(Rigidbody rb, float dt)
+    {
+        var body = rb.Body!;
+        float lin = MathUtil.Clamp01(rb.Drag * dt);
+        float ang = MathUtil.Clamp01(rb.AngularDrag * dt);
+        if (body.Damping.Item1 != lin || body.Damping.Item2 != ang) body.Damping = (lin, ang);
+    }
+
+    internal void DispatchCallbacks() => _contacts.Dispatch();
+
+    /// <summary>Awake dynamic bodies: the ones whose contacts changed this step.</summary>
+    internal List<Rigidbody> BodiesForContacts()
+    {
+        _contactBodies.Clear();
+        foreach (var rb in _bodies)
+            if (rb.Body is { } b && b.IsActive && b.MotionType == MotionType.Dynamic && b.Contacts.Count > 0) _contactBodies.Add(rb);
+        return _contactBodies;
+    }
+
+    // ---------------- queries ----------------
 
     internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers, Rigidbody? ignore)
     {
         hit = default;
-        return false;
+        float len = direction.Length();
+        if (len < 1e-9f || !(maxDistance > 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        RebuildDirty();
+        var dir = direction / len;
+        _rayMask = layerMask;
+        _rayHitTriggers = hitTriggers;
+        _rayIgnore = ignore?.Body;
+        float max = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
+        bool found = _world.DynamicTree.RayCast(PhysicsMath.J(origin), PhysicsMath.J(dir), max, _rayPre, null,
+            out var proxy, out var normal, out float lambda);
+        _rayIgnore = null;
+        if (!found || proxy is not RigidBodyShape shape) return false;
+        hit.Distance = lambda;
+        hit.Point = origin + dir * lambda;
+        hit.Normal = PhysicsMath.V(normal);
+        hit.Collider = OwnerOf(shape);
+        return true;
     }
 
-    internal void Step(float dt) { }
+    /// <summary>Ray for a wheel: solid shapes only, not its own car.</summary>
+    internal bool WheelRay(Vector3 origin, Vector3 dir, float length, JBody self, out Vector3 normal, out float distance, out Collider? collider)
+    {
+        _rayMask = Layers.AllMask;
+        _rayHitTriggers = false;
+        _rayIgnore = self;
+        bool found = _world.DynamicTree.RayCast(PhysicsMath.J(origin), PhysicsMath.J(dir), length, _rayPre, null,
+            out var proxy, out var n, out float lambda);
+        _rayIgnore = null;
+        normal = PhysicsMath.V(n);
+        distance = lambda;
+        collider = found && proxy is RigidBodyShape s ? OwnerOf(s) : null;
+        return found;
+    }
 
-    internal void DispatchCallbacks() { }
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s) return false;
+        if (_rayIgnore != null && s.RigidBody == _rayIgnore) return false;
+        var c = OwnerOf(s);
+        if (c == null) return false;
+        if (c.IsTrigger)
+        {
+            if (!_rayHitTriggers) return false;
+            if (_rayIgnore != null && c.AttachedRigidbody?.Body == _rayIgnore) return false;
+        }
+        return ((1 << (c.SceneObject.Layer & 31)) & _rayMask) != 0;
+    }
+
+    private bool SweepPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s) return false;
+        var c = OwnerOf(s);
+        return c != null && !c.IsTrigger;
+    }
+
+    // ---------------- character bodies ----------------
+
+    private const float Skin = 0.01f;
+
+    internal void MoveCharacter(CharacterBody cb, Vector3 motion)
+    {
+        RebuildDirty();
+        var t = cb.Transform;
+        float r = MathF.Max(cb.Radius, 0.01f);
+        float half = MathF.Max(cb.Height * 0.5f - r, 0f);
+        var center = t.TransformPoint(cb.Center);
+        var start = center;
+        float cosSlope = MathF.Cos(cb.SlopeLimit * MathUtil.Deg2Rad);
+        bool grounded = false;
+        var remaining = motion;
+        var orientation = JQuaternion.Identity;
+        for (int iter = 0; iter < 4; iter++)
+        {
+            float len = remaining.Length();
+            if (len < 1e-6f) break;
+            var dir = remaining / len;
+            var pos = PhysicsMath.J(center);
+            var jdir = PhysicsMath.J(dir);
+            bool hit = _world.DynamicTree.SweepCastCapsule(r, half, in orientation, in pos, in jdir, len + Skin, _sweepPre, null,
+                out _, out _, out _, out var jn, out float lambda);
+            if (!hit) { center += remaining; break; }
+            var n = Vector3.Normalize(PhysicsMath.V(jn));
+            if (Vector3.Dot(n, dir) > 0f) n = -n;
+            float travel = MathF.Max(lambda - Skin, 0f);
+            center += dir * travel;
+            if (n.Y >= cosSlope) grounded = true;
+            remaining -= dir * travel;
+            remaining -= n * Vector3.Dot(remaining, n);
+            // walls do not lift a walker: keep sliding horizontal when the surface is too steep
+            if (n.Y < cosSlope && motion.Y <= 0f && remaining.Y > 0f) remaining.Y = 0f;
+        }
+        var delta = center - start;
+        t.Position += delta;
+        cb.IsGrounded = grounded;
+        float dt = Time.DeltaTime;
+        cb.Velocity = dt > 0f ? delta / dt : Vector3.Zero;
+    }
+
+    private static Vector3 SafeScale(Vector3 s) => new(s.X == 0 ? 1e-9f : s.X, s.Y == 0 ? 1e-9f : s.Y, s.Z == 0 ? 1e-9f : s.Z);
 }

@@ -116,7 +116,9 @@ public sealed class Rigidbody : Component
         if (Body == null || _isKinematic) return;
         Body.Velocity = default;
         Body.AngularVelocity = default;
-        Body.SetActivationState(false);
+        // at once: a plain deactivation request lets the body fall for one more step
+        Body.World.ForceSleepIsland(Body.Island);
+        SleepRequested = true;
     }
 
     public void WakeUp()
@@ -147,6 +149,22 @@ public sealed class Rigidbody : Component
 
     internal bool CenterOfMassSet => _centerOfMassSet;
 
+    /// <summary>Solid colliders whose shapes make up this body.</summary>
+    internal readonly List<Collider> Colliders = new();
+
+    internal readonly List<WheelCollider> Wheels = new();
+
+    /// <summary>Shape id to collider, for bodies with several colliders.</summary>
+    internal readonly Dictionary<ulong, Collider> ShapeOwners = new();
+
+    internal bool ShapesDirty;
+
+    /// <summary>Sleep takes effect at the next step; velocities gathered meanwhile are dropped then.</summary>
+    internal bool SleepRequested;
+
+    /// <summary>Steps the car has been at rest on its wheels.</summary>
+    internal int RestSteps;
+
     internal void SetAutoCenterOfMass(Vector3 local) => _centerOfMass = local;
 
     internal override void RunCreate()
@@ -163,7 +181,10 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnRemoved() => SceneObject.World.Physics.RemoveRigidbody(this);
 
-    private void ApplyMass() => SceneObject.World.Physics.ApplyMass(this);
+    private void ApplyMass()
+    {
+        if (Body != null) SceneObject.World.Physics.ApplyMass(this);
+    }
 
     private void ShapesChanged()
     {

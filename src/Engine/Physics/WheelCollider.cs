@@ -83,4 +83,11 @@ public sealed class WheelCollider : Collider
     internal float LastCompression;
     internal bool HasHit;
     internal WheelHit Hit;
+    internal float LastBrake;
+    internal float Load;
+    internal Vector3 MountWorld;
+    internal Vector3 ContactPoint;
+    internal Vector3 ContactNormal;
+    internal Vector3 PointVelocity;
+    internal Collider? Ground;
 }

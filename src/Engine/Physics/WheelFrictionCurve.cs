@@ -54,7 +54,7 @@ public struct SuspensionSpring
     public float Spring { get; set; }
     public float Damper { get; set; }
 
-    /// <summary>Rest point along the suspension travel: 0 = fully extended, 1 = fully compressed.</summary>
+    /// <summary>Rest point along the suspension travel under the car's weight: 1 = fully extended, 0 = fully compressed.</summary>
     public float TargetPosition { get; set; }
 
     public SuspensionSpring(float spring, float damper, float targetPosition)

@@ -1,0 +1,266 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace CityDrive.Engine;
+
+/// <summary>
+/// The per-step work of a car's wheel colliders: suspension rays, spring-damper, tyre forces, wheel spin.
+/// Everything is gathered into one impulse on the car body before the physics step (forces added to a Jitter
+/// body show up a step late; impulses act at once).
+/// </summary>
+internal static class WheelPhysics
+{
+    /// <summary>Tyre forces act this far up from the contact towards the centre of mass; at the contact a car rolls over.</summary>
+    private const float ForceHeightFraction = 0.6f;
+
+    /// <summary>Fraction of the roll rate taken out per step while the car stands on its wheels.</summary>
+    private const float RollDamping = 0.08f;
+
+    private const float RollingResistance = 0.012f;
+
+    /// <summary>Below this speed the tyre holds like static friction (slip ratios mean nothing near standstill).</summary>
+    private const float LowSpeed = 3f;
+
+    private const int StepsToSleep = 25;
+
+    public static void StepCar(PhysicsWorld physics, Rigidbody rb, float dt)
+    {
+        var body = rb.Body!;
+        var wheels = rb.Wheels;
+        if (!body.IsActive)
+        {
+            if (!WantsToMove(wheels)) return;
+            body.SetActivationState(true);
+            rb.RestSteps = 0;
+        }
+
+        float mass = rb.Mass;
+        var pos = PhysicsMath.V(body.Position);
+        var rot = PhysicsMath.Q(body.Orientation);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var v = PhysicsMath.V(body.Velocity);
+        var w = PhysicsMath.V(body.AngularVelocity);
+        float g = rb.UseGravity ? physics.Gravity.Length() : 0f;
+        int count = wheels.Count;
+        float sprungWeight = mass * g / count;
+        float shareMass = mass / count;
+
+        // pass 1: suspension
+        int grounded = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var wc = wheels[i];
+            wc.LastBrake = wc.BrakeTorque;
+            if (!wc.Participates) { wc.HasHit = false; continue; }
+            float travel = MathF.Max(wc.SuspensionDistance, 0f);
+            float radius = MathF.Max(wc.Radius, 0.01f);
+            var mount = wc.Transform.TransformPoint(wc.Center);
+            wc.MountWorld = mount;
+            if (!physics.WheelRay(mount, -up, travel + radius, body, out var n, out float d, out var ground))
+            {
+                wc.HasHit = false;
+                wc.Extension = travel;
+                wc.Load = 0f;
+                continue;
+            }
+            n = MathUtil.NormalizeSafe(n);
+            if (Vector3.Dot(n, up) < 0f) n = -n;
+            var contact = mount - up * d;
+            float extension = d - radius;
+            float compression = travel - MathUtil.Clamp(extension, 0f, travel);
+            var pointVel = v + Vector3.Cross(w, contact - pos);
+            var groundRb = ground?.AttachedRigidbody;
+            if (groundRb?.Body is { } gb && gb.MotionType != MotionType.Static) pointVel -= groundRb.GetPointVelocity(contact);
+            float approach = -Vector3.Dot(pointVel, n);
+
+            var spring = wc.SuspensionSpring;
+            float target = (1f - MathUtil.Clamp01(spring.TargetPosition)) * travel;
+            float damper = spring.Damper * approach;
+            // a damper much stiffer than the step can carry would reverse the motion: cap it
+            float damperCap = shareMass * MathF.Abs(approach) / dt;
+            damper = MathUtil.Clamp(damper, -damperCap, damperCap);
+            float force = MathF.Max(0f, sprungWeight + spring.Spring * (compression - target) + damper);
+
+            // bottomed out: the wheel stops the body like a solid contact
+            float hard = 0f;
+            if (extension < 0f)
+            {
+                float penetration = -extension;
+                hard = MathF.Max(0f, shareMass * (approach + 0.2f * penetration / dt));
+            }
+
+            wc.HasHit = true;
+            wc.Extension = MathUtil.Clamp(extension, 0f, travel);
+            wc.Load = force + hard / dt;
+            wc.ContactPoint = contact;
+            wc.ContactNormal = n;
+            wc.PointVelocity = pointVel;
+            wc.Ground = ground;
+            grounded++;
+        }
+
+        // pass 2: tyres and wheel spin
+        Vector3 linear = Vector3.Zero, angular = Vector3.Zero;
+        float gripMass = grounded > 0 ? mass / grounded : mass;
+        var gravityStep = rb.UseGravity ? physics.Gravity * dt : Vector3.Zero;
+        for (int i = 0; i < count; i++)
+        {
+            var wc = wheels[i];
+            float radius = MathF.Max(wc.Radius, 0.01f);
+            float inertia = MathF.Max(0.5f * wc.Mass * radius * radius, 0.05f);
+            float omega = wc.AngularSpeed + wc.MotorTorque / inertia * dt;
+            if (!wc.Participates) continue;
+            if (!wc.HasHit)
+            {
+                float brake = MathF.Max(wc.BrakeTorque, 0f) / inertia * dt + 0.02f * MathF.Abs(omega);
+                omega = MathUtil.MoveTowards(omega, 0f, brake);
+                Spin(wc, omega, dt);
+                continue;
+            }
+
+            var n = wc.ContactNormal;
+            var contact = wc.ContactPoint;
+            float steer = wc.SteerAngle * MathUtil.Deg2Rad;
+            var forward = Vector3.Transform(new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer)), rot);
+            forward = MathUtil.NormalizeSafe(forward - n * Vector3.Dot(forward, n));
+            var side = Vector3.Cross(n, forward);
+            // the tyre works against the velocity the car will have, gravity of this step included: a parked car holds
+            var tyreVel = wc.PointVelocity + gravityStep;
+            float vLong = Vector3.Dot(tyreVel, forward);
+            float vLat = Vector3.Dot(tyreVel, side);
+            float speed = MathF.Abs(vLong);
+            // slip of the wheel as it came into this step (before the motor's push)
+            float slipRatio = (wc.AngularSpeed * radius - vLong) / MathF.Max(speed, 1f);
+            float slipAngle = MathF.Atan2(vLat, MathF.Max(speed, 1f));
+            float low = MathUtil.Clamp01(1f - speed / LowSpeed);
+
+            var fwdCurve = wc.ForwardFriction;
+            var sideCurve = wc.SidewaysFriction;
+            float fwdStiff = MathF.Max(fwdCurve.Stiffness, 0f);
+            float muLat = MathF.Max(MathF.Abs(sideCurve.Evaluate(slipAngle)), low * sideCurve.ExtremumValue) * MathF.Max(sideCurve.Stiffness, 0f);
+            float normalImpulse = wc.Load * dt;
+            float maxLat = muLat * normalImpulse;
+
+            // longitudinal: the tyre grips up to the curve's peak; past it the wheel slides at the curve's value
+            float maxBrake = (MathF.Max(wc.BrakeTorque, 0f) + RollingResistance * wc.Load * radius) * dt;
+            float omegaIn = omega;
+            float maxLong = fwdCurve.ExtremumValue * fwdStiff * normalImpulse;
+            float pLong = SolveLongitudinal(ref omega, vLong, radius, inertia, gripMass, maxLong, maxBrake);
+            if (MathF.Abs(pLong) >= maxLong * 0.999f && maxLong > 0f)
+            {
+                float sliding = MathF.Max(MathF.Abs(fwdCurve.Evaluate(slipRatio)), low * fwdCurve.ExtremumValue);
+                if (MathF.Abs(slipRatio) < fwdCurve.ExtremumSlip) sliding = fwdCurve.ExtremumValue;
+                maxLong = sliding * fwdStiff * normalImpulse;
+                omega = omegaIn;
+                pLong = SolveLongitudinal(ref omega, vLong, radius, inertia, gripMass, maxLong, maxBrake);
+            }
+
+            float pLat = MathUtil.Clamp(-vLat * gripMass, -maxLat, maxLat);
+            float limit = MathF.Max(maxLong, maxLat);
+            float total = MathF.Sqrt(pLong * pLong + pLat * pLat);
+            if (total > limit && total > 0f)
+            {
+                pLong *= limit / total;
+                pLat *= limit / total;
+            }
+
+            var tyre = forward * pLong + side * pLat;
+            var suspension = n * (wc.Load * dt);
+            float height = Vector3.Dot(pos - contact, up);
+            var forcePoint = contact + up * (height * ForceHeightFraction);
+            linear += tyre + suspension;
+            angular += Vector3.Cross(forcePoint - pos, tyre) + Vector3.Cross(contact - pos, suspension);
+
+            var groundRb = wc.Ground?.AttachedRigidbody;
+            if (groundRb?.Body is { } gb && gb.MotionType == MotionType.Dynamic)
+            {
+                var back = -(tyre + suspension);
+                groundRb.ApplyImpulseNow(back, Vector3.Cross(contact - PhysicsMath.V(gb.Position), back));
+            }
+
+            Spin(wc, omega, dt);
+            wc.Hit = new WheelHit
+            {
+                Point = contact,
+                Normal = n,
+                ForwardDir = forward,
+                SidewaysDir = side,
+                Collider = wc.Ground,
+                ForwardSlip = (omega * radius - (vLong + pLong / gripMass)) / MathF.Max(speed, 1f),
+                SidewaysSlip = slipAngle,
+                Force = wc.Load,
+            };
+        }
+
+        if (grounded >= 3)
+        {
+            var fwdAxis = Vector3.Transform(Vector3.UnitZ, rot);
+            float roll = Vector3.Dot(w, fwdAxis);
+            body.AngularVelocity -= PhysicsMath.J(fwdAxis * (roll * RollDamping));
+        }
+        // a car standing still on its wheels is put to sleep; it never settles by itself while impulses arrive
+        bool still = grounded == count && v.LengthSquared() < 0.05f * 0.05f && w.LengthSquared() < 0.05f * 0.05f && !Driven(wheels);
+        rb.RestSteps = still ? rb.RestSteps + 1 : 0;
+        if (rb.RestSteps >= StepsToSleep)
+        {
+            foreach (var wc in wheels) wc.AngularSpeed = 0f;
+            rb.Sleep();
+            rb.RestSteps = 0;
+            return;
+        }
+        if (linear != Vector3.Zero || angular != Vector3.Zero) rb.ApplyImpulseNow(linear, angular);
+    }
+
+    /// <summary>
+    /// Tyre impulse along the wheel's heading (returned) and the wheel's new spin, with the brake holding the spin:
+    /// either both hold (car and wheel stop), or the tyre grips while the brake slips, or the tyre slides.
+    /// </summary>
+    private static float SolveLongitudinal(ref float omega, float vLong, float radius, float inertia, float mass, float maxLong, float maxBrake)
+    {
+        if (maxBrake > 0f)
+        {
+            float stop = -vLong * mass;
+            float hold = stop * radius - omega * inertia;
+            if (MathF.Abs(stop) <= maxLong && MathF.Abs(hold) <= maxBrake)
+            {
+                omega = 0f;
+                return stop;
+            }
+        }
+        float k = 1f / mass + radius * radius / inertia;
+        float free = (omega * radius - vLong) / k;
+        float rolling = vLong + free / mass;
+        float brake = rolling > 0f ? -maxBrake : rolling < 0f ? maxBrake : 0f;
+        float p = (omega * radius - vLong + brake * radius / inertia) / k;
+        if (MathF.Abs(p) <= maxLong)
+        {
+            omega = (vLong + p / mass) / radius;
+            return p;
+        }
+        p = MathF.CopySign(maxLong, p);
+        omega -= p * radius / inertia;
+        omega = MathUtil.MoveTowards(omega, 0f, maxBrake / inertia);
+        return p;
+    }
+
+    private static void Spin(WheelCollider wc, float omega, float dt)
+    {
+        wc.AngularSpeed = omega;
+        wc.SpinAngle = (wc.SpinAngle + omega * dt) % (2f * MathF.PI);
+    }
+
+    private static bool Driven(List<WheelCollider> wheels)
+    {
+        foreach (var wc in wheels)
+            if (MathF.Abs(wc.MotorTorque) > 1e-3f) return true;
+        return false;
+    }
+
+    /// <summary>A sleeping car wakes for motor torque or when its brakes let go.</summary>
+    private static bool WantsToMove(List<WheelCollider> wheels)
+    {
+        foreach (var wc in wheels)
+            if (MathF.Abs(wc.MotorTorque) > 1e-3f || wc.BrakeTorque < wc.LastBrake - 1e-3f) return true;
+        return false;
+    }
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using CityDrive.Engine;
+using static CityDrive.Tests.Physics.PhysicsScene;
+
+namespace CityDrive.Tests.Physics;
+
+public class WheelColliderTests
+{
+    [Fact]
+    public void Fresh_wheel_has_usable_defaults()
+    {
+        _ = new HeadlessHost();
+        var w = new SceneObject("w").AddComponent<WheelCollider>();
+        Assert.Equal(0.5f, w.Radius);
+        Assert.Equal(0.3f, w.SuspensionDistance);
+        Assert.Equal(35000f, w.SuspensionSpring.Spring);
+        Assert.Equal(4500f, w.SuspensionSpring.Damper);
+        Assert.Equal(0.5f, w.SuspensionSpring.TargetPosition);
+        Assert.Equal(20f, w.Mass);
+        Assert.True(w.ForwardFriction.Stiffness > 0f && w.SidewaysFriction.ExtremumValue > 0f);
+    }
+
+    [Theory]
+    [InlineData(0.4f, 1f, 0.8f, 0.5f)]
+    [InlineData(0.1f, 4f, 0.2f, 10f)]
+    public void Friction_curve_rises_to_the_extremum_then_settles_on_the_asymptote(float exSlip, float exValue, float asSlip, float asValue)
+    {
+        var c = new WheelFrictionCurve(exSlip, exValue, asSlip, asValue, 1f);
+        Assert.Equal(0f, c.Evaluate(0f));
+        Assert.True(c.Evaluate(exSlip * 0.5f) < exValue && c.Evaluate(exSlip * 0.5f) > 0f);
+        Assert.Equal(exValue, c.Evaluate(exSlip), 3);
+        Assert.Equal(asValue, c.Evaluate(asSlip), 3);
+        Assert.Equal(asValue, c.Evaluate(asSlip * 3f), 3);
+        Assert.Equal(-c.Evaluate(exSlip), c.Evaluate(-exSlip), 3);
+    }
+
+    [Fact]
+    public void Dropped_car_settles_and_stays_at_rest()
+    {
+        var host = new HeadlessHost();
+        Ground();
+        var car = BuildCar(new Vector3(0f, 0.6f, 0f));
+        Run(host, 3f);
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+        var rest = car.Root.Transform.Position;
+        Assert.InRange(rest.Y, -0.3f, 0.3f); // on its wheels, not on its belly
+        float worstDrift = 0f, worstSpeed = 0f;
+        Run(host, 10f, () =>
+        {
+            worstDrift = MathF.Max(worstDrift, Vector3.Distance(car.Root.Transform.Position, rest));
+            worstSpeed = MathF.Max(worstSpeed, car.Body.Velocity.Length());
+        });
+        Assert.True(worstDrift < 0.01f, $"drifted {worstDrift} m");
+        Assert.True(worstSpeed < 0.05f, $"moved at {worstSpeed} m/s");
+        Assert.True(car.Wheels[0].GetGroundHit(out var hit));
+        Assert.Equal(1f, hit.Normal.Y, 3);
+        Assert.InRange(hit.Force, 1500f * 9.81f / 4f * 0.6f, 1500f * 9.81f / 4f * 1.4f);
+    }
+
+    [Theory]
+    [InlineData(700f)]
+    [InlineData(1400f)]
+    public void Motor_torque_drives_the_car_forwards(float torque)
+    {
+        var host = new HeadlessHost();
+        Ground();
+        var car = BuildCar(new Vector3(0f, 0.6f, 0f));
+        Run(host, 2f);
+        var start = car.Root.Transform.Position;
+        car.Motor(0f, torque);
+        Run(host, 2f);
+        // two driven wheels of radius 0.5 on 1500 kg
+        float expected = 2f * torque / 0.5f / 1500f * 2f;
+        Assert.InRange(car.ForwardSpeed, expected * 0.7f, expected * 1.1f);
+        var moved = car.Root.Transform.Position - start;
+        Assert.True(moved.Z > 0.5f * expected, $"moved {moved}");
+        Assert.True(MathF.Abs(moved.X) < 0.05f * moved.Z, $"moved sideways {moved}");
+        Assert.True(car.Wheels[2].Rpm > 0f);
+        Assert.InRange(car.Wheels[2].Rpm, 0.9f * car.ForwardSpeed / (2f * MathF.PI * 0.5f) * 60f, 1.5f * car.ForwardSpeed / (2f * MathF.PI * 0.5f) * 60f);
+    }
+
+    [Fact]
+    public void Brake_torque_stops_a_moving_car_without_reversing()
+    {
+        var host = new HeadlessHost();
+        Ground();
+        var car = BuildCar(new Vector3(0f, 0.6f, 0f));
+        Run(host, 1f);
+        car.Motor(0f, 1400f);
+        Run(host, 3f);
+        Assert.True(car.ForwardSpeed > 5f);
+        car.Motor(0f, 0f);
+        car.Brake(2000f);
+        float minSpeed = float.MaxValue;
+        Run(host, 3f, () => minSpeed = MathF.Min(minSpeed, car.ForwardSpeed));
+        Assert.True(MathF.Abs(car.ForwardSpeed) < 0.05f, $"still at {car.ForwardSpeed} m/s");
+        Assert.True(minSpeed > -0.1f, $"rolled back at {minSpeed} m/s");
+    }
+
+    [Fact]
+    public void Positive_steer_angle_turns_right()
+    {
+        var host = new HeadlessHost();
+        Ground();
+        var car = BuildCar(new Vector3(0f, 0.6f, 0f));
+        Run(host, 1f);
+        car.Motor(0f, 700f);
+        car.Steer(20f);
+        Run(host, 3f);
+        var fwd = car.Root.Transform.Forward;
+        Assert.True(fwd.X > 0.2f, $"heading {fwd}");
+        Assert.True(car.Root.Transform.Position.X > 0.2f);
+        Assert.True(car.Root.Transform.Up.Y > 0.95f, "car tipped over");
+        // a wheel steered right has its axle turned clockwise: it points a little backwards
+        car.Wheels[0].GetWorldPose(out _, out var rot);
+        var axle = Vector3.Transform(Vector3.UnitX, rot);
+        Assert.Equal(MathF.Sin(20f * MathUtil.Deg2Rad), -Vector3.Dot(axle, fwd), 2);
+    }
+
+    [Fact]
+    public void Braked_car_on_a_ten_percent_slope_does_not_creep()
+    {
+        var host = new HeadlessHost();
+        float tilt = MathF.Atan(0.1f) * MathUtil.Rad2Deg;
+        Ground(tilt);
+        var rot = Transform.FromEuler(tilt, 0f, 0f);
+        var car = BuildCar(Vector3.Transform(new Vector3(0f, 0.6f, 0f), rot), rot);
+        car.Brake(2000f);
+        Run(host, 3f);
+        var rest = car.Root.Transform.Position;
+        Run(host, 10f);
+        float drift = Vector3.Distance(car.Root.Transform.Position, rest);
+        Assert.True(drift < 0.01f, $"crept {drift} m");
+    }
+
+    [Fact]
+    public void Wheel_pose_follows_suspension_and_spin()
+    {
+        var host = new HeadlessHost();
+        Ground();
+        var car = BuildCar(new Vector3(0f, 0.6f, 0f));
+        Run(host, 2f);
+        var w = car.Wheels[0];
+        w.GetWorldPose(out var pos, out _);
+        // the wheel stands on the ground: its centre one radius up
+        Assert.Equal(w.Radius, pos.Y, 1);
+        car.Motor(0f, 700f);
+        Run(host, 1f);
+        w.GetWorldPose(out _, out var spun);
+        var axleUp = Vector3.Transform(Vector3.UnitY, spun);
+        Assert.True(MathF.Abs(axleUp.Y) < 0.999f, "wheel model does not spin");
+    }
+}
