@@ -3,6 +3,7 @@ using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Packages.ArcadeVehicle;
 using CityDrive.Packages.TouchInput;
+using CityDrive.Packages.VehiclePhysics;
 
 namespace CityDrive.Cameras;
 
@@ -77,8 +78,14 @@ public sealed class CameraFollow : Behaviour
         yield return Wait.Until(() => NamedAxes.GetAxis(NamedAxes.Vertical) != 0f);
         lerpPositionMultiplier = remembered;
         if (drivingCamera == null) yield break;
-        // The driving camera object picks up its car from the target when it activates.
         drivingCamera.SetActive(true);
+        var driving = drivingCamera.GetComponent<DrivingCamera>();
+        if (driving != null && target != null)
+        {
+            var car = target.SceneObject.GetComponentInParent<VehicleController>();
+            if (car != null) driving.Follow(car);
+            else driving.Target = target; // a car of the game's own model: follow its target
+        }
         SceneObject.Destroy(SceneObject);
     }
 }

@@ -11,6 +11,7 @@ public static class GameContent
 
     public static void Register(RunOptions options)
     {
+        PlayerContent.AutoDrive = options.Has("--autodrive");
         SceneManager.Register(GarageScene, "garage", DemoScene.Build);
         SceneManager.Register(LoadingScene, "loading", PlaceholderScene.Build);
         SceneManager.Register(CityScene, "city", Content.CityScene.Build);

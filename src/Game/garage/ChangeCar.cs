@@ -1,5 +1,6 @@
 using CityDrive.Cameras;
 using CityDrive.Engine;
+using CityDrive.Packages.ColorPicker;
 
 namespace CityDrive.Garage;
 
@@ -13,7 +14,7 @@ public sealed class ChangeCar : Behaviour
     public SceneObject? changeCanvas;
     public SceneObject? gameCanvas;
     public static GameEvent? playEvent;
-    public Action<Action<Color>>? colorPickerEvent;
+    public ColorPicker? colorPickerEvent;
 
     protected override void OnCreate() => playEvent ??= new GameEvent();
 
@@ -22,7 +23,7 @@ public sealed class ChangeCar : Behaviour
         changeCanvas?.SetActive(true);
         gameCanvas?.SetActive(false);
         PointCamera();
-        colorPickerEvent?.Invoke(PaintCar);
+        colorPickerEvent?.OnColorChanged.AddListener(PaintCar);
         Select(-1);
         Invoke(nameof(Play), 0.1f);
     }

@@ -13,6 +13,12 @@ public sealed class AutoDriver : Behaviour
     /// <summary>Lane centre lines, each in driving order.</summary>
     public IReadOnlyList<IReadOnlyList<Vector3>> lanes = Array.Empty<IReadOnlyList<Vector3>>();
 
+    /// <summary>For each lane, the lanes it leads into; without it lanes that start near one's end are used.</summary>
+    public IReadOnlyList<IReadOnlyList<int>>? next;
+
+    /// <summary>The lane to start on; the nearest one heading our way when negative.</summary>
+    public int startLane = -1;
+
     /// <summary>The car to drive; the first active car controller when not set.</summary>
     public CarController? car;
 
@@ -51,6 +57,12 @@ public sealed class AutoDriver : Behaviour
 
         var t = car.Transform;
         var pos = t.Position;
+        if (_lane < 0 && startLane >= 0 && startLane < lanes.Count)
+        {
+            _lane = startLane;
+            _point = 0;
+            while (_point < lanes[_lane].Count - 1 && Reached(pos, lanes[_lane], _point)) _point++;
+        }
         if (_lane < 0) PickNearestLane(pos, t.Forward);
         if (_lane < 0) return;
 
@@ -169,6 +181,11 @@ public sealed class AutoDriver : Behaviour
     /// <summary>A lane starting near this lane's end that does not turn back; chosen at random.</summary>
     internal int ChooseNext(int from)
     {
+        if (next != null && from < next.Count)
+        {
+            var ways = next[from].Where(l => l >= 0 && l < lanes.Count && lanes[l].Count > 0).ToList();
+            return ways.Count == 0 ? -1 : ways[Rand.Range(0, ways.Count)];
+        }
         var lane = lanes[from];
         if (lane.Count < 2) return -1;
         var end = lane[^1];
@@ -190,9 +207,9 @@ public sealed class AutoDriver : Behaviour
             int way = turn < 30f ? 0 : Vector3.Cross(endDir, dir).Y < 0f ? 1 : 2;
             if (g < best[way].Gap) best[way] = (l, g);
         }
-        var ways = best.Where(b => b.Lane >= 0).Select(b => b.Lane).ToList();
-        if (ways.Count == 0) return -1;
-        return ways[Rand.Range(0, ways.Count)];
+        var near = best.Where(b => b.Lane >= 0).Select(b => b.Lane).ToList();
+        if (near.Count == 0) return -1;
+        return near[Rand.Range(0, near.Count)];
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

@@ -22,17 +22,10 @@ public static class CityScene
         foreach (float p in builder.Build()) yield return p * 0.9f;
 
         // Player side: cars, cameras and HUD are added here, after the city exists.
-        BuildOverviewCamera(layout);
-        yield return 1f;
-    }
-
-    /// <summary>A camera near the start corner looking into the city, until the driving cameras take over.</summary>
-    private static void BuildOverviewCamera(CityLayout layout)
-    {
         var start = layout.PlayerStart;
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var back = new Vector3(MathF.Sin(start.Yaw * MathUtil.Deg2Rad), 0, MathF.Cos(start.Yaw * MathUtil.Deg2Rad));
-        cam.Transform.Position = start.Position - back * 9f + new Vector3(0, 4.5f, 0);
-        cam.Transform.LookAt(start.Position + back * 30f + new Vector3(0, 1f, 0));
+        PlayerContent.Build(start.Position, start.Yaw,
+            layout.Lanes.Select(l => (IReadOnlyList<Vector3>)l.Points).ToList(),
+            layout.Lanes.Select(l => (IReadOnlyList<int>)l.Next).ToList(), start.Lane);
+        yield return 1f;
     }
 }

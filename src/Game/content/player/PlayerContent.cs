@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Numerics;
+using CityDrive.Cameras;
+using CityDrive.Controls;
+using CityDrive.Engine;
+using CityDrive.Garage;
+using CityDrive.Packages.TouchInput;
+using CityDrive.Packages.VehiclePhysics;
+using CityDrive.Vehicle;
+
+namespace CityDrive.Content;
+
+/// <summary>
+/// The player's side of the city: the selectable cars, the intro and driving cameras with the orbit, the
+/// camera-swap volume at the start, the HUD, desktop input drivers, the scripted driver and the run report.
+/// </summary>
+public static class PlayerContent
+{
+    /// <summary>Set from the command line (--autodrive).</summary>
+    public static bool AutoDrive { get; set; }
+
+    public static readonly PlayerCarSpec[] Cars = { PlayerCarBuilder.Coupe, PlayerCarBuilder.Hatch };
+
+    // Camera content.
+    public const float OrbitRadius = 6.2f;
+    public static readonly Vector3 IntroOffset = new(9f, 7f, 26f);   // from the car, in its axes: ahead, right, above
+    public const float IntroRotationRate = 4f;
+    public const float SwapVolumeAhead = 70f;
+    public static readonly Vector3 SwapVolumeSize = new(9f, 5f, 16f);
+    public static readonly Vector3 StartCameraOffset = new(-7.5f, 3.2f, 8f);
+
+    public static void Build(Vector3 start, float yaw, IReadOnlyList<IReadOnlyList<Vector3>> lanes, IReadOnlyList<IReadOnlyList<int>>? next, int startLane)
+    {
+        var rot = Transform.FromEuler(0, yaw, 0);
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+
+        var desktop = new SceneObject("Desktop Input");
+        desktop.AddComponent<KeyboardAxisDriver>();
+        desktop.AddComponent<GamepadAxisDriver>();
+
+        // Cars: all on the start spot, only the chosen one active.
+        var cars = new SceneObject[Cars.Length];
+        var targets = new SceneObject[Cars.Length];
+        for (int i = 0; i < Cars.Length; i++)
+        {
+            cars[i] = PlayerCarBuilder.Build(Cars[i], start, yaw, PlayerCarLooks.Dress);
+            var t = new SceneObject("Camera Target", cars[i].Transform);
+            t.Transform.LocalPosition = new Vector3(0, 1.0f, 0);
+            targets[i] = t;
+            if (i > 0) cars[i].SetActive(false);
+        }
+
+        // The driving camera takes over after the intro.
+        var driving = new SceneObject("Driving Camera") { Tag = Camera.MainCameraTag };
+        driving.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 700f; });
+        driving.AddComponent<DrivingCamera>();
+        driving.SetActive(false);
+
+        // The intro camera: starts ahead of the car, creeps towards it until the first pedal input.
+        var main = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        main.Transform.Position = start + forward * IntroOffset.Z + right * IntroOffset.X + Vector3.UnitY * IntroOffset.Y;
+        main.Transform.LookAt(start + Vector3.UnitY);
+        main.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 700f; });
+        var follow = main.AddComponent<CameraFollow>(f =>
+        {
+            f.follow = true;
+            f.lerpRotationMultiplier = IntroRotationRate;
+            f.lerpPositionMultiplier = 4f;
+            f.drivingCamera = driving;
+        });
+        new SceneObject("Camera Orbit").AddComponent<CameraRotate>(r =>
+        {
+            r.camerica = follow;
+            r.curvaX = OrbitCurve(MathF.Sin);
+            r.curvaZ = OrbitCurve(MathF.Cos);
+        });
+
+        // The swap volume a little way up the road, with its roadside camera.
+        var volumeCentre = start + forward * SwapVolumeAhead;
+        var startCam = new SceneObject("Start Camera");
+        startCam.Transform.Position = volumeCentre + right * StartCameraOffset.X + forward * StartCameraOffset.Z + Vector3.UnitY * StartCameraOffset.Y;
+        startCam.Transform.LookAt(volumeCentre - forward * 6f + Vector3.UnitY * 0.8f);
+        startCam.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.FarClip = 500f; c.Depth = 1; });
+        var volume = new SceneObject("Start Camera Volume") { Layer = Layers.IgnoreRaycast };
+        volume.Transform.Position = volumeCentre + Vector3.UnitY * (SwapVolumeSize.Y * 0.5f);
+        volume.Transform.Rotation = rot;
+        var box = volume.AddComponent<BoxCollider>();
+        box.Size = SwapVolumeSize;
+        box.IsTrigger = true;
+        volume.AddComponent<StartCameraCollider>(s => { s.mainCamera = driving; s.targetCamera = startCam; });
+
+        // HUD and the chooser that starts play.
+        var hud = DrivingHud.Build();
+        var chooser = new SceneObject("Car Chooser");
+        var change = chooser.AddComponent<ChangeCar>(c =>
+        {
+            c.cars = cars;
+            c.targets = targets;
+            c.carSelectCam = follow;
+            c.changeCanvas = hud.ChangeCanvas;
+            c.gameCanvas = hud.GameCanvas;
+        });
+        chooser.AddComponent<TiltSteering>(t => t.curve = Curve.Smoothed((-1f, -1f), (-0.5f, -0.42f), (0f, 0f), (0.5f, 0.42f), (1f, 1f)));
+        hud.PrevCar.OnClick.AddListener(() => change.Select(-1));
+        hud.NextCar.OnClick.AddListener(() => change.Select(1));
+        hud.Play.OnClick.AddListener(change.Play);
+        hud.ChangeCanvas.AddComponent<ChooserLabel>(l => { l.chooser = change; l.label = hud.CarName; });
+
+        if (AutoDrive)
+        {
+            new SceneObject("Auto Driver").AddComponent<AutoDriver>(a =>
+            {
+                a.lanes = lanes;
+                a.next = next;
+                a.startLane = startLane;
+            });
+            Log.Info("autodrive: a scripted driver has the wheel");
+        }
+
+        RunReport.AddSection("player", () => Report(cars));
+    }
+
+    /// <summary>A circle around the car over orbit values 0..2 (1 = straight behind).</summary>
+    private static Curve OrbitCurve(Func<float, float> f)
+    {
+        var c = new Curve(smooth: true);
+        for (int i = 0; i <= 16; i++)
+        {
+            float t = i / 8f;
+            c.AddKey(t, OrbitRadius * f(MathF.PI * t));
+        }
+        return c;
+    }
+
+    private static object Report(SceneObject[] cars)
+    {
+        var active = cars.FirstOrDefault(c => !c.IsDestroyed && c.ActiveInHierarchy) ?? cars[0];
+        var controller = active.GetComponent<CarController>();
+        var p = active.Transform.Position;
+        string shown = SceneObject.FindWithTag("SpeedText")?.GetComponent<Text>()?.Value ?? "0";
+        int.TryParse(shown, NumberStyles.Integer, CultureInfo.InvariantCulture, out int hudSpeed);
+        float distance = cars.Select(c => c.GetComponent<CarController>()).Where(c => c != null).Sum(c => c!.distance);
+        return new Dictionary<string, object>
+        {
+            ["car"] = active.Name,
+            ["position"] = new[] { Round(p.X), Round(p.Y), Round(p.Z) },
+            ["hudSpeed"] = hudSpeed,
+            ["fuel"] = Round(controller?.fuelRemaining ?? 0f),
+            ["distance"] = Round(distance),
+        };
+    }
+
+    private static double Round(float v) => Math.Round(v, 2);
+}

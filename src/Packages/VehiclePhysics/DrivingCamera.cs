@@ -1,0 +1,80 @@
+using System.Numerics;
+using CityDrive.Engine;
+
+namespace CityDrive.Packages.VehiclePhysics;
+
+/// <summary>
+/// The package's driving camera: sits behind and above the car it follows, turned by a horizontal and a
+/// vertical orbit value (degrees) that it eases back to straight behind when nobody turns them.
+/// </summary>
+public class DrivingCamera : Behaviour
+{
+    public VehicleController? Car { get; private set; }
+
+    /// <summary>What the camera follows: the car's object, or any target when the car has no package controller.</summary>
+    public Transform? Target { get; set; }
+
+    public float Distance { get; set; } = 6.2f;
+    public float Height { get; set; } = 1.6f;
+    public float LookHeight { get; set; } = 0.9f;
+    public float PitchDegrees { get; set; } = 8f;
+
+    public float OrbitHorizontal { get; set; }
+    public float OrbitVertical { get; set; }
+    public float VerticalMin { get; set; } = -10f;
+    public float VerticalMax { get; set; } = 45f;
+
+    /// <summary>How fast the camera catches up with its desired place, per second.</summary>
+    public float FollowRate { get; set; } = 6f;
+
+    /// <summary>Seconds without orbit input before the view swings back behind the car.</summary>
+    public float RecentreDelay { get; set; } = 2f;
+    public float RecentreRate { get; set; } = 1.5f;
+
+    /// <summary>Called each frame after the camera's own orbit input, so the game can add its own.</summary>
+    public event Action<DrivingCamera>? OrbitInput;
+
+    private float _yaw;
+    private bool _placed;
+    private float _idle;
+    private float _lastH, _lastV;
+
+    public void Follow(VehicleController car)
+    {
+        Car = car;
+        Target = car.Transform;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Target == null) return;
+        OrbitInput?.Invoke(this);
+        OrbitVertical = MathUtil.Clamp(OrbitVertical, VerticalMin, VerticalMax);
+
+        float dt = Time.DeltaTime;
+        bool turned = OrbitHorizontal != _lastH || OrbitVertical != _lastV;
+        _idle = turned ? 0f : _idle + dt;
+        if (_idle > RecentreDelay)
+        {
+            float k = MathUtil.Clamp01(RecentreRate * dt);
+            OrbitHorizontal += MathUtil.DeltaAngle(OrbitHorizontal, 0f) * k;
+            OrbitVertical += (0f - OrbitVertical) * k;
+        }
+        _lastH = OrbitHorizontal;
+        _lastV = OrbitVertical;
+
+        // Follow the car's heading on the ground, not its pitch or roll.
+        var f = Target.Forward;
+        float carYaw = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
+        _yaw = _placed ? _yaw + MathUtil.DeltaAngle(_yaw, carYaw) * MathUtil.Clamp01(4f * dt) : carYaw;
+
+        var rot = Transform.FromEuler(PitchDegrees + OrbitVertical, _yaw + OrbitHorizontal, 0f);
+        var focus = Target.Position + Vector3.UnitY * LookHeight;
+        var desired = focus + Vector3.Transform(new Vector3(0, 0, -Distance), rot) + Vector3.UnitY * (Height - LookHeight);
+        var pos = _placed ? Vector3.Lerp(Transform.Position, desired, MathUtil.Clamp01(FollowRate * dt)) : desired;
+        if (pos.Y < Target.Position.Y + 0.3f) pos.Y = Target.Position.Y + 0.3f;
+        _placed = true;
+        Transform.Position = pos;
+        Transform.LookAt(focus);
+    }
+}
