@@ -36,7 +36,7 @@ public abstract class UiGraphic : Behaviour
     }
 
     public static Color Brighten(Color c) =>
-        new(c.R + (1 - c.R) * 0.35f, c.G + (1 - c.G) * 0.35f, c.B + (1 - c.B) * 0.35f, MathF.Min(1f, c.A + 0.2f));
+        new(c.R + (1 - c.R) * 0.35f, c.G + (1 - c.G) * 0.35f, c.B + (1 - c.B) * 0.35f, MathF.Min(1f, c.A + 0.28f));
 
     /// <summary>Whether a canvas point lies on this graphic (its box by default).</summary>
     protected internal virtual bool Contains(UiBox box, Vector2 canvasPoint) => box.Contains(canvasPoint);

@@ -94,6 +94,7 @@ public static class UiSystem
 
     private static void Dispatch()
     {
+        if (Input.TouchCount == 0 && Pointers.Count == 0) return;
         float scale = Canvas.ScaleFactor;
         var seen = new HashSet<int>();
         foreach (var touch in Input.Touches)
