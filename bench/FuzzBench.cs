@@ -18,6 +18,13 @@ internal static class FuzzBench
     {
         int inputs = quick ? 50_000 : 1_000_000;
         byte[][] seeds = Seeds();
+        foreach (byte[] s in seeds)
+        {
+            if (NodraPacket.Deserialize(s) == null)
+            {
+                throw new InvalidOperationException("a fuzz seed does not decode");
+            }
+        }
         var rng = new Random(Seed);
 
         int accepted = 0, rejected = 0, nullRoots = 0;
@@ -26,6 +33,7 @@ internal static class FuzzBench
         int maxAllocInput = -1;
         double slowestMs = 0;
         int slowestInput = -1;
+        byte[] slowestBytes = [];
         long totalTicks = 0;
         var lengths = new int[2];
 
@@ -81,8 +89,25 @@ internal static class FuzzBench
             {
                 slowestMs = ms;
                 slowestInput = n;
+                slowestBytes = input;
             }
         }
+
+        // A single slow reading may be a collection or the scheduler; time that input again on its own.
+        var again = new double[201];
+        for (int i = 0; i < again.Length; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            try
+            {
+                NodraPacket.Deserialize(slowestBytes);
+            }
+            catch (NodraPacketFormatException)
+            {
+            }
+            again[i] = (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
+        }
+        Array.Sort(again);
 
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine($"seed {Seed}, {seeds.Length} valid packets as starting points, largest input {lengths[0]} bytes");
@@ -95,6 +120,7 @@ internal static class FuzzBench
         Console.WriteLine($"{"foreign exceptions",-34} {foreign.Values.Sum(v => v.Count),16:N0}");
         Console.WriteLine($"{"largest allocation per input (B)",-34} {maxAlloc,16:N0}   (input #{maxAllocInput})");
         Console.WriteLine(string.Create(c, $"{"slowest input (ms)",-34} {slowestMs,16:0.000}   (input #{slowestInput})"));
+        Console.WriteLine(string.Create(c, $"{"  same input again, median (ms)",-34} {again[again.Length / 2],16:0.000}   ({slowestBytes.Length} bytes)"));
         Console.WriteLine(string.Create(c, $"{"mean per input (us)",-34} {totalTicks * 1e6 / Stopwatch.Frequency / inputs,16:0.000}"));
         foreach ((string type, (int count, int input, string hex)) in foreign)
         {
@@ -117,7 +143,80 @@ internal static class FuzzBench
             new NodraPacketMatrix<int>(PacketTag.SpawnPlayers, null, null, null),
             new NodraPacketMatrix<float>(PacketTag.SpawnPlayers, null, null, [[1f], null]),
         ];
-        return [.. packets.Select(NodraPacket.Serialize)];
+        return [.. packets.Select(NodraPacket.Serialize), SkippedMembersSeed(), OtherArrayFormsSeed()];
+    }
+
+    private const string Lib = "NodraPacket, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
+    private const string TagClass = "Tarvik.NodraPackets.PacketTag";
+
+    // BinaryWriter's strings carry the same 7-bit length prefix as the wire format.
+    private static BinaryWriter Start(MemoryStream stream, string className, params (string Name, byte Type, Action<BinaryWriter>? Info)[] members)
+    {
+        var w = new BinaryWriter(stream);
+        w.Write((byte)0); w.Write(1); w.Write(-1); w.Write(1); w.Write(0);
+        w.Write((byte)12); w.Write(2); w.Write(Lib);
+        w.Write((byte)5); w.Write(1); w.Write(className); w.Write(members.Length);
+        foreach (var m in members) w.Write(m.Name);
+        foreach (var m in members) w.Write(m.Type);
+        foreach (var m in members) m.Info?.Invoke(w);
+        w.Write(2);
+        return w;
+    }
+
+    private static void InlineTag(BinaryWriter w, int id, int value)
+    {
+        w.Write((byte)5); w.Write(id); w.Write(TagClass); w.Write(1); w.Write("value__"); w.Write((byte)0); w.Write((byte)8); w.Write(2);
+        w.Write(value);
+    }
+
+    /// <summary>A base packet carrying members of other kinds, a reused class layout and a forward reference.</summary>
+    private static byte[] SkippedMembersSeed()
+    {
+        var stream = new MemoryStream();
+        BinaryWriter w = Start(stream, "Tarvik.NodraPackets.NodraPacket",
+            ("count", 0, x => x.Write((byte)9)),
+            ("label", 1, null),
+            ("boxed", 2, null),
+            ("data", 7, x => x.Write((byte)8)),
+            ("letter", 0, x => x.Write((byte)3)),
+            ("money", 0, x => x.Write((byte)5)),
+            ("first", 2, null),
+            ("<Tag>k__BackingField", 4, x => { x.Write(TagClass); x.Write(2); }),
+            ("<NetId>k__BackingField", 3, x => x.Write("System.Int32")),
+            ("<GameId>k__BackingField", 3, x => x.Write("System.Int32")));
+        w.Write(12345678901L);
+        w.Write((byte)6); w.Write(10); w.Write("hello");
+        w.Write((byte)8); w.Write((byte)6); w.Write(2.5);
+        w.Write((byte)9); w.Write(11);
+        w.Write((byte)0xC3); w.Write((byte)0xA9);
+        w.Write("12.5");
+        InlineTag(w, -3, 1);
+        w.Write((byte)1); w.Write(-4); w.Write(-3); w.Write(7);
+        w.Write((byte)8); w.Write((byte)8); w.Write(3);
+        w.Write((byte)10);
+        w.Write((byte)15); w.Write(11); w.Write(2); w.Write((byte)8); w.Write(1); w.Write(2);
+        w.Write((byte)11);
+        return stream.ToArray();
+    }
+
+    /// <summary>A matrix whose rows array is a single object array, with a row in BinaryArray form used twice.</summary>
+    private static byte[] OtherArrayFormsSeed()
+    {
+        var stream = new MemoryStream();
+        BinaryWriter w = Start(stream, "Tarvik.NodraPackets.NodraPacketMatrix`1[[System.Int32, mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089]]",
+            ("<Values>k__BackingField", 3, x => x.Write("System.Int32[][]")),
+            ("NodraPacket+<Tag>k__BackingField", 4, x => { x.Write(TagClass); x.Write(2); }),
+            ("NodraPacket+<NetId>k__BackingField", 3, x => x.Write("System.Int32")),
+            ("NodraPacket+<GameId>k__BackingField", 3, x => x.Write("System.Int32")));
+        w.Write((byte)9); w.Write(3);
+        InlineTag(w, -4, 10);
+        w.Write((byte)8); w.Write((byte)8); w.Write(1);
+        w.Write((byte)8); w.Write((byte)8); w.Write(2);
+        w.Write((byte)16); w.Write(3); w.Write(4);
+        w.Write((byte)9); w.Write(5); w.Write((byte)13); w.Write((byte)2); w.Write((byte)9); w.Write(5);
+        w.Write((byte)7); w.Write(5); w.Write((byte)0); w.Write(1); w.Write(2); w.Write((byte)0); w.Write((byte)8); w.Write(4); w.Write(5);
+        w.Write((byte)11);
+        return stream.ToArray();
     }
 
     private static byte[] Mutate(byte[] seed, Random rng)

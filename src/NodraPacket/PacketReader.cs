@@ -347,9 +347,7 @@ internal ref struct PacketReader
             case > TypePrimitiveArray:
                 throw Fail($"binary type {type}", _pos - 1);
         }
-        int node = ReadObjectArray(id, length, depth);
-        _s.Nodes[node].Primitive = type;
-        return node;
+        return ReadObjectArray(id, length, depth);
     }
 
     private int ReadPrimitiveArray(int id, int length, byte primitive)
