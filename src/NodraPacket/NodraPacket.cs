@@ -31,11 +31,17 @@ public class NodraPacket
     public static NodraPacket? Deserialize(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return PacketReader.Read(data);
+        return PacketReader.Read(data, out _);
     }
 
     /// <summary>Same as <see cref="Deserialize(byte[])"/> over a span, e.g. the filled part of a receive buffer.</summary>
-    public static NodraPacket? Deserialize(ReadOnlySpan<byte> data) => PacketReader.Read(data);
+    public static NodraPacket? Deserialize(ReadOnlySpan<byte> data) => PacketReader.Read(data, out _);
+
+    /// <summary>
+    /// Same as <see cref="Deserialize(ReadOnlySpan{byte})"/>, and tells how many bytes the packet took,
+    /// end record included, so a byte stream can go on with the next one.
+    /// </summary>
+    public static NodraPacket? Deserialize(ReadOnlySpan<byte> data, out int length) => PacketReader.Read(data, out length);
 
     public override int GetHashCode()
     {

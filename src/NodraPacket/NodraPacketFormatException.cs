@@ -10,4 +10,10 @@ public sealed class NodraPacketFormatException : FormatException
 
     /// <summary>Byte offset in the input where the problem was found.</summary>
     public int Offset { get; init; } = -1;
+
+    /// <summary>
+    /// The bytes ran out (the stream ends, or a length field reaches past the end) before the packet
+    /// was whole: on a byte stream, more bytes may complete it. False when the bytes are plainly wrong.
+    /// </summary>
+    public bool IsTruncated { get; init; }
 }

@@ -33,13 +33,15 @@ internal ref struct PacketReader
         _sawNullRoot = false;
     }
 
-    public static NodraPacket? Read(ReadOnlySpan<byte> data)
+    public static NodraPacket? Read(ReadOnlySpan<byte> data, out int length)
     {
         DecodeScratch scratch = DecodeScratch.Rent();
         try
         {
             var reader = new PacketReader(data, scratch);
-            return reader.Decode();
+            NodraPacket? packet = reader.Decode();
+            length = reader._pos;
+            return packet;
         }
         finally
         {
@@ -87,17 +89,21 @@ internal ref struct PacketReader
             }
         }
 
+        int end = _pos;
         IndexIds();
         int root = FindNode(rootId);
         if (root < 0)
         {
             if (_sawNullRoot)
             {
+                _pos = end;
                 return null;
             }
             throw Fail($"the root object {rootId} is not in the stream", _pos);
         }
-        return Build(root);
+        NodraPacket packet = Build(root);
+        _pos = end;
+        return packet;
     }
 
     // ---- records ----
@@ -232,7 +238,7 @@ internal ref struct PacketReader
         int count = ReadInt32();
         if (count < 0 || count > Remaining / 2)
         {
-            throw Fail($"member count {count} does not fit the stream", _pos - 4);
+            throw Truncated($"member count {count} does not fit the stream", _pos - 4);
         }
         int first = _s.MemberCount;
         DecodeScratch.Grow(ref _s.Members, first + count);
@@ -357,7 +363,7 @@ internal ref struct PacketReader
         {
             if ((long)length * size > Remaining)
             {
-                throw Fail($"array of {length} elements does not fit the stream", _pos);
+                throw Truncated($"array of {length} elements does not fit the stream", _pos);
             }
             int node = AddNode(new Node { Kind = NodeKind.PrimitiveArray, Primitive = primitive, Id = id, First = _pos, Length = length });
             _pos += length * size;
@@ -365,7 +371,7 @@ internal ref struct PacketReader
         }
         if (length > Remaining)
         {
-            throw Fail($"array of {length} elements does not fit the stream", _pos);
+            throw Truncated($"array of {length} elements does not fit the stream", _pos);
         }
         for (int i = 0; i < length; i++)
         {
@@ -376,9 +382,13 @@ internal ref struct PacketReader
 
     private int ReadObjectArray(int id, int length, int depth)
     {
-        if (length > MaxObjectArrayLength || (length > 0 && Remaining < 2))
+        if (length > MaxObjectArrayLength)
         {
-            throw Fail($"array of {length} elements does not fit the stream", _pos);
+            throw Fail($"array of {length} elements is longer than a packet may hold", _pos);
+        }
+        if (length > 0 && Remaining < 2)
+        {
+            throw Truncated($"array of {length} elements does not fit the stream", _pos);
         }
         int node = AddNode(new Node { Kind = NodeKind.ObjectArray, Id = id, Length = length });
         int count = 0;
@@ -475,7 +485,7 @@ internal ref struct PacketReader
     {
         if (count > _data.Length - _pos)
         {
-            throw Fail("the stream ends before its end record", _data.Length);
+            throw Truncated("the stream ends before its end record", _data.Length);
         }
     }
 
@@ -484,7 +494,7 @@ internal ref struct PacketReader
     {
         if ((uint)_pos >= (uint)_data.Length)
         {
-            throw Fail("the stream ends before its end record", _data.Length);
+            throw Truncated("the stream ends before its end record", _data.Length);
         }
         return _data[_pos++];
     }
@@ -537,7 +547,7 @@ internal ref struct PacketReader
         }
         if (length > (uint)Remaining)
         {
-            throw Fail($"a string of {length} bytes does not fit the stream", at);
+            throw Truncated($"a string of {length} bytes does not fit the stream", at);
         }
         ReadOnlySpan<byte> text = _data.Slice(_pos, (int)length);
         _pos += (int)length;
@@ -546,6 +556,10 @@ internal ref struct PacketReader
 
     private readonly NodraPacketFormatException Fail(string message, int offset) =>
         new($"Not a packet: {message} (at byte {offset}).") { Offset = offset };
+
+    // The bytes ran out: a longer buffer might still hold a whole packet.
+    private readonly NodraPacketFormatException Truncated(string message, int offset) =>
+        new($"Not a packet: {message} (at byte {offset}).") { Offset = offset, IsTruncated = true };
 
     // ---- tables ----
 

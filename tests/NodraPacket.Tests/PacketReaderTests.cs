@@ -55,6 +55,9 @@ public class PacketReaderTests
         byte[] second = NodraPacket.Serialize(new NodraPacket(PacketTag.Welcome, 1, 1));
         PacketAssert.Same(packet, NodraPacket.Deserialize([.. first, .. second]));
         PacketAssert.Same(packet, NodraPacket.Deserialize([.. first, 0xFF, 0x00, 0x13]));
+
+        PacketAssert.Same(packet, NodraPacket.Deserialize([.. first, .. second], out int length));
+        Assert.Equal(first.Length, length);
     }
 
     [Theory]
@@ -63,19 +66,23 @@ public class PacketReaderTests
     {
         _ = name;
         byte[] bytes = NodraPacket.Serialize(packet);
-        var decoded = new List<int>();
+        var wrong = new List<int>();
         for (int cut = 0; cut < bytes.Length; cut++)
         {
             try
             {
                 NodraPacket.Deserialize(bytes[..cut]);
-                decoded.Add(cut);
+                wrong.Add(cut);
+            }
+            catch (NodraPacketFormatException e) when (e.IsTruncated)
+            {
             }
             catch (NodraPacketFormatException)
             {
+                wrong.Add(cut);
             }
         }
-        Assert.Empty(decoded);
+        Assert.Empty(wrong);
     }
 
     private static Wire Start() => new Wire().Header().Library();
@@ -286,6 +293,18 @@ public class PacketReaderTests
     {
         _ = name;
         Assert.Throws<NodraPacketFormatException>(() => NodraPacket.Deserialize(bytes));
+    }
+
+    [Theory]
+    [InlineData("foreign class")]
+    [InlineData("other library version")]
+    [InlineData("format version 2")]
+    [InlineData("null run overruns array")]
+    [InlineData("huge object array")]
+    public void WrongBytesAreNotMistakenForACutShortStream(string name)
+    {
+        byte[] bytes = (byte[])Malformed.Single(row => (string)row[0] == name)[1];
+        Assert.False(Assert.Throws<NodraPacketFormatException>(() => NodraPacket.Deserialize(bytes)).IsTruncated);
     }
 
     [Theory]
