@@ -1,0 +1,138 @@
+using System.Numerics;
+using CityDrive.Engine;
+using static CityDrive.Tests.Physics.PhysicsScene;
+
+namespace CityDrive.Tests.Physics;
+
+public class ContactTrackerTests
+{
+    private sealed class TriggerLog : Behaviour
+    {
+        public readonly List<(string Kind, string Other, int Step)> Calls = new();
+        private int Step => SceneObject.World.Physics.StepCount;
+        protected internal override void OnTriggerEnter(Collider other) => Calls.Add(("enter", other.SceneObject.Name, Step));
+        protected internal override void OnTriggerStay(Collider other) => Calls.Add(("stay", other.SceneObject.Name, Step));
+        protected internal override void OnTriggerExit(Collider other) => Calls.Add(("exit", other.SceneObject.Name, Step));
+    }
+
+    private sealed class CollisionLog : Behaviour
+    {
+        public readonly List<(string Kind, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity, string Other)> Calls = new();
+        protected internal override void OnCollisionEnter(Collision c) => Add("enter", c);
+        protected internal override void OnCollisionStay(Collision c) => Add("stay", c);
+        protected internal override void OnCollisionExit(Collision c) => Add("exit", c);
+
+        private void Add(string kind, Collision c)
+        {
+            var p = c.ContactCount > 0 ? c.GetContact(0) : default;
+            Calls.Add((kind, p.Point, p.Normal, c.RelativeVelocity, c.SceneObject?.Name ?? ""));
+        }
+    }
+
+    private static SceneObject TriggerBox(Vector3 position, Vector3 size)
+    {
+        var zone = new SceneObject("zone");
+        zone.Transform.Position = position;
+        zone.AddComponent<BoxCollider>(b => { b.Size = size; b.IsTrigger = true; });
+        return zone;
+    }
+
+    [Fact]
+    public void Trigger_reports_enter_stay_every_step_and_exit_for_a_body_driven_through()
+    {
+        var host = new HeadlessHost();
+        var zone = TriggerBox(new Vector3(0f, 0f, 10f), new Vector3(4f, 4f, 4f));
+        var zoneLog = zone.AddComponent<TriggerLog>();
+        var mover = Box("mover", Vector3.Zero, Vector3.One, mass: 100f);
+        var rb = mover.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        var moverLog = mover.AddComponent<TriggerLog>();
+        host.Step(Frame);
+        rb.Velocity = new Vector3(0f, 0f, 10f);
+        Run(host, 2f);
+
+        var kinds = zoneLog.Calls.Select(c => c.Kind).ToList();
+        Assert.Equal(1, kinds.Count(k => k == "enter"));
+        Assert.Equal(1, kinds.Count(k => k == "exit"));
+        Assert.Equal("enter", kinds[0]);
+        Assert.Equal("exit", kinds[^1]);
+        Assert.All(zoneLog.Calls, c => Assert.Equal("mover", c.Other));
+        // inside for (4 + 1) m at 10 m/s: about 25 steps, one stay in each, no step skipped
+        var stays = zoneLog.Calls.Where(c => c.Kind == "stay").Select(c => c.Step).ToList();
+        Assert.InRange(stays.Count, 20, 27);
+        Assert.Equal(Enumerable.Range(stays[0], stays.Count), stays);
+        // the entering body's object hears about it too, naming the zone
+        Assert.Equal(zoneLog.Calls.Count, moverLog.Calls.Count);
+        Assert.All(moverLog.Calls, c => Assert.Equal("zone", c.Other));
+    }
+
+    [Fact]
+    public void A_body_that_falls_asleep_inside_a_trigger_stays_inside()
+    {
+        var host = new HeadlessHost();
+        Ground();
+        var zone = TriggerBox(new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f));
+        var log = zone.AddComponent<TriggerLog>();
+        var crate = Box("crate", new Vector3(0f, 0.5f, 0f), Vector3.One, mass: 50f);
+        Run(host, 5f);
+        Assert.True(crate.GetComponent<Rigidbody>()!.IsSleeping);
+        Assert.Single(log.Calls, c => c.Kind == "enter");
+        Assert.DoesNotContain(log.Calls, c => c.Kind == "exit");
+    }
+
+    [Fact]
+    public void Reactivated_trigger_reports_a_body_still_inside_again()
+    {
+        var host = new HeadlessHost();
+        var zone = TriggerBox(Vector3.Zero, new Vector3(4f, 4f, 4f));
+        var log = zone.AddComponent<TriggerLog>();
+        var crate = Box("crate", Vector3.Zero, Vector3.One, mass: 50f);
+        crate.GetComponent<Rigidbody>()!.UseGravity = false;
+        Run(host, 0.2f);
+        zone.SetActive(false);
+        Run(host, 0.2f);
+        zone.SetActive(true);
+        Run(host, 0.2f);
+        Assert.Equal(2, log.Calls.Count(c => c.Kind == "enter"));
+    }
+
+    [Fact]
+    public void Collision_reports_contact_on_the_surface_normal_and_pre_impact_velocity()
+    {
+        var host = new HeadlessHost();
+        var ground = Ground();
+        var groundLog = ground.AddComponent<CollisionLog>();
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(0f, 0.75f, 0f);
+        ball.AddComponent<SphereCollider>(s => s.Radius = 0.5f);
+        var rb = ball.AddComponent<Rigidbody>(r => r.Mass = 10f);
+        var log = ball.AddComponent<CollisionLog>();
+        rb.Velocity = new Vector3(0f, -8f, 0f);
+        Run(host, 0.5f);
+
+        var enter = Assert.Single(log.Calls, c => c.Kind == "enter");
+        Assert.Equal("ground", enter.Other);
+        Assert.Equal(0f, enter.Point.Y, 1);
+        Assert.True(enter.Normal.Y > 0.99f, $"normal {enter.Normal}");
+        Assert.InRange(enter.RelativeVelocity.Y, -8.5f, -7.5f);
+        // the ground hears it with the normal and velocity seen from its side
+        var groundEnter = Assert.Single(groundLog.Calls, c => c.Kind == "enter");
+        Assert.Equal("ball", groundEnter.Other);
+        Assert.True(groundEnter.Normal.Y < -0.99f);
+        Assert.InRange(groundEnter.RelativeVelocity.Y, 7.5f, 8.5f);
+    }
+
+    [Fact]
+    public void Collision_exit_follows_when_bodies_part()
+    {
+        var host = new HeadlessHost();
+        Ground();
+        var box = Box("box", new Vector3(0f, 0.5f, 0f), Vector3.One, mass: 10f);
+        var log = box.AddComponent<CollisionLog>();
+        Run(host, 0.3f);
+        Assert.Contains(log.Calls, c => c.Kind == "enter");
+        box.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 10f, 0f);
+        Run(host, 0.3f);
+        Assert.Equal("exit", log.Calls[^1].Kind);
+    }
+}
