@@ -14,8 +14,8 @@ public sealed class CityBuilder
     // Palette (what an art pass would tune).
     public static readonly Color Asphalt = Color.FromHex(0x3D4452);
     public static readonly Color AsphaltPatch = Color.FromHex(0x454C59);
-    public static readonly Color Sidewalk = Color.FromHex(0xB8B1A5);
-    public static readonly Color Kerb = Color.FromHex(0xD3CCC0);
+    public static readonly Color Sidewalk = Color.FromHex(0xA9A296);
+    public static readonly Color Kerb = Color.FromHex(0xC4BDB1);
     public static readonly Color Grass = Color.FromHex(0x7B9A5E);
     public static readonly Color GrassDark = Color.FromHex(0x6C8A52);
     public static readonly Color Paving = Color.FromHex(0xCBBFA9);
@@ -52,6 +52,7 @@ public sealed class CityBuilder
     public IEnumerable<float> Build()
     {
         Root = new SceneObject("City");
+        CityRendering.BuildSky(Root.Transform);
         BuildGround();
         yield return 0.2f;
         BuildMarkings();
@@ -64,7 +65,27 @@ public sealed class CityBuilder
         yield return 1f;
     }
 
-    private SceneObject AddMesh(string name, MeshBuilder mb, CitySurface surface, Transform? parent = null)
+    /// <summary>Square tiles of the city, each its own mesh per surface, so the renderer can cull what the camera does not see.</summary>
+    private sealed class TileSet
+    {
+        public const float TileSize = CityLayout.BlockPitch * 2f;
+        public readonly SortedDictionary<(int X, int Z), CityMeshBuilder> Tiles = new();
+
+        public CityMeshBuilder At(Vector3 p)
+        {
+            var key = ((int)MathF.Floor(p.X / TileSize), (int)MathF.Floor(p.Z / TileSize));
+            if (!Tiles.TryGetValue(key, out var mb)) Tiles[key] = mb = new CityMeshBuilder();
+            return mb;
+        }
+    }
+
+    private void Emit(string name, TileSet set, CitySurface surface, Transform? parent = null)
+    {
+        foreach (var (key, mb) in set.Tiles)
+            if (mb.VertexCount > 0) AddMesh($"{name} {key.X},{key.Z}", mb, surface, parent);
+    }
+
+    private SceneObject AddMesh(string name, CityMeshBuilder mb, CitySurface surface, Transform? parent = null)
     {
         var o = new SceneObject(name, parent ?? Root!.Transform);
         var mesh = mb.ToMesh(name);
@@ -78,7 +99,7 @@ public sealed class CityBuilder
     private void BuildGround()
     {
         var L = Layout;
-        var mb = new MeshBuilder();
+        var mb = new CityMeshBuilder();
         float h = L.HalfExtent;
         float roadOuter = h + CityLayout.RoadHalfWidth;
         // One asphalt sheet under the whole grid; blocks sit on it as raised slabs.
@@ -110,7 +131,8 @@ public sealed class CityBuilder
         Ground.AddComponent<MeshCollider>(c => c.Mesh = groundMesh);
 
         // Lot surfaces and kerbs are drawn only (the slab under them carries the collider).
-        var deco = new MeshBuilder();
+        var deco = new TileSet();
+        var edge = new CityMeshBuilder();
         for (int bj = 0; bj < L.Blocks; bj++)
             for (int bi = 0; bi < L.Blocks; bi++)
             {
@@ -118,22 +140,22 @@ public sealed class CityBuilder
                 float o = CityLayout.RoadHalfWidth;
                 var min = new Vector2(a.X + o, a.Z + o);
                 var max = new Vector2(a.X + CityLayout.BlockPitch - o, a.Z + CityLayout.BlockPitch - o);
-                KerbRing(deco, min, max);
+                KerbRing(deco.At(new Vector3((min.X + max.X) * 0.5f, 0, (min.Y + max.Y) * 0.5f)), min, max);
             }
-        KerbRing(deco, new Vector2(-roadOuter, -roadOuter), new Vector2(roadOuter, roadOuter), outward: true);
-        foreach (var lot in L.Lots) LotSurface(deco, lot);
-        // Crosswalk-side kerb ramps are left out: the low kerb reads well enough.
-        AddMesh("City Lots", deco, CitySurface.Ground);
+        KerbRing(edge, new Vector2(-roadOuter, -roadOuter), new Vector2(roadOuter, roadOuter), outward: true);
+        foreach (var lot in L.Lots) LotSurface(deco.At(new Vector3((lot.Min.X + lot.Max.X) * 0.5f, 0, (lot.Min.Y + lot.Max.Y) * 0.5f)), lot);
+        Emit("City Lots", deco, CitySurface.Ground);
+        AddMesh("City Edge", edge, CitySurface.Ground);
     }
 
     /// <summary>A raised slab from min to max: top and four sides.</summary>
-    private static void Slab(MeshBuilder mb, Vector2 min, Vector2 max, float height, Color top)
+    private static void Slab(CityMeshBuilder mb, Vector2 min, Vector2 max, float height, Color top)
     {
         var c = new Vector3((min.X + max.X) * 0.5f, 0, (min.Y + max.Y) * 0.5f);
         mb.Box(c, new Vector3(max.X - min.X, height, max.Y - min.Y), 0, Kerb, top);
     }
 
-    private static void KerbRing(MeshBuilder mb, Vector2 min, Vector2 max, bool outward = false)
+    private static void KerbRing(CityMeshBuilder mb, Vector2 min, Vector2 max, bool outward = false)
     {
         const float w = 0.3f;
         float y = CityLayout.KerbHeight + 0.004f;
@@ -146,7 +168,7 @@ public sealed class CityBuilder
         mb.Flat(new Vector2(max.X - e, min.Y + e), new Vector2(max.X - s, max.Y - e), y, Kerb);
     }
 
-    private void LotSurface(MeshBuilder mb, CityLot lot)
+    private void LotSurface(CityMeshBuilder mb, CityLot lot)
     {
         switch (lot.Kind)
         {
@@ -197,7 +219,7 @@ public sealed class CityBuilder
     private void BuildMarkings()
     {
         var L = Layout;
-        var common = new MeshBuilder();
+        var marks = new TileSet();
         float j = CityLayout.JunctionHalf;
         foreach (var s in L.Streets)
         {
@@ -206,6 +228,7 @@ public sealed class CityBuilder
             var a = s.A + d * j;
             var b = s.B - d * j;
             a.Y = b.Y = MarkHeight;
+            var common = marks.At((a + b) * 0.5f);
             // Double yellow centre line, white edge lines.
             common.Strip(a + r * 0.12f, b + r * 0.12f, 0.12f, MarkYellow);
             common.Strip(a - r * 0.12f, b - r * 0.12f, 0.12f, MarkYellow);
@@ -220,32 +243,34 @@ public sealed class CityBuilder
                 // Zebra crossing across each arm.
                 var d = CityLayout.HeadingDir[h];
                 var r = CityLayout.RightOf(d);
+                var common = marks.At(jn.Center);
                 var mid = jn.Center + d * ((CityLayout.CrosswalkNear + CityLayout.CrosswalkFar) * 0.5f);
                 mid.Y = MarkHeight;
                 float half = (CityLayout.CrosswalkFar - CityLayout.CrosswalkNear) * 0.5f;
                 for (float t = -CityLayout.RoadHalfWidth + 0.5f; t <= CityLayout.RoadHalfWidth - 0.4f; t += 1.0f)
                     common.Strip(mid + r * t - d * half, mid + r * t + d * half, 0.5f, MarkWhite);
             }
-        AddMesh("Road Markings", common, CitySurface.Markings);
+        Emit("Road Markings", marks, CitySurface.Markings);
 
         // Side-dependent marks: stop lines and lane arrows. The traffic code shows one set.
-        var rightMarks = SideMarks(1f);
-        var leftMarks = SideMarks(-1f);
         var holder = new SceneObject("Road-Mark", Root!.Transform);
-        var rm = AddMesh("RoadMark", rightMarks, CitySurface.Markings, holder.Transform);
+        var rm = new SceneObject("RoadMark", holder.Transform);
+        Emit("Stop Lines", SideMarks(1f), CitySurface.Markings, rm.Transform);
         var holderRev = new SceneObject("Road-Mark-Rev", Root!.Transform);
-        var rmr = AddMesh("RoadMarkRev", leftMarks, CitySurface.Markings, holderRev.Transform);
+        var rmr = new SceneObject("RoadMarkRev", holderRev.Transform);
+        Emit("Stop Lines", SideMarks(-1f), CitySurface.Markings, rmr.Transform);
         rm.SetActive(!L.LeftHand);
         rmr.SetActive(L.LeftHand);
     }
 
-    private MeshBuilder SideMarks(float side)
+    private TileSet SideMarks(float side)
     {
-        var mb = new MeshBuilder();
+        var set = new TileSet();
         foreach (var jn in Layout.Junctions)
             for (int h = 0; h < 4; h++)
             {
                 if (!jn.Arms[(h + 2) % 4]) continue;
+                var mb = set.At(jn.Center);
                 var d = CityLayout.HeadingDir[h];
                 var r = CityLayout.RightOf(d) * side;
                 var stop = jn.Center - d * CityLayout.JunctionHalf;
@@ -256,20 +281,23 @@ public sealed class CityBuilder
                 mb.Strip(c - d * 2.2f, c + d * 0.6f, 0.18f, MarkWhite);
                 mb.Triangle(c + d * 2.0f, c + d * 0.6f + CityLayout.RightOf(d) * 0.45f, c + d * 0.6f - CityLayout.RightOf(d) * 0.45f, MarkWhite);
             }
-        return mb;
+        return set;
     }
 
     // ---------------- buildings ----------------
 
     private void BuildBuildings()
     {
-        var walls = new MeshBuilder();
-        var windows = new MeshBuilder();
+        var wallTiles = new TileSet();
+        var windowTiles = new TileSet();
+        var special = new CityMeshBuilder();
         var colliders = new SceneObject("Building Colliders", Root!.Transform);
         var rng = new Random(unchecked(Layout.Seed * 31 + 7));
         foreach (var lot in Layout.Lots)
         {
             if (lot.Building is not CityBuilding b) continue;
+            var walls = wallTiles.At(b.Center);
+            var windows = windowTiles.At(b.Center);
             var wall = CityLayout.WallPalette[b.Palette];
             var trim = wall.Scaled(0.72f).WithAlpha(1f);
             var roof = wall.Scaled(0.6f).WithAlpha(1f);
@@ -304,12 +332,13 @@ public sealed class CityBuilder
                 c.Size = size;
             });
         }
-        if (Layout.Tunnel is TunnelSpot t) BuildTunnel(walls, colliders, t);
-        AddMesh("Buildings", walls, CitySurface.Buildings);
-        AddMesh("Windows", windows, CitySurface.Windows);
+        if (Layout.Tunnel is TunnelSpot t) BuildTunnel(special, colliders, t);
+        Emit("Buildings", wallTiles, CitySurface.Buildings);
+        Emit("Windows", windowTiles, CitySurface.Windows);
+        AddMesh("Tunnel", special, CitySurface.Buildings);
     }
 
-    private static void WindowRows(MeshBuilder mb, CityBuilding b, float sx, float sz, float height, Random rng)
+    private static void WindowRows(CityMeshBuilder mb, CityBuilding b, float sx, float sz, float height, Random rng)
     {
         float fh = b.FloorHeight;
         int floors = (int)((height - 1.2f) / fh);
@@ -338,13 +367,13 @@ public sealed class CityBuilder
                     var a = p - along * (w * 0.5f) + Vector3.UnitY * y0;
                     var bb = p + along * (w * 0.5f) + Vector3.UnitY * y0;
                     // Wound so the quad faces outward along n.
-                    mb.Quad(bb, a, a + Vector3.UnitY * (y1 - y0), bb + Vector3.UnitY * (y1 - y0), col);
+                    mb.Quad(a, bb, bb + Vector3.UnitY * (y1 - y0), a + Vector3.UnitY * (y1 - y0), col);
                 }
             }
         }
     }
 
-    private static void BuildTunnel(MeshBuilder mb, SceneObject colliders, TunnelSpot t)
+    private static void BuildTunnel(CityMeshBuilder mb, SceneObject colliders, TunnelSpot t)
     {
         var d = new Vector3(MathF.Sin(t.Yaw * MathUtil.Deg2Rad), 0, MathF.Cos(t.Yaw * MathUtil.Deg2Rad));
         var r = CityLayout.RightOf(d);
@@ -368,14 +397,17 @@ public sealed class CityBuilder
 
     private void BuildProps()
     {
-        var props = new MeshBuilder();
-        var trees = new MeshBuilder();
-        var lights = new MeshBuilder();
+        var propTiles = new TileSet();
+        var treeTiles = new TileSet();
+        var lampTiles = new TileSet();
         var poles = new SceneObject("Pole Colliders", Root!.Transform);
         int leaf = 0;
         foreach (var p in Layout.Props)
         {
             var pos = p.Position;
+            var props = propTiles.At(pos);
+            var trees = treeTiles.At(pos);
+            var lights = lampTiles.At(pos);
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, p.Yaw * MathUtil.Deg2Rad);
             Vector3 Local(float x, float y, float z) => pos + Vector3.Transform(new Vector3(x, y, z), rot);
             switch (p.Kind)
@@ -436,6 +468,7 @@ public sealed class CityBuilder
         foreach (var jn in Layout.Junctions)
         {
             if (!jn.IsFourWay) continue;
+            var props = propTiles.At(jn.Center);
             foreach (var ap in jn.Approaches)
             {
                 var pole = ap.PolePosition with { Y = CityLayout.KerbHeight };
@@ -447,9 +480,9 @@ public sealed class CityBuilder
                 poles.AddComponent<BoxCollider>(c => { c.Center = pole + new Vector3(0, 3f, 0); c.Size = new Vector3(0.3f, 6f, 0.3f); });
             }
         }
-        AddMesh("Street Props", props, CitySurface.Props);
-        AddMesh("Trees", trees, CitySurface.Props);
-        AddMesh("Lamp Heads", lights, CitySurface.Lamps);
+        Emit("Street Props", propTiles, CitySurface.Props);
+        Emit("Trees", treeTiles, CitySurface.Props);
+        Emit("Lamp Heads", lampTiles, CitySurface.Lamps);
     }
 
     // ---------------- road segments ----------------

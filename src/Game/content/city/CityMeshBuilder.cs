@@ -7,7 +7,7 @@ namespace CityDrive.Content;
 /// Grows one flat-shaded, vertex-coloured mesh from boxes, quads, cylinders, cones and spheres, so a whole
 /// material's worth of city geometry becomes a single mesh (one draw call).
 /// </summary>
-public sealed class MeshBuilder
+public sealed class CityMeshBuilder
 {
     private readonly List<Vector3> _v = new();
     private readonly List<Vector3> _n = new();
@@ -21,13 +21,8 @@ public sealed class MeshBuilder
     /// <summary>A quad a-b-c-d whose front side is where cross(b - a, c - a) points, one colour.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {
-        var n = MathUtil.NormalizeSafe(Vector3.Cross(b - a, c - a));
-        int i = _v.Count;
-        _v.Add(a); _v.Add(b); _v.Add(c); _v.Add(d);
-        for (int k = 0; k < 4; k++) { _n.Add(n); _c.Add(color); }
-        // Same winding as Mesh.RecalculateNormals: the normal is cross(b - a, c - a).
-        _t.Add(i); _t.Add(i + 1); _t.Add(i + 2);
-        _t.Add(i); _t.Add(i + 2); _t.Add(i + 3);
+        Triangle(a, b, c, color);
+        Triangle(a, c, d, color);
     }
 
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
