@@ -134,7 +134,7 @@ internal sealed class ReverbFilter
         return line[i0] + (line[i1] - line[i0]) * frac;
     }
 
-    /// <summary>Per-preset room character. Dry is 0.5 (unity after the dry scale) everywhere so only the room changes.</summary>
+    /// <summary>Per-preset room character. Dry is 0.5 (gain 1 after the dry scale) everywhere so only the room changes.</summary>
     internal static Parameters ParametersOf(AudioReverbPreset preset) => preset switch
     {
         AudioReverbPreset.Off => new(0, 0, 0, 0.5f, 1, 0, 0, 0),
