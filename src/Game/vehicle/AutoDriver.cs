@@ -22,10 +22,11 @@ public sealed class AutoDriver : Behaviour
     /// <summary>The car to drive; the first active car controller when not set.</summary>
     public CarController? car;
 
-    public float cruiseSpeed = 9f;
-    public float turnSpeed = 5.5f;
-    public float lookAhead = 7f;
+    public float cruiseSpeed = 10f;
+    public float turnSpeed = 4.5f;
+    public float wheelBase = 2.6f;
     public float junctionReach = 30f;
+    public float refuelBelow = 5f;
 
     private readonly AxisInput _pedal = new(NamedAxes.Vertical);
     private readonly AxisInput _steer = new(NamedAxes.Horizontal);
@@ -67,15 +68,21 @@ public sealed class AutoDriver : Behaviour
         if (_lane < 0) return;
 
         AdvanceAlongLane(pos);
-        var aim = AimPoint(pos, out float bendAhead);
-        var local = t.InverseTransformDirection(aim - pos);
-        float angle = MathF.Atan2(local.X, MathF.Max(local.Z, 0.01f)) * MathUtil.Rad2Deg;
-        float steer = MathUtil.Clamp(angle / MathF.Max(car.ugao, 1f) * 1.3f, -1f, 1f);
-
         float speed = car.car?.Velocity.Length() ?? 0f;
-        float target = bendAhead > 25f ? turnSpeed : cruiseSpeed;
-        float pedal = speed < target ? MathUtil.Clamp(0.25f + (target - speed) * 0.25f, 0.1f, 1f)
-            : speed > target + 2f ? -1f : 0.08f;
+        var path = Route(pos, 12f + speed * 2.2f);
+        float look = MathF.Max(4f, 3f + 0.55f * speed);
+        var aim = PointAlong(path, look);
+        var local = t.InverseTransformDirection(aim - pos);
+        float alpha = MathF.Atan2(local.X, local.Z);
+        float delta = MathF.Atan(2f * wheelBase * MathF.Sin(alpha) / look) * MathUtil.Rad2Deg;
+        float steer = MathUtil.Clamp(delta / MathF.Max(car.ugao, 1f), -1f, 1f);
+
+        float bend = Bend(path, t.Forward);
+        float target = bend > 55f ? turnSpeed : bend > 20f ? (turnSpeed + cruiseSpeed) * 0.5f : cruiseSpeed;
+        float pedal = speed < target ? MathUtil.Clamp(0.2f + (target - speed) * 0.3f, 0.08f, 1f)
+            : speed > target + 1.5f ? -1f : 0.06f;
+
+        if (car.fuelRemaining < refuelBelow) CarController.FuelUpAllCars(); // a player would press the refuel button
 
         // Wedged against something: back off a little, then try again.
         if (_reverseFor > 0f)
@@ -133,17 +140,13 @@ public sealed class AutoDriver : Behaviour
         return dir.LengthSquared() > 0 && Vector3.Dot(to, dir) < 0f;
     }
 
-    private Vector3 AimPoint(Vector3 pos, out float bendAhead)
+    /// <summary>The road ahead from the car: the rest of this lane, then the lane it leads into.</summary>
+    private List<Vector3> Route(Vector3 pos, float length)
     {
-        var lane = lanes[_lane];
-        var prev = _point > 0 ? lane[_point - 1] : pos;
-        float left = lookAhead + (car!.car?.Velocity.Length() ?? 0f) * 0.4f;
-        var p = pos;
+        var pts = new List<Vector3> { Flat(pos) };
+        float left = length;
         int li = _lane, pi = _point;
-        var firstDir = Flat(lane[Math.Min(_point, lane.Count - 1)] - prev);
-        var lastDir = firstDir;
-        bendAhead = 0f;
-        for (int guard = 0; guard < 64 && left > 0f; guard++)
+        for (int guard = 0; guard < 128 && left > 0f; guard++)
         {
             var l = lanes[li];
             if (pi >= l.Count)
@@ -155,27 +158,42 @@ public sealed class AutoDriver : Behaviour
                 pi = 0;
                 continue;
             }
-            var seg = Flat(l[pi] - p);
-            float len = seg.Length();
-            if (len > 1e-3f) lastDir = seg;
-            if (len >= left) { p += seg / len * left; left = 0; break; }
-            left -= len;
-            p = new Vector3(l[pi].X, pos.Y, l[pi].Z);
+            var p = Flat(l[pi]);
+            left -= Vector3.Distance(pts[^1], p);
+            pts.Add(p);
             pi++;
         }
-        // Look further for a bend, to slow down before turning.
-        var far = BendProbe(li, pi);
-        if (firstDir.LengthSquared() > 0 && far.LengthSquared() > 0) bendAhead = MathUtil.Angle(firstDir, far);
-        else if (firstDir.LengthSquared() > 0 && lastDir.LengthSquared() > 0) bendAhead = MathUtil.Angle(firstDir, lastDir);
-        return p;
+        return pts;
     }
 
-    private Vector3 BendProbe(int li, int pi)
+    private static Vector3 PointAlong(List<Vector3> path, float distance)
     {
-        var l = lanes[li];
-        if (pi + 1 < l.Count) return Flat(l[pi + 1] - l[pi]);
-        if (li == _lane && _nextLane >= 0 && lanes[_nextLane].Count > 1) return Flat(lanes[_nextLane][1] - lanes[_nextLane][0]);
-        return Vector3.Zero;
+        for (int i = 1; i < path.Count; i++)
+        {
+            float seg = Vector3.Distance(path[i - 1], path[i]);
+            if (seg >= distance && seg > 1e-4f) return path[i - 1] + (path[i] - path[i - 1]) * (distance / seg);
+            distance -= seg;
+        }
+        if (path.Count >= 2)
+        {
+            var dir = MathUtil.NormalizeSafe(path[^1] - path[^2]);
+            return path[^1] + dir * distance;
+        }
+        return path[^1];
+    }
+
+    /// <summary>The largest heading change between the car and the road ahead, degrees.</summary>
+    private static float Bend(List<Vector3> path, Vector3 forward)
+    {
+        var f = Flat(forward);
+        float worst = 0f;
+        for (int i = 2; i < path.Count; i++)
+        {
+            var d = path[i] - path[i - 1];
+            if (d.LengthSquared() < 0.25f) continue;
+            worst = MathF.Max(worst, MathUtil.Angle(f, d));
+        }
+        return worst;
     }
 
     /// <summary>A lane starting near this lane's end that does not turn back; chosen at random.</summary>

@@ -1,0 +1,53 @@
+using System.Numerics;
+using CityDrive.Content;
+using CityDrive.Engine;
+using CityDrive.Packages.TouchInput;
+using CityDrive.Vehicle;
+
+namespace CityDrive.Tests.Content;
+
+public class PlayerCarBuilderTests
+{
+    private static (HeadlessHost Host, CarController Car) Flat()
+    {
+        var host = new HeadlessHost();
+        NamedAxes.Reset();
+        var ground = new SceneObject("ground");
+        var box = ground.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, -0.5f, 0);
+        box.Size = new Vector3(400, 1, 400);
+        var car = PlayerCarBuilder.Build(PlayerCarBuilder.Hatch, new Vector3(0, 0.05f, 0), 0f);
+        return (host, car.GetComponent<CarController>()!);
+    }
+
+    [Fact]
+    public void SettlesOnItsWheelsAndStaysPutWithoutInput()
+    {
+        var (host, car) = Flat();
+        host.RunFor(3f);
+        var p = car.Transform.Position;
+        Assert.InRange(p.Y, -0.1f, 0.3f);
+        Assert.True(new Vector2(p.X, p.Z).Length() < 0.5f, $"drifted to {p}");
+        Assert.True(car.brake);
+        Assert.True(car.wheelFL!.IsGrounded && car.wheelRR!.IsGrounded);
+    }
+
+    [Fact]
+    public void ThrottleDrivesForwardsAndSteeringTurns()
+    {
+        var (host, car) = Flat();
+        host.RunFor(1f);
+        var pedal = new AxisInput("Vertical") { Value = 0.6f };
+        pedal.Track();
+        host.RunFor(4f);
+        var p = car.Transform.Position;
+        Assert.True(p.Z > 15f, $"only reached {p}");
+        Assert.True(MathF.Abs(p.X) < 2f, $"pulled sideways to {p}");
+        var steer = new AxisInput("Horizontal") { Value = 1f };
+        steer.Track();
+        host.RunFor(2f);
+        Assert.True(car.Transform.Position.X > p.X + 2f, $"did not turn right: {car.Transform.Position}");
+        Assert.True(car.Transform.Up.Y > 0.8f);
+        NamedAxes.Reset();
+    }
+}
