@@ -10,6 +10,9 @@ switch (name)
     case "codec":
         CodecBench.Run(quick);
         break;
+    case "render":
+        RenderBench.Run(quick);
+        break;
     case "fuzz":
         FuzzBench.Run(quick);
         break;
@@ -17,7 +20,7 @@ switch (name)
         AudioBench.Run(quick);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{name}'; known: codec, fuzz, audio");
+        Console.Error.WriteLine($"unknown benchmark '{name}'; known: codec, fuzz, audio, render");
         return 2;
 }
 

@@ -24,7 +24,10 @@ public sealed class WindowHost
     public void Run(float? seconds, string? screenshotPath, Action? afterOpen = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Multisampling quadruples the pixel work, which software GL cannot afford; it is opt-in.
+        var flags = ConfigFlags.ResizableWindow;
+        if (Settings.GetBool("render.msaa", false)) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Graphics.TargetFrameRate);

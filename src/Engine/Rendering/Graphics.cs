@@ -50,12 +50,19 @@ public static class Graphics
     /// <summary>Draw calls of the last frame (shadow pass included).</summary>
     public static int DrawCalls => SceneRenderer.DrawCalls;
 
+    /// <summary>Milliseconds the last frame's 3D drawing took on the CPU side (the GPU may still be busy after).</summary>
+    public static double SceneCpuMs => SceneRenderer.CpuMs;
+
     /// <summary>Renderers inside the view in the last frame.</summary>
     public static int VisibleRenderers => SceneRenderer.VisibleRenderers;
 
     internal static void OnWindowOpened()
     {
         WindowOpen = true;
+        // Settings given to the run win over values set in code before the window opened.
+        if (Settings.Has("render.scale")) RenderScale = Settings.GetFloat("render.scale", 1f);
+        if (Settings.Has("render.targetFps")) TargetFrameRate = Settings.GetInt("render.targetFps", 60);
+        if (Settings.Has("render.vsync")) _vsync = Settings.GetBool("render.vsync", false);
         ScreenWidth = Raylib.GetScreenWidth();
         ScreenHeight = Raylib.GetScreenHeight();
         ApplyVSync();

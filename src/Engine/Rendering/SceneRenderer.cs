@@ -52,6 +52,9 @@ internal static class SceneRenderer
 
     public static int VisibleRenderers { get; private set; }
 
+    /// <summary>Time spent on this side of the driver in the last frame, in milliseconds.</summary>
+    public static double CpuMs { get; private set; }
+
     public static unsafe void Load()
     {
         if (_loaded) return;
@@ -161,6 +164,13 @@ internal static class SceneRenderer
     public static void Draw(Camera? camera, int screenW, int screenH, float renderScale)
     {
         if (!_loaded) Load();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { DrawScene(camera, screenW, screenH, renderScale); }
+        finally { CpuMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
+    }
+
+    private static void DrawScene(Camera? camera, int screenW, int screenH, float renderScale)
+    {
         _frame++;
         if (_frame % 120 == 0) GpuMeshCache.EvictUnused(_frame);
         DrawCalls = 0;
@@ -212,6 +222,8 @@ internal static class SceneRenderer
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         var mat = _litMaterial;
+        // Near to far, so the depth test rejects hidden pixels before they are shaded.
+        _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var item in _opaque) DrawOne(item, mat);
         if (_transparent.Count > 0)
         {
