@@ -206,24 +206,31 @@ public sealed class AudioSource : Behaviour
         _gainL = targetL;
         _gainR = targetR;
 
-        if (ReverbPreset != AudioReverbPreset.Off || _tailFrames > 0)
+        if (ReverbPreset != AudioReverbPreset.Off)
         {
             _reverb ??= new ReverbFilter(outputRate);
-            if (ReverbPreset != AudioReverbPreset.Off) _reverb.SetPreset(ReverbPreset);
-            _reverb.Process(scratch, frames);
-            if (anyVoice) _tailFrames = _reverb.Preset == AudioReverbPreset.Off ? 0 : _reverb.TailFrames;
-            else
-            {
-                _tailFrames -= frames;
-                if (_tailFrames <= 0)
-                {
-                    _tailFrames = 0;
-                    _reverb.Clear();
-                }
-            }
+            _reverb.SetPreset(ReverbPreset);
+            _reverb.Process(scratch, frames, feedInput: true);
+            if (anyVoice) _tailFrames = _reverb.TailFrames;
+            else CountDownTail(frames);
+            return true;
+        }
+        if (_tailFrames > 0)
+        {
+            // Switched off (or the room left): the dry sound goes on, the old room only rings out.
+            _reverb!.Process(scratch, frames, feedInput: false);
+            CountDownTail(frames);
             return true;
         }
         return anyVoice;
+    }
+
+    private void CountDownTail(int frames)
+    {
+        _tailFrames -= frames;
+        if (_tailFrames > 0) return;
+        _tailFrames = 0;
+        _reverb!.Clear();
     }
 
     private bool RenderVoice(AudioVoice v, Span<float> scratch, int frames, int outputRate, bool loop, bool silent)

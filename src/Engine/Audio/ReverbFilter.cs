@@ -82,14 +82,18 @@ internal sealed class ReverbFilter
         Array.Clear(_wobbleR);
     }
 
-    /// <summary>Replaces the interleaved stereo block with its dry plus reverberated mix.</summary>
-    public void Process(Span<float> stereo, int frames)
+    /// <summary>
+    /// Replaces the interleaved stereo block with its dry plus reverberated mix. Without <paramref name="feedInput"/>
+    /// the block stays as it is (dry) and only the tail already in the room is added.
+    /// </summary>
+    public void Process(Span<float> stereo, int frames, bool feedInput = true)
     {
         if (Preset == AudioReverbPreset.Off) return;
+        float dry = feedInput ? _dry : 1f;
         for (int f = 0; f < frames; f++)
         {
             float inL = stereo[2 * f], inR = stereo[2 * f + 1];
-            float input = (inL + inR) * InputGain;
+            float input = feedInput ? (inL + inR) * InputGain : 0f;
             if (_preLength > 0)
             {
                 float delayed = _preDelay[_preIndex];
@@ -119,8 +123,8 @@ internal sealed class ReverbFilter
                 accR = ReadDelayed(_wobbleR, delay * 1.13);
                 if (++_wobbleIndex >= _wobbleL.Length) _wobbleIndex = 0;
             }
-            stereo[2 * f] = accL * _wet1 + accR * _wet2 + inL * _dry;
-            stereo[2 * f + 1] = accR * _wet1 + accL * _wet2 + inR * _dry;
+            stereo[2 * f] = accL * _wet1 + accR * _wet2 + inL * dry;
+            stereo[2 * f + 1] = accR * _wet1 + accL * _wet2 + inR * dry;
         }
     }
 

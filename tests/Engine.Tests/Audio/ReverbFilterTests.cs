@@ -63,4 +63,25 @@ public class ReverbFilterTests
         var first = Signal.Mix(mixer, 100);
         Assert.Equal(dry[50], first[50], 3); // the wet part has not come back yet (pre-delay)
     }
+
+    [Fact]
+    public void Switching_the_reverb_off_while_playing_lets_the_room_ring_out_then_leaves_the_dry_sound()
+    {
+        AudioSystem.ResetForTests();
+        var host = new HeadlessHost();
+        var s = new SceneObject("engine").AddComponent<AudioSource>();
+        s.Clip = Signal.Sine(440, 0.1f, amplitude: 0.25f);
+        s.Loop = true;
+        s.ReverbPreset = AudioReverbPreset.Psychotic;
+        s.Play();
+        var mixer = AudioSystem.MixerFor(host.World);
+        Signal.Mix(mixer, Rate);
+        s.ReverbPreset = AudioReverbPreset.Off;
+        var ringing = Signal.Mix(mixer, 4410);
+        Signal.Mix(mixer, Rate * 9);
+        var dry = Signal.Mix(mixer, 4410);
+        double Peak(float[] x) => x.Max(v => Math.Abs(v));
+        Assert.True(Peak(ringing) > 0.27, $"ringing peak {Peak(ringing)}");
+        Assert.InRange(Peak(dry), 0.249, 0.251);
+    }
 }
