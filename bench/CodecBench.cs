@@ -19,7 +19,7 @@ internal static class CodecBench
 
     public static void Run(bool quick)
     {
-        double seconds = quick ? 0.25 : 2.0;
+        double seconds = quick ? 0.25 : 3.0;
         var move = new NodraPacketVector3(PacketTag.PlayerMove, 7, 3, 12.5f, 0.75f, -301.25f);
         var spawn = new NodraPacketMatrix<int>(PacketTag.SpawnPlayers, null, null,
             Enumerable.Range(0, 10).Select(i => new[] { i % 4, 1000 + i }).ToArray());
@@ -34,12 +34,11 @@ internal static class CodecBench
 
             // One array object of the encoded length is what a single allocation costs.
             double arrayObjectBytes = AlignedArrayBytes(bytes.Length);
-            (double encRate, double encBytes) = Measure(() => NodraPacket.Serialize(packet), seconds);
-            rows.Add(new Row(name, "encode", "ours", encRate, encBytes, encBytes / arrayObjectBytes));
-            (double decRate, double decBytes) = Measure(() => NodraPacket.Deserialize(bytes), seconds);
-            rows.Add(new Row(name, "decode", "ours", decRate, decBytes, double.NaN));
-            (double nrbfRate, double nrbfBytes) = Measure(() => NrbfDecode(stream), seconds);
-            rows.Add(new Row(name, "decode", "System.Formats.Nrbf", nrbfRate, nrbfBytes, double.NaN));
+            Func<object?>[] ops = [() => NodraPacket.Serialize(packet), () => NodraPacket.Deserialize(bytes), () => NrbfDecode(stream)];
+            var best = MeasureInterleaved(ops, seconds);
+            rows.Add(new Row(name, "encode", "ours", best[0].PerSec, best[0].BytesPerOp, best[0].BytesPerOp / arrayObjectBytes));
+            rows.Add(new Row(name, "decode", "ours", best[1].PerSec, best[1].BytesPerOp, double.NaN));
+            rows.Add(new Row(name, "decode", "System.Formats.Nrbf", best[2].PerSec, best[2].BytesPerOp, double.NaN));
             Console.WriteLine($"{name}: {bytes.Length} bytes on the wire");
         }
 
@@ -66,12 +65,37 @@ internal static class CodecBench
 
     private static double AlignedArrayBytes(int length) => (24 + length + 7) / 8 * 8;
 
+    /// <summary>
+    /// Runs the operations in alternating rounds and keeps each one's best round, so that a busy
+    /// machine slows all of them alike instead of whichever happened to run during a spike.
+    /// </summary>
+    private static (double PerSec, double BytesPerOp)[] MeasureInterleaved(Func<object?>[] ops, double seconds)
+    {
+        const int Rounds = 7;
+        var best = new (double PerSec, double BytesPerOp)[ops.Length];
+        foreach (Func<object?> op in ops)
+        {
+            for (int i = 0; i < 50_000; i++)
+            {
+                op();
+            }
+        }
+        for (int round = 0; round < Rounds; round++)
+        {
+            for (int k = 0; k < ops.Length; k++)
+            {
+                var result = Measure(ops[k], seconds / Rounds);
+                if (result.PerSec > best[k].PerSec)
+                {
+                    best[k] = result;
+                }
+            }
+        }
+        return best;
+    }
+
     private static (double PerSec, double BytesPerOp) Measure(Func<object?> op, double seconds)
     {
-        for (int i = 0; i < 20_000; i++)
-        {
-            op();
-        }
         GC.Collect();
         long ops = 0;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
