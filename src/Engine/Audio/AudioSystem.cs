@@ -74,7 +74,15 @@ public static class AudioSystem
         string capture = Settings.GetString("audio.capture", "").Trim();
         if (capture.Length > 0)
         {
-            if (!System.IO.Path.IsPathRooted(capture)) capture = System.IO.Path.GetFullPath(capture);
+            try
+            {
+                capture = System.IO.Path.GetFullPath(capture);
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                Log.Error($"audio: audio.capture \"{capture}\" is not a usable path ({e.Message}); nothing is captured");
+                return;
+            }
             _capture = new AudioCapture(capture, DefaultSampleRate);
             _capturePath = capture;
             Log.Info($"audio: capturing the mixed sound to {capture}");

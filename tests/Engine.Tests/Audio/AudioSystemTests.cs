@@ -101,14 +101,16 @@ public class AudioSystemTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_capture_that_cannot_be_written_is_logged_and_survived()
+    [Theory]
+    [InlineData("/proc/no-such-place/capture.wav", "cannot write the sound capture")]
+    [InlineData("bad\0name.wav", "is not a usable path")]
+    public void A_capture_that_cannot_be_written_is_logged_and_survived(string path, string message)
     {
-        Settings.Set("audio.capture", "/proc/no-such-place/capture.wav");
+        Settings.Set("audio.capture", path);
         var host = new HeadlessHost();
         host.RunFor(0.1f);
         host.Quit();
-        Assert.Contains(_lines, l => l.Contains("cannot write the sound capture"));
+        Assert.Contains(_lines, l => l.Contains(message));
     }
 
     [Fact]
