@@ -423,6 +423,7 @@ public sealed class PhysicsWorld
             if (rb.Wheels.Count > 0 && !rb.IsKinematic) WheelPhysics.StepCar(this, rb, dt);
             ApplyPendingForces(rb, dt);
             ApplyDrag(rb, dt);
+            LimitSpin(rb);
         }
 
         _filter.BeginStep(_stepIndex);
@@ -459,6 +460,14 @@ public sealed class PhysicsWorld
         rb.PendingForce = Vector3.Zero;
         rb.PendingTorque = Vector3.Zero;
         if (!body.IsActive) body.SetActivationState(true);
+    }
+
+    private static void LimitSpin(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        float max = rb.MaxAngularVelocity;
+        float len = body.AngularVelocity.Length();
+        if (len > max && len > 0f) body.AngularVelocity *= max / len;
     }
 
     internal static void ApplyDrag(Rigidbody rb, float dt)

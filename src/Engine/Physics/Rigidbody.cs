@@ -30,6 +30,11 @@ public sealed class Rigidbody : Component
 
     public float AngularDrag { get => _angularDrag; set => _angularDrag = MathF.Max(0f, value); }
 
+    /// <summary>Spin limit, rad/s (7 by default, as game engines commonly cap it), so a hard torque cannot whirl a body.</summary>
+    public float MaxAngularVelocity { get => _maxAngularVelocity; set => _maxAngularVelocity = MathF.Max(0f, value); }
+
+    private float _maxAngularVelocity = 7f;
+
     /// <summary>Centre of mass in the object's local space. Set it to override the one found from the colliders.</summary>
     public Vector3 CenterOfMass
     {

@@ -50,4 +50,27 @@ public class PlayerCarBuilderTests
         Assert.True(car.Transform.Up.Y > 0.8f);
         NamedAxes.Reset();
     }
+
+    [Fact]
+    public void ACarOnItsRoofRollsBackWithTheSteeringKeys()
+    {
+        var host = new HeadlessHost();
+        NamedAxes.Reset();
+        var ground = new SceneObject("ground");
+        var box = ground.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, -0.5f, 0);
+        box.Size = new Vector3(400, 1, 400);
+        var root = PlayerCarBuilder.Build(PlayerCarBuilder.Hatch, new Vector3(0, 2.2f, 0), 0f);
+        root.Transform.Rotation = Transform.FromEuler(0, 0, 180);
+        var car = root.GetComponent<CarController>()!;
+        host.RunFor(2f);
+        Assert.True(car.Transform.Up.Y < -0.7f, "did not land on its roof");
+        var steer = new AxisInput("Horizontal") { Value = 1f };
+        steer.Track();
+        host.RunFor(3f);
+        steer.Untrack();
+        host.RunFor(2f);
+        Assert.True(car.Transform.Up.Y > 0.7f, $"still not upright: up {car.Transform.Up}");
+        NamedAxes.Reset();
+    }
 }

@@ -13,7 +13,8 @@ public static class DrivingHud
 {
     // Look (1280 x 720 reference pixels, origin bottom-left).
     public static readonly Color Backing = new(0.06f, 0.08f, 0.12f, 0.55f);
-    public static readonly Color ControlTint = new(1f, 1f, 1f, 0.22f);
+    public static readonly Color ControlTint = new(0.07f, 0.09f, 0.13f, 0.45f);
+    public static readonly Color ControlEdge = new(1f, 1f, 1f, 0.55f);
     public static readonly Color ControlIcon = new(1f, 1f, 1f, 0.9f);
     public static readonly Color RevColour = Color.FromHex(0xFF8A1F);
     public static readonly Color FuelColour = Color.FromHex(0x4CD964);
@@ -95,7 +96,10 @@ public static class DrivingHud
         wheelImg.Icon = UiIcon.SteeringWheel;
         wheelImg.IconColor = ControlIcon;
         wheelImg.IconScale = 0.85f;
+        wheelImg.OutlineColor = ControlEdge;
+        wheelImg.OutlineWidth = 3f;
         wheelImg.HighlightOnPress = true;
+        wheelImg.PressedColor = new Color(1f, 1f, 1f, 0.4f);
         wheel.AddComponent<SteeringWheel>();
 
         // Tilt steers; these pedals serve that option, outside both sets.
@@ -179,6 +183,7 @@ public static class DrivingHud
         img.OutlineColor = accent.WithAlpha(0.7f);
         img.OutlineWidth = 3f;
         img.HighlightOnPress = true;
+        img.PressedColor = accent.WithAlpha(0.45f);
         o.AddComponent<ButtonAxisInput>(b => { b._axisInput = new AxisInput(NamedAxes.Vertical); b.setValue = value; });
     }
 
@@ -188,7 +193,10 @@ public static class DrivingHud
         var img = Img(o, ControlTint, ImageShape.Circle);
         img.Icon = icon;
         img.IconColor = ControlIcon;
+        img.OutlineColor = ControlEdge;
+        img.OutlineWidth = 3f;
         img.HighlightOnPress = true;
+        img.PressedColor = new Color(1f, 1f, 1f, 0.45f);
         o.AddComponent<ButtonAxisInput>(b => { b._axisInput = new AxisInput(NamedAxes.Horizontal); b.setValue = value; });
     }
 
