@@ -105,4 +105,19 @@ public class MufflerCrackleTests
             Log.Written -= OnLog;
         }
     }
+
+    [Fact]
+    public void Pitch_multiplier_raises_the_pops()
+    {
+        double Brightness(float pitch)
+        {
+            var (host, engine, _, mixer) = Car(6000f, c => c.PitchMultiplier = pitch);
+            Lift(host, engine);
+            var x = Sound.MixLeft(mixer, Rate);
+            // Share of the burst's energy above 1 kHz.
+            return Sound.HighBandRms(x, 1000) / Sound.Rms(x);
+        }
+        double normal = Brightness(1f), high = Brightness(2f);
+        Assert.True(high > 1.3 * normal, $"normal {normal:0.000} high {high:0.000}");
+    }
 }
