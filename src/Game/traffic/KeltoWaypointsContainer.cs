@@ -60,9 +60,11 @@ public sealed class KeltoWaypointsContainer : Behaviour
         if (tf01.Length == 0) return;
         arr.Clear();
         var from = referencia.Position;
-        foreach (var p in tf01)
+        var scanned = tf01IDX?.GetComponent<Tf01>() is Tf01 cache && ReferenceEquals(cache.tf01, tf01) ? cache.FreshPositions : null;
+        for (int i = 0; i < tf01.Length; i++)
         {
-            float d = Vector3.Distance(from, p.Position);
+            var p = tf01[i];
+            float d = scanned != null ? Vector3.Distance(from, scanned[i]) : Vector3.Distance(from, p.Position);
             if (!(d > 8f && d < 35f)) continue;
             float a = GetAngulo(referencia, p);
             bool accepted = inLeft ? a > 280f || a < 20f : a > 340f || a < 80f;

@@ -15,11 +15,18 @@ public static class CityScene
 
     public static IEnumerable<float> Build()
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         var layout = CityLayout.FromSettings();
         Layout = layout;
         var builder = new CityBuilder(layout);
         Builder = builder;
-        foreach (float p in builder.Build()) yield return p * 0.9f;
+        foreach (float p in builder.Build())
+        {
+            watch.Stop();
+            yield return p * 0.9f;
+            watch.Start();
+        }
+        Log.Info($"city of {layout.Blocks} x {layout.Blocks} blocks: {layout.Lanes.Count} road segments, {builder.Meshes.Count} meshes, built in {watch.ElapsedMilliseconds} ms");
 
         // Player side: cars, cameras and HUD are added here, after the city exists.
         var start = layout.PlayerStart;
