@@ -12,6 +12,7 @@ public static class GameContent
     public static void Register(RunOptions options)
     {
         PlayerContent.AutoDrive = options.Has("--autodrive");
+        Net.NetworkManager.joinOnStart = options.Has("--join");
         SceneManager.Register(GarageScene, "garage", DemoScene.Build);
         SceneManager.Register(LoadingScene, "loading", PlaceholderScene.Build);
         SceneManager.Register(CityScene, "city", Content.CityScene.Build);

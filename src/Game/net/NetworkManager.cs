@@ -1,5 +1,6 @@
 using System.Collections;
 using CityDrive.Engine;
+using CityDrive.Vehicle;
 using Tarvik.NodraPackets;
 
 namespace CityDrive.Net;
@@ -72,6 +73,19 @@ public sealed class NetworkManager : Behaviour
         if (joinOnStart) StartRoutine(JoinWhenConnected());
     }
 
+    protected override void Update()
+    {
+        // The car chooser switches the player's car on a moment after the city starts; until content names
+        // the local car, the first driven car is it.
+        if (selectedCar != null || instance != this) return;
+        foreach (var car in SceneObject.FindObjectsOfType<CarController>())
+        {
+            if (!car.IsActiveAndEnabled || car.GetComponent<NetPlayer>() is { } known && HasPlayer(known.id)) continue;
+            selectedCar = car.GetComponent<NetPlayer>() ?? car.SceneObject.AddComponent<NetPlayer>();
+            return;
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
@@ -116,8 +130,9 @@ public sealed class NetworkManager : Behaviour
             }
             foreach (var row in rows)
             {
-                // A spawn list may repeat while its rows still wait here; a car already spawned is not spawned twice.
-                if (HasPlayer(row[1])) continue;
+                // A spawn list may repeat while its rows still wait here; a car already spawned is not spawned twice,
+                // and the player's own row never becomes a remote copy of the local car.
+                if (HasPlayer(row[1]) || row[1] == userId) continue;
                 SpawnPlayer(row[0], row[1]);
             }
             yield return Wait.Seconds(1f);
@@ -142,7 +157,8 @@ public sealed class NetworkManager : Behaviour
     /// <summary>A remote car is moved by the packets of its player, never by local input.</summary>
     private static void StopLocalDriving(SceneObject car)
     {
-        _ = car; // the car templates' driving model is switched off here once it exists on main
+        var controller = car.GetComponentInChildren<CarController>(true);
+        if (controller != null) controller.Enabled = false;
     }
 
     public bool HasPlayer(int id)

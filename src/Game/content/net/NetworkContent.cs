@@ -1,0 +1,72 @@
+using System.Numerics;
+using CityDrive.Engine;
+using CityDrive.Net;
+using CityDrive.Vehicle;
+
+namespace CityDrive.Content;
+
+/// <summary>
+/// The city's multiplayer side: the network console in the top-left corner, the "Multiplayer" button, the
+/// session manager and the remote-car templates a spawn row chooses from.
+/// </summary>
+public static class NetworkContent
+{
+    /// <summary>Remote cars, by spawn index. The server's template count must not exceed this list.</summary>
+    public static readonly PlayerCarSpec[] RemoteCars =
+    [
+        PlayerCarBuilder.Coupe,
+        PlayerCarBuilder.Hatch,
+        PlayerCarBuilder.Coupe with { Name = "Coupe Green", Paint = Color.FromHex(0x2EB85C) },
+    ];
+
+    public const float LineHeight = 18f;
+    public const float LineFontSize = 15f;
+
+    /// <summary>Builds console, button and manager. <paramref name="localCar"/> is the player's car (it gets its
+    /// <see cref="NetPlayer"/> here); remote cars appear at <paramref name="spawnPoint"/> until their state arrives.</summary>
+    public static NetworkManager Build(SceneObject? localCar, Vector3 spawnPoint)
+    {
+        var canvas = Ui.Canvas("Network UI", sortOrder: 5);
+        var log = Ui.Element("Network Log", canvas, new Vector2(0, 1), new Vector2(12, -120), new Vector2(620, LineHeight));
+        var line = new Template("NetLine", () =>
+        {
+            var o = new SceneObject("NetLine") { Layer = Layers.UI };
+            o.AddComponent<UiRect>(r => r.Stretch());
+            o.AddComponent<Text>(t =>
+            {
+                t.FontSize = LineFontSize;
+                t.Alignment = TextAnchor.MiddleLeft;
+                t.Color = new Color(0.85f, 1f, 0.85f, 0.9f);
+                t.Shadow = true;
+            });
+            return o;
+        });
+        log.AddComponent<NetworkConsole>(c =>
+        {
+            c.parentUI = log.Transform;
+            c.textTemplate = line;
+            c.lineHeight = LineHeight;
+        });
+
+        var button = Ui.Element("Multiplayer", canvas, new Vector2(1, 1), new Vector2(-24, -24), new Vector2(190, 54));
+        button.AddComponent<Image>(i => { i.Color = new Color(0.12f, 0.45f, 0.9f, 0.85f); i.Shape = ImageShape.Rounded; i.CornerRadius = 27; });
+        Ui.Label("Text", button, "Multiplayer", 24, bold: true);
+        button.AddComponent<Button>().OnClick.AddListener(NetworkManager.JoinGame);
+
+        var selected = localCar == null ? null : localCar.GetComponent<NetPlayer>() ?? localCar.AddComponent<NetPlayer>();
+        var managerObject = new SceneObject("NetworkManager");
+        managerObject.Transform.Position = spawnPoint;
+        return managerObject.AddComponent<NetworkManager>(m =>
+        {
+            m.selectedCar = selected;
+            foreach (var spec in RemoteCars) m.spawnables.Add(RemoteCarTemplate(spec));
+        });
+    }
+
+    private static Template RemoteCarTemplate(PlayerCarSpec spec) => new("Net " + spec.Name, () =>
+    {
+        var car = PlayerCarBuilder.Build(spec, Vector3.Zero, 0f, PlayerCarLooks.Dress);
+        car.AddComponent<NetPlayer>();
+        return car;
+    });
+}
