@@ -44,17 +44,35 @@ public class NodraClient
         NetworkConsole.WriteLine(line);
     }
 
-    /// <summary>Reports a skipped send once per run of failures; a send that works starts a new run.</summary>
+    /// <summary>
+    /// Reports a skipped or failed send once per episode. A UDP socket whose server is away fails every other send
+    /// (the port-unreachable report clears on the failure), so an episode only ends after sends worked for a while.
+    /// </summary>
     internal sealed class SendProblem
     {
-        private int _reported;
+        private const long QuietMs = 5000;
+        private long _lastProblem = long.MinValue / 2;
+        private bool _reported;
 
         public void Skip(string line)
         {
-            if (Interlocked.Exchange(ref _reported, 1) == 0) Report(line);
+            bool report;
+            lock (this)
+            {
+                report = !_reported;
+                _reported = true;
+                _lastProblem = Environment.TickCount64;
+            }
+            if (report) Report(line);
         }
 
-        public void Clear() => Volatile.Write(ref _reported, 0);
+        public void Clear()
+        {
+            lock (this)
+            {
+                if (_reported && Environment.TickCount64 - _lastProblem > QuietMs) _reported = false;
+            }
+        }
     }
 
     public class Tcp

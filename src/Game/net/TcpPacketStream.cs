@@ -11,8 +11,6 @@ internal sealed class TcpPacketStream
     /// <summary>Bytes that still do not form a packet after this many are given up.</summary>
     public const int MaxPacketBytes = 64 * 1024;
 
-    private const byte MessageEnd = 11;
-
     /// <summary>The stream header every packet starts with.</summary>
     private static readonly byte[] Header = [0, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 1, 0, 0, 0, 0, 0, 0, 0];
 
@@ -36,46 +34,23 @@ internal sealed class TcpPacketStream
         packet = null;
         while (_count > 0)
         {
-            var data = _bytes.AsSpan(0, _count);
             try
             {
-                NodraPacket.Deserialize(data);
-                // A whole packet is here. It has no length: it ends at the first end-record byte whose prefix
-                // decodes, because any shorter prefix is cut short and fails.
-                for (int end = data.IndexOf(MessageEnd) + 1; end > 0; end = NextEnd(data, end))
-                {
-                    try
-                    {
-                        packet = NodraPacket.Deserialize(data[..end]);
-                        Drop(end);
-                        return true;
-                    }
-                    catch (NodraPacketFormatException)
-                    {
-                    }
-                }
+                packet = NodraPacket.Deserialize(_bytes.AsSpan(0, _count), out int length);
+                Drop(length);
+                return true;
             }
-            catch (NodraPacketFormatException e) when (IsCutShort(e, _count) && _count < MaxPacketBytes)
+            catch (NodraPacketFormatException e) when (e.IsTruncated && _count < MaxPacketBytes)
             {
                 return false; // only the start of a packet so far
             }
             catch (NodraPacketFormatException)
             {
+                malformed = true;
+                Drop(NextStart());
             }
-            malformed = true;
-            Drop(NextStart());
         }
         return false;
-    }
-
-    /// <summary>The decoder ran out of bytes, rather than finding bytes that are wrong.</summary>
-    private static bool IsCutShort(NodraPacketFormatException e, int length) =>
-        e.Offset >= length || e.Message.Contains("does not fit the stream", StringComparison.Ordinal);
-
-    private static int NextEnd(ReadOnlySpan<byte> data, int after)
-    {
-        int next = data[after..].IndexOf(MessageEnd);
-        return next < 0 ? 0 : after + next + 1;
     }
 
     /// <summary>Where the next stream header begins after the first byte, or the tail that may be the start of one.</summary>
