@@ -161,11 +161,11 @@ internal static class GpuMeshCache
         }
         for (int i = 0; i < indices.Count; i++) rm.Indices[i] = indices[i];
         Raylib.UploadMesh(ref rm, false);
-        // The GPU holds the data now; drop the CPU copies (UnloadMesh skips null pointers).
+        // The GPU holds the data now; drop the CPU copies (UnloadMesh skips null pointers). The index array stays:
+        // DrawMesh draws indexed only while it is set.
         Raylib.MemFree(rm.Vertices); rm.Vertices = null;
         Raylib.MemFree(rm.Normals); rm.Normals = null;
         if (colors) { Raylib.MemFree(rm.Colors); rm.Colors = null; }
-        Raylib.MemFree(rm.Indices); rm.Indices = null;
         return rm;
     }
 

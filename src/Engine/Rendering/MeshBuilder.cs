@@ -46,7 +46,19 @@ public sealed class MeshBuilder
             angles[i] = MathF.Atan2(Vector3.Dot(d, w), Vector3.Dot(d, u));
         }
         Array.Sort(angles, sorted);
-        for (int i = 1; i + 1 < sorted.Length; i++) Triangle(sorted[0], sorted[i], sorted[i + 1], outward, color);
+        // One vertex per corner, shared by the fan of triangles (the face is flat, so one normal serves all).
+        var normal = Vector3.Zero;
+        for (int i = 1; i + 1 < sorted.Length; i++) normal += Vector3.Cross(sorted[i] - sorted[0], sorted[i + 1] - sorted[0]);
+        if (Vector3.Dot(normal, outward) < 0f) { Array.Reverse(sorted); normal = -normal; }
+        normal = MathUtil.NormalizeSafe(normal);
+        int first = _v.Count;
+        foreach (var p in sorted) Add(p, normal, color);
+        for (int i = 1; i + 1 < sorted.Length; i++)
+        {
+            _t.Add(first);
+            _t.Add(first + i);
+            _t.Add(first + i + 1);
+        }
     }
 
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Color? color = null)

@@ -71,13 +71,17 @@ float shadowAt(vec3 n)
     vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
     float bias = 0.00025;
-    float lit = 0.0;
-    for (int i = 0; i < 4; i++)
-    {
-        vec2 o = vec2(float(i & 1) - 0.5, float(i >> 1) - 0.5) * shadowTexel;
-        lit += p.z - bias > texture(shadowMap, p.xy + o).r ? 0.0 : 1.0;
-    }
-    float shade = 1.0 - lit * 0.25;
+    // Four neighbouring texels blended by position: hard shadows with smooth rather than stepped edges.
+    vec2 t = p.xy / shadowTexel - 0.5;
+    vec2 f = fract(t);
+    vec2 c = (floor(t) + 0.5) * shadowTexel;
+    float z = p.z - bias;
+    float s00 = z > texture(shadowMap, c).r ? 0.0 : 1.0;
+    float s10 = z > texture(shadowMap, c + vec2(shadowTexel, 0.0)).r ? 0.0 : 1.0;
+    float s01 = z > texture(shadowMap, c + vec2(0.0, shadowTexel)).r ? 0.0 : 1.0;
+    float s11 = z > texture(shadowMap, c + vec2(shadowTexel)).r ? 0.0 : 1.0;
+    float lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+    float shade = 1.0 - lit;
     vec2 edge = min(p.xy, 1.0 - p.xy);
     return shade * smoothstep(0.0, shadowFade, min(edge.x, edge.y));
 }
