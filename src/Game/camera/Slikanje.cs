@@ -11,8 +11,7 @@ public sealed class Slikanje : Behaviour
     {
         if (!Input.GetKeyDown(Key.Space)) return;
         string path = FileName(Settings.GetString("screenshot.prefix", "screenshots/CityDrive_"), x);
-        if (Application.IsHeadless) Log.Info($"no window to capture for {path}");
-        else Graphics.CaptureScreen(path);
+        Graphics.CaptureScreenAtEndOfFrame(path);
         x++;
     }
 

@@ -73,4 +73,51 @@ public class PlayerCarBuilderTests
         Assert.True(car.Transform.Up.Y > 0.7f, $"still not upright: up {car.Transform.Up}");
         NamedAxes.Reset();
     }
+
+    [Fact]
+    public void BrakeLightsLightAtRestAndSignalsBlinkTogetherOncePerSecond()
+    {
+        var host = new HeadlessHost();
+        NamedAxes.Reset();
+        var ground = new SceneObject("ground");
+        var box = ground.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, -0.5f, 0);
+        box.Size = new Vector3(400, 1, 400);
+        var car = PlayerCarBuilder.Build(PlayerCarBuilder.Coupe, new Vector3(0, 0.05f, 0), 0f, PlayerCarLooks.Dress).GetComponent<CarController>()!;
+        host.Step(0.05f);
+        Assert.Equal(4, car.zmigavci.Length);
+        Assert.Equal(2, car.brakeLights.Length);
+        Assert.NotEmpty(car.carBodyMeshes);
+        foreach (var name in new[] { "Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR" })
+            Assert.NotNull(car.Transform.Find(name));
+
+        Material? Lamp(SceneObject o) => o.GetComponent<MeshRenderer>()!.SharedMaterial;
+        Assert.All(car.zmigavci, z => Assert.Same(car.zmigavciOff, Lamp(z)));   // first pass: unlit
+        host.RunFor(0.6f);
+        Assert.All(car.brakeLights, r => Assert.Same(car.brakeMatOn, r.SharedMaterial));
+        Assert.All(car.zmigavci, z => Assert.Same(car.zmigavciOff, Lamp(z)));
+        host.RunFor(0.5f);
+        Assert.All(car.zmigavci, z => Assert.Same(car.zmigavciOn, Lamp(z)));
+        host.RunFor(1f);
+        Assert.All(car.zmigavci, z => Assert.Same(car.zmigavciOff, Lamp(z)));
+
+        var pedal = new AxisInput("Vertical") { Value = 1f };
+        pedal.Track();
+        host.RunFor(0.3f);
+        Assert.All(car.brakeLights, r => Assert.Same(car.brakeMatOff, r.SharedMaterial));
+        NamedAxes.Reset();
+    }
+
+    [Fact]
+    public void RepaintingOneCarLeavesTheOther()
+    {
+        _ = new HeadlessHost();
+        var a = PlayerCarBuilder.Build(PlayerCarBuilder.Hatch, Vector3.Zero, 0f, PlayerCarLooks.Dress).GetComponent<CarController>()!;
+        var b = PlayerCarBuilder.Build(PlayerCarBuilder.Hatch, new Vector3(10, 0, 0), 0f, PlayerCarLooks.Dress).GetComponent<CarController>()!;
+        var green = new Color(0.1f, 0.9f, 0.2f, 1f);
+        a.PaintCar(green);
+        Assert.Equal(green, a.GetColor());
+        Assert.All(a.carBodyMeshes, r => Assert.Equal(green, r.Material.MainColor));
+        Assert.All(b.carBodyMeshes, r => Assert.NotEqual(green, r.Material.MainColor));
+    }
 }

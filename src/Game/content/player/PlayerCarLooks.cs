@@ -67,7 +67,7 @@ public static class PlayerCarLooks
             Part("Spoiler", Shapes.Box(new Vector3(w * 0.9f, 0.05f, 0.26f), null, 0.02f), trim, new Vector3(0, bodyTop + 0.2f, -halfL + 0.2f), t);
             Part("Spoiler Post L", Shapes.Box(new Vector3(0.05f, 0.18f, 0.08f)), trim, new Vector3(-w * 0.3f, bodyTop + 0.09f, -halfL + 0.2f), t);
             Part("Spoiler Post R", Shapes.Box(new Vector3(0.05f, 0.18f, 0.08f)), trim, new Vector3(w * 0.3f, bodyTop + 0.09f, -halfL + 0.2f), t);
-            bodies.Add(Part("Bonnet Stripe", Shapes.Box(new Vector3(0.3f, 0.02f, halfL - spec.CabinLength * 0.5f)), new Material("Stripe", Color.White), new Vector3(0, bodyTop + 0.005f, halfL * 0.5f + 0.3f), t));
+            Part("Bonnet Stripe", Shapes.Box(new Vector3(0.3f, 0.02f, halfL - spec.CabinLength * 0.5f)), new Material("Stripe", Color.White), new Vector3(0, bodyTop + 0.005f, halfL * 0.5f + 0.3f), t);
         }
 
         // Lamps: headlights front, brake lights and turn signals at the corners.

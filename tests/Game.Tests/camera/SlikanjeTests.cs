@@ -1,0 +1,26 @@
+using CityDrive.Cameras;
+using CityDrive.Engine;
+
+namespace CityDrive.Tests.Cameras;
+
+public class SlikanjeTests
+{
+    [Fact]
+    public void EachSpacePressTakesTheNextNumber()
+    {
+        var host = new HeadlessHost();
+        Input.Reset();
+        var shots = new SceneObject("shots").AddComponent<Slikanje>();
+        for (int i = 0; i < 3; i++)
+        {
+            Input.SetKey(Key.Space, true);
+            host.Step(0.02f);
+            host.Step(0.02f);   // held: no second shot
+            Input.SetKey(Key.Space, false);
+            host.Step(0.02f);
+        }
+        Assert.Equal(3, shots.x);
+        Assert.Equal("shots/Slikica 2.jpg", Slikanje.FileName("shots/Slikica ", 2));
+        Input.Reset();
+    }
+}
