@@ -13,10 +13,10 @@ public static class Graphics
     /// <summary>Whether the window host is running (GPU calls are only made then).</summary>
     internal static bool WindowOpen { get; private set; }
 
-    /// <summary>Size of the window in pixels; 1280 x 720 without a window.</summary>
-    public static int ScreenWidth { get; private set; } = WindowHost.DefaultWidth;
+    /// <summary>Size of the window in pixels (the same as <see cref="Screen"/>); 1280 x 720 without a window.</summary>
+    public static int ScreenWidth => Screen.Width;
 
-    public static int ScreenHeight { get; private set; } = WindowHost.DefaultHeight;
+    public static int ScreenHeight => Screen.Height;
 
     /// <summary>Frames per second the loop waits for; 0 runs uncapped.</summary>
     public static int TargetFrameRate
@@ -63,8 +63,6 @@ public static class Graphics
         if (Settings.Has("render.scale")) RenderScale = Settings.GetFloat("render.scale", 1f);
         if (Settings.Has("render.targetFps")) TargetFrameRate = Settings.GetInt("render.targetFps", 60);
         if (Settings.Has("render.vsync")) _vsync = Settings.GetBool("render.vsync", false);
-        ScreenWidth = Raylib.GetScreenWidth();
-        ScreenHeight = Raylib.GetScreenHeight();
         ApplyVSync();
         SceneRenderer.Load();
     }
@@ -84,9 +82,7 @@ public static class Graphics
     /// <summary>Draws the frame: the 3D scene, then the UI.</summary>
     internal static void DrawFrame(World world)
     {
-        ScreenWidth = Raylib.GetScreenWidth();
-        ScreenHeight = Raylib.GetScreenHeight();
-        SceneRenderer.Draw(RenderRegistry.ShownCamera(), ScreenWidth, ScreenHeight, _renderScale);
+        SceneRenderer.Draw(RenderRegistry.ShownCamera(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _renderScale);
 
         // UI layer, drawn over the 3D scene at full window resolution.
         UiSystem.Draw();

@@ -60,7 +60,7 @@ internal static class SceneRenderer
         if (_loaded) return;
         _loaded = true;
         _litMaterial = Raylib.LoadMaterialDefault();
-        var lit = LoadChecked(Shaders.LitVertex, Shaders.LitFragment, "lit");
+        var lit = LoadChecked(Shaders.LitVertex, Shaders.LitFragment, "lit", "surfaces are drawn in plain colours");
         if (lit is { } l)
         {
             _litOk = true;
@@ -90,13 +90,13 @@ internal static class SceneRenderer
             };
         }
         _depthMaterial = Raylib.LoadMaterialDefault();
-        var depth = LoadChecked(Shaders.DepthVertex, Shaders.DepthFragment, "shadow depth");
+        var depth = LoadChecked(Shaders.DepthVertex, Shaders.DepthFragment, "shadow depth", "shadows are off");
         if (depth is { } d)
         {
             _depthOk = true;
             _depthMaterial.Shader = d;
         }
-        var sky = LoadChecked(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
+        var sky = LoadChecked(Shaders.SkyVertex, Shaders.SkyFragment, "sky", "the sky is a plain gradient");
         if (sky is { } s)
         {
             _skyOk = true;
@@ -136,11 +136,11 @@ internal static class SceneRenderer
     }
 
     /// <summary>A compiled shader, or none (logged) when it did not compile or link: raylib then hands back the default one.</summary>
-    private static Shader? LoadChecked(string vs, string fs, string what)
+    private static Shader? LoadChecked(string vs, string fs, string what, string fallback)
     {
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return shader;
-        Log.Error($"the {what} shader did not compile; drawing falls back to plain colours");
+        Log.Error($"the {what} shader did not compile; {fallback}");
         return null;
     }
 
