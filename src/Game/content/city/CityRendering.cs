@@ -40,9 +40,9 @@ public static class CityRendering
         RenderSettings.SkyHorizonColor = new Color(0.76f, 0.84f, 0.92f);
         RenderSettings.FogColor = new Color(0.76f, 0.84f, 0.92f);
         RenderSettings.Fog = true;
-        RenderSettings.FogStart = 80f;
-        RenderSettings.FogEnd = 520f;
-        RenderSettings.DrawDistance = 600f;
+        RenderSettings.FogStart = 70f;
+        RenderSettings.FogEnd = 390f;
+        RenderSettings.DrawDistance = 400f;
         RenderSettings.ShadowDistance = 110f;
         var sun = new SceneObject("Sun", parent);
         sun.Transform.Rotation = Transform.FromEuler(48f, 35f, 0f);
