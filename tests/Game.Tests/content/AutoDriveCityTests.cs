@@ -25,6 +25,8 @@ public class AutoDriveCityTests
         {
             host.World.LoadSceneNow(GameContent.CityScene);
             float lowest = float.MaxValue;
+            bool sawStartCamera = false;
+            float lowestFuel = float.MaxValue;
             CarController? car = null;
             for (int frame = 0; frame < 20 * 60; frame++)
             {
@@ -32,9 +34,12 @@ public class AutoDriveCityTests
                 car ??= SceneObject.FindObjectsOfType<CarController>().FirstOrDefault(c => c.IsActiveAndEnabled);
                 if (car == null) continue;
                 lowest = MathF.Min(lowest, car.Transform.Position.Y);
+                sawStartCamera |= SceneObject.Find("Start Camera") != null;
+                lowestFuel = MathF.Min(lowestFuel, car.fuelRemaining);
                 if (frame % 60 == 0)
                 {
                     var d = SceneObject.FindObjectOfType<AutoDriver>();
+                    _out.WriteLine($"start cam {SceneObject.Find("Start Camera") != null} driving {SceneObject.Find("Driving Camera") != null} main {SceneObject.Find("Main Camera") != null}");
                     _out.WriteLine($"{frame / 60}s pos {car.Transform.Position} v {car.car?.Velocity.Length():F1} lane {d?.CurrentLane} dist {car.distance:F1}");
                 }
             }
@@ -43,6 +48,10 @@ public class AutoDriveCityTests
             Assert.True(lowest > -0.5f, $"sank to {lowest:F2}");
             Assert.True(car.wheelFL!.IsGrounded || car.wheelRL!.IsGrounded, "not on its wheels");
             Assert.True(car.Transform.Up.Y > 0.7f, "not upright");
+            Assert.True(sawStartCamera, "the swap volume near the start never showed its camera");
+            Assert.Null(SceneObject.Find("Main Camera"));          // the intro handed over
+            Assert.NotNull(SceneObject.Find("Driving Camera"));    // and the driving camera is back after the volume
+            Assert.True(lowestFuel < 20f, "no fuel burnt");
         }
         finally
         {

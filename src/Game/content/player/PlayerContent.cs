@@ -25,9 +25,9 @@ public static class PlayerContent
     public const float OrbitRadius = 6.2f;
     public static readonly Vector3 IntroOffset = new(9f, 7f, 26f);   // from the car, in its axes: ahead, right, above
     public const float IntroRotationRate = 4f;
-    public const float SwapVolumeAhead = 70f;
-    public static readonly Vector3 SwapVolumeSize = new(9f, 5f, 16f);
-    public static readonly Vector3 StartCameraOffset = new(-7.5f, 3.2f, 8f);
+    public const float SwapVolumeAhead = 22f;
+    public static readonly Vector3 SwapVolumeSize = new(9f, 5f, 14f);
+    public static readonly Vector3 StartCameraOffset = new(-7f, 2.8f, 13f);
 
     public static void Build(Vector3 start, float yaw, IReadOnlyList<IReadOnlyList<Vector3>> lanes, IReadOnlyList<IReadOnlyList<int>>? next, int startLane)
     {
