@@ -79,7 +79,8 @@ public sealed class CarController : Behaviour
     protected override void Update()
     {
         var pos = Transform.Position;
-        distance += Vector3.Distance(pos, _lastPosition);
+        var moved = pos - _lastPosition;
+        distance += MathF.Sqrt(moved.X * moved.X + moved.Z * moved.Z);
         _lastPosition = pos;
 
         var v = car?.Velocity ?? Vector3.Zero;
@@ -180,6 +181,8 @@ public sealed class CarController : Behaviour
     private void ActivateNitro()
     {
         if (!isNitroReady) return;
+        // Timed routines run only on a live, switched-on car; a parked or remote car is skipped.
+        if (!IsActiveAndEnabled) throw new InvalidOperationException($"\"{Name}\" is not active");
         StartRoutine(Boost());
         StartRoutine(BoostEnd());
     }

@@ -90,9 +90,11 @@ public static class PlayerContent
         box.IsTrigger = true;
         volume.AddComponent<StartCameraCollider>(s => { s.mainCamera = driving; s.targetCamera = startCam; });
 
-        // HUD and the chooser that starts play.
-        var hud = DrivingHud.Build();
+        // The chooser and tilt steering first: tilt steering clears its flag when it starts, and the
+        // control-set selection of the HUD, starting after it, decides the flag that stays.
         var chooser = new SceneObject("Car Chooser");
+        chooser.AddComponent<TiltSteering>(t => t.curve = Curve.Smoothed((-1f, -1f), (-0.5f, -0.42f), (0f, 0f), (0.5f, 0.42f), (1f, 1f)));
+        var hud = DrivingHud.Build();
         var change = chooser.AddComponent<ChangeCar>(c =>
         {
             c.cars = cars;
@@ -101,7 +103,6 @@ public static class PlayerContent
             c.changeCanvas = hud.ChangeCanvas;
             c.gameCanvas = hud.GameCanvas;
         });
-        chooser.AddComponent<TiltSteering>(t => t.curve = Curve.Smoothed((-1f, -1f), (-0.5f, -0.42f), (0f, 0f), (0.5f, 0.42f), (1f, 1f)));
         hud.PrevCar.OnClick.AddListener(() => change.Select(-1));
         hud.NextCar.OnClick.AddListener(() => change.Select(1));
         hud.Play.OnClick.AddListener(change.Play);
