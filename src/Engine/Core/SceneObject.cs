@@ -10,9 +10,11 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
 
+    private string _name;
+
     public SceneObject(string name = "Object")
     {
-        Name = name;
+        _name = name ?? "";
         Transform = new Transform(this);
         World = World.Current;
         Scene = World.SceneForNewObjects;
@@ -25,7 +27,21 @@ public sealed class SceneObject
         if (parent != null) Transform.SetParent(parent, false);
     }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            value ??= "";
+            if (string.Equals(value, _name, StringComparison.Ordinal)) return;
+            string old = _name;
+            _name = value;
+            World.OnRenamed(this, old);
+        }
+    }
+
+    /// <summary>Order of creation in the world; lookups by name answer in this order.</summary>
+    internal long Sequence { get; set; }
 
     public string Tag { get; set; } = "Untagged";
 

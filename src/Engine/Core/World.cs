@@ -9,6 +9,9 @@ public sealed class World
     private static World? _current;
 
     private readonly List<SceneObject> _objects = new();
+    // Objects by name, each list in creation order, so a lookup by name does not walk the whole world.
+    private readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
+    private long _nextSequence;
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Routine> _routines = new();
     private readonly List<DelayedCall> _invokes = new();
@@ -63,7 +66,30 @@ public sealed class World
 
     // ---------------- registration ----------------
 
-    internal void Register(SceneObject obj) => _objects.Add(obj);
+    internal void Register(SceneObject obj)
+    {
+        obj.Sequence = _nextSequence++;
+        _objects.Add(obj);
+        AddName(obj);
+    }
+
+    private void AddName(SceneObject obj)
+    {
+        if (!_byName.TryGetValue(obj.Name, out var list)) _byName[obj.Name] = list = new List<SceneObject>();
+        if (list.Count == 0 || list[^1].Sequence < obj.Sequence) { list.Add(obj); return; }
+        int i = list.FindIndex(o => o.Sequence > obj.Sequence);
+        list.Insert(i < 0 ? list.Count : i, obj);
+    }
+
+    internal void OnRenamed(SceneObject obj, string oldName)
+    {
+        if (_byName.TryGetValue(oldName, out var list))
+        {
+            list.Remove(obj);
+            if (list.Count == 0) _byName.Remove(oldName);
+        }
+        if (!obj.IsDestroyed) AddName(obj);
+    }
 
     internal void OnComponentAdded(Component c)
     {
@@ -134,8 +160,9 @@ public sealed class World
 
     internal SceneObject? FindByName(string name)
     {
-        foreach (var o in _objects)
-            if (o.Name == name && o.ActiveInHierarchy) return o;
+        if (name == null || !_byName.TryGetValue(name, out var list)) return null;
+        foreach (var o in list)
+            if (o.ActiveInHierarchy) return o;
         return null;
     }
 
@@ -379,7 +406,16 @@ public sealed class World
 
     private void Compact()
     {
-        _objects.RemoveAll(o => o.IsDestroyed);
+        HashSet<string>? names = null;
+        _objects.RemoveAll(o =>
+        {
+            if (!o.IsDestroyed) return false;
+            (names ??= new HashSet<string>(StringComparer.Ordinal)).Add(o.Name);
+            return true;
+        });
+        if (names != null)
+            foreach (var n in names)
+                if (_byName.TryGetValue(n, out var list) && list.RemoveAll(o => o.IsDestroyed) > 0 && list.Count == 0) _byName.Remove(n);
         _behaviours.RemoveAll(b => b.IsDestroyed);
         _pendingCreate.RemoveAll(c => c.IsDestroyed);
     }
