@@ -11,6 +11,7 @@ public class CityNetworkTests
     [InlineData(6, false)]
     [InlineData(3, true)]
     [InlineData(1, false)]
+    [InlineData(20, true)]
     public void Every_segment_continues_only_into_its_true_successors_and_reaches_all_of_them(int blocks, bool leftHand)
     {
         Settings.Clear();
