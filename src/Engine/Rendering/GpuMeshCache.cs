@@ -81,6 +81,7 @@ internal static class GpuMeshCache
             foreach (var p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
             gpu.Bounds = Bounds.FromMinMax(min, max);
         }
+        var canon = SharedCorners(mesh);
         var subs = new Raylib_cs.Mesh[mesh.SubMeshCount][];
         var remap = new int[v.Length];
         var chunkOf = new int[v.Length];
@@ -111,6 +112,7 @@ internal static class GpuMeshCache
                     _warnedBadIndex = true;
                     continue;
                 }
+                a = canon[a]; b = canon[b]; c = canon[c];
                 int fresh = (chunkOf[a] != chunkId ? 1 : 0) + (chunkOf[b] != chunkId ? 1 : 0) + (chunkOf[c] != chunkId ? 1 : 0);
                 if (sources.Count + fresh > MaxChunkVertices)
                 {
@@ -129,6 +131,29 @@ internal static class GpuMeshCache
             subs[s] = chunks.ToArray();
         }
         gpu.SubMeshes = subs;
+    }
+
+    private readonly record struct Corner(Vector3 Position, Vector3 Normal, Color Color);
+
+    /// <summary>
+    /// For each vertex, the first one equal to it in position, normal and colour. Builders that give every triangle
+    /// its own corners would otherwise make software GL shade each shared corner several times.
+    /// </summary>
+    private static int[] SharedCorners(Mesh mesh)
+    {
+        var v = mesh.VertexSpan;
+        var n = mesh.NormalSpan;
+        var c = mesh.ColorSpan;
+        bool colors = c.Length == v.Length;
+        var canon = new int[v.Length];
+        var seen = new Dictionary<Corner, int>(v.Length);
+        for (int i = 0; i < v.Length; i++)
+        {
+            var key = new Corner(v[i], n[i], colors ? c[i] : default);
+            if (!seen.TryGetValue(key, out int first)) seen[key] = first = i;
+            canon[i] = first;
+        }
+        return canon;
     }
 
     private static unsafe Raylib_cs.Mesh MakeChunk(Mesh mesh, List<int> sources, List<ushort> indices)

@@ -65,6 +65,14 @@ public static class Graphics
         if (Settings.Has("render.vsync")) _vsync = Settings.GetBool("render.vsync", false);
         ApplyVSync();
         SceneRenderer.Load();
+        RunReport.AddSection("render", () => new Dictionary<string, object>
+        {
+            ["renderScale"] = _renderScale,
+            ["drawCalls"] = SceneRenderer.DrawCalls,
+            ["visibleRenderers"] = SceneRenderer.VisibleRenderers,
+            ["sceneCpuMsMean"] = Math.Round(SceneRenderer.CpuMsMean, 2),
+            ["shadows"] = SceneRenderer.ShadowsDrawn,
+        });
     }
 
     internal static void OnWindowClosing()

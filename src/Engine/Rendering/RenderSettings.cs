@@ -30,6 +30,15 @@ public static class RenderSettings
     /// <summary>Shadows are drawn up to this distance from the camera.</summary>
     public static float ShadowDistance { get; set; }
 
+    /// <summary>Side of the square shadow map in texels (512..4096); smaller is faster under software GL.</summary>
+    public static int ShadowResolution
+    {
+        get => _shadowResolution;
+        set => _shadowResolution = Math.Clamp(value, 512, 4096);
+    }
+
+    private static int _shadowResolution = 2048;
+
     public static void Reset()
     {
         AmbientColor = new Color(0.42f, 0.49f, 0.60f);
@@ -42,5 +51,6 @@ public static class RenderSettings
         FogEnd = 420f;
         DrawDistance = 1000f;
         ShadowDistance = 90f;
+        ShadowResolution = 2048;
     }
 }

@@ -9,7 +9,7 @@ namespace CityDrive.Engine;
 /// </summary>
 internal static class SceneRenderer
 {
-    private const int ShadowMapSize = 2048;
+    private static int _shadowMapSize;
     private const int ShadowSlot = 10;
 
     private struct DrawItem
@@ -55,10 +55,21 @@ internal static class SceneRenderer
     /// <summary>Time spent on this side of the driver in the last frame, in milliseconds.</summary>
     public static double CpuMs { get; private set; }
 
+    private static double _cpuMsTotal;
+    private static long _cpuFrames;
+
+    /// <summary>Mean of <see cref="CpuMs"/> over every frame drawn since the window opened.</summary>
+    public static double CpuMsMean => _cpuFrames == 0 ? 0 : _cpuMsTotal / _cpuFrames;
+
+    /// <summary>Whether the last frame drew a shadow map.</summary>
+    public static bool ShadowsDrawn { get; private set; }
+
     public static unsafe void Load()
     {
         if (_loaded) return;
         _loaded = true;
+        _cpuMsTotal = 0;
+        _cpuFrames = 0;
         _litMaterial = Raylib.LoadMaterialDefault();
         var lit = LoadChecked(Shaders.LitVertex, Shaders.LitFragment, "lit", "surfaces are drawn in plain colours");
         if (lit is { } l)
@@ -125,14 +136,18 @@ internal static class SceneRenderer
         Raylib.UnloadMaterial(_litMaterial);
         Raylib.UnloadMaterial(_depthMaterial);
         if (_skyOk) Raylib.UnloadShader(_sky);
-        if (_shadowOk)
-        {
-            Rlgl.UnloadFramebuffer(_shadowFbo);
-            Rlgl.UnloadTexture(_shadowTex);
-        }
+        ReleaseShadowMap();
         if (_hasSceneTarget) Raylib.UnloadRenderTexture(_sceneTarget);
         _hasSceneTarget = false;
         _loaded = _litOk = _depthOk = _skyOk = _shadowOk = false;
+    }
+
+    private static void ReleaseShadowMap()
+    {
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
+        _shadowFbo = _shadowTex = 0;
+        _shadowOk = false;
     }
 
     /// <summary>A compiled shader, or none (logged) when it did not compile or link: raylib then hands back the default one.</summary>
@@ -146,8 +161,9 @@ internal static class SceneRenderer
 
     private static void CreateShadowMap()
     {
+        _shadowMapSize = RenderSettings.ShadowResolution;
         _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowTex = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        _shadowTex = Rlgl.LoadTextureDepth(_shadowMapSize, _shadowMapSize, false);
         if (_shadowFbo == 0 || _shadowTex == 0)
         {
             Log.Error("shadow map could not be created; shadows are off");
@@ -166,7 +182,12 @@ internal static class SceneRenderer
         if (!_loaded) Load();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try { DrawScene(camera, screenW, screenH, renderScale); }
-        finally { CpuMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
+        finally
+        {
+            CpuMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            _cpuMsTotal += CpuMs;
+            _cpuFrames++;
+        }
     }
 
     private static void DrawScene(Camera? camera, int screenW, int screenH, float renderScale)
@@ -199,12 +220,18 @@ internal static class SceneRenderer
         var proj = RenderMath.Perspective(camera.FieldOfView, aspect, camera.NearClip, far);
         var frustum = new Frustum(view * proj);
 
+        if (_litOk && _depthOk && _shadowMapSize != RenderSettings.ShadowResolution)
+        {
+            ReleaseShadowMap();
+            CreateShadowMap();
+        }
         var sun = RenderRegistry.Sun();
         bool shadows = _shadowOk && sun != null && sun.Shadows == LightShadows.Hard && sun.ShadowStrength > 0f;
         Matrix4x4 lightView = Matrix4x4.Identity, lightProj = Matrix4x4.Identity;
         float texelWorld = 0f;
         var sunDir = sun != null ? MathUtil.NormalizeSafe(sun.Transform.Forward) : -Vector3.UnitY;
         if (sunDir == Vector3.Zero) sunDir = -Vector3.UnitY;
+        ShadowsDrawn = shadows;
         if (shadows) texelWorld = FitShadow(camPos, camRot, sunDir, out lightView, out lightProj);
         var lightVp = lightView * lightProj;
         var lightFrustum = new Frustum(lightVp);
@@ -285,7 +312,7 @@ internal static class SceneRenderer
         var centre = camPos + flat * half * 0.7f;
         var up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var rot = Transform.LookRotation(sunDir, up);
-        float texel = half * 2f / ShadowMapSize;
+        float texel = half * 2f / _shadowMapSize;
         var local = Vector3.Transform(centre, Quaternion.Inverse(rot));
         local.X = MathF.Floor(local.X / texel) * texel;
         local.Y = MathF.Floor(local.Y / texel) * texel;
@@ -302,8 +329,8 @@ internal static class SceneRenderer
         var target = new RenderTexture2D
         {
             Id = _shadowFbo,
-            Texture = new Texture2D { Id = 0, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 },
-            Depth = new Texture2D { Id = _shadowTex, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 },
+            Texture = new Texture2D { Id = 0, Width = _shadowMapSize, Height = _shadowMapSize, Mipmaps = 1 },
+            Depth = new Texture2D { Id = _shadowTex, Width = _shadowMapSize, Height = _shadowMapSize, Mipmaps = 1 },
         };
         Raylib.BeginTextureMode(target);
         Rlgl.ClearScreenBuffers();
@@ -366,7 +393,7 @@ internal static class SceneRenderer
         SetSkyColours(s, _lit.SkyTop, _lit.SkyHorizon, _lit.FogColor, _lit.FogOn);
         Raylib.SetShaderValue(s, _lit.ShadowsOn, shadows ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, _lit.ShadowStrength, sun == null ? 0f : MathUtil.Clamp01(sun.ShadowStrength), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(s, _lit.ShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, _lit.ShadowTexel, 1f / _shadowMapSize, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, _lit.ShadowFade, 0.04f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, _lit.NormalOffset, texelWorld * 1.5f, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(s, _lit.LightVp, Matrix4x4.Transpose(lightVp));

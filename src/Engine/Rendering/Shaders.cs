@@ -97,8 +97,9 @@ void main()
     vec3 color = base.rgb * light + emission.rgb;
     vec3 toFrag = fragPosition - cameraPosition;
     float dist = length(toFrag);
-    float fog = fogOn * smoothstep(fogStart, fogEnd, dist);
-    color = mix(color, skyColor(toFrag / max(dist, 0.0001)), fog);
+    // Near pixels (most of the screen) skip the sky colour altogether.
+    if (fogOn > 0.5 && dist > fogStart)
+        color = mix(color, skyColor(toFrag / dist), smoothstep(fogStart, fogEnd, dist));
     finalColor = vec4(color, base.a);
 }
 ";
