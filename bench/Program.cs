@@ -19,8 +19,11 @@ switch (name)
     case "audio":
         AudioBench.Run(quick);
         break;
+    case "physics":
+        PhysicsBench.Run(quick);
+        break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{name}'; known: codec, fuzz, audio, render");
+        Console.Error.WriteLine($"unknown benchmark '{name}'; known: codec, fuzz, audio, render, physics");
         return 2;
 }
 

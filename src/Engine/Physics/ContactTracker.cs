@@ -30,6 +30,8 @@ internal sealed class ContactTracker
     private readonly List<long> _gone = new();
     private readonly List<Event> _events = new();
     private readonly List<Event> _dispatching = new();
+    private readonly Stack<Pair> _pool = new();
+    private readonly List<Pair> _released = new();
 
     public ContactTracker(PhysicsWorld physics) => _physics = physics;
 
@@ -42,7 +44,7 @@ internal sealed class ContactTracker
             long key = Key(trigger, other);
             if (!_pairs.TryGetValue(key, out var pair))
             {
-                pair = new Pair { A = trigger, B = other, IsTrigger = true };
+                pair = Rent(trigger, other, true);
                 _pairs.Add(key, pair);
             }
             pair.Seen = step;
@@ -90,8 +92,28 @@ internal sealed class ContactTracker
             }
             _gone.Add(key);
         }
-        foreach (var key in _gone) _pairs.Remove(key);
+        foreach (var key in _gone)
+        {
+            _released.Add(_pairs[key]);
+            _pairs.Remove(key);
+        }
         _gone.Clear();
+    }
+
+    /// <summary>Pairs are reused: cars in traffic touch and part all the time.</summary>
+    private Pair Rent(Collider a, Collider b, bool trigger)
+    {
+        var p = _pool.Count > 0 ? _pool.Pop() : new Pair();
+        p.A = a;
+        p.B = b;
+        p.IsTrigger = trigger;
+        p.Entered = false;
+        p.Seen = 0;
+        p.ForA.ContactList.Clear();
+        p.ForB.ContactList.Clear();
+        p.ForA.Collider = b;
+        p.ForB.Collider = a;
+        return p;
     }
 
     private static bool IsAwakeDynamic(JBody b) => b.Tag is Rigidbody && b.MotionType == MotionType.Dynamic && b.IsActive;
@@ -124,7 +146,7 @@ internal sealed class ContactTracker
         long key = Key(a, b);
         if (!_pairs.TryGetValue(key, out var pair))
         {
-            pair = new Pair { A = a, B = b };
+            pair = Rent(a, b, false);
             _pairs.Add(key, pair);
         }
         if (pair.Seen != step)
@@ -189,13 +211,17 @@ internal sealed class ContactTracker
     {
         foreach (var (key, pair) in _pairs)
             if (pair.A == c || pair.B == c) _gone.Add(key);
-        foreach (var key in _gone) _pairs.Remove(key);
+        foreach (var key in _gone)
+        {
+            _released.Add(_pairs[key]);
+            _pairs.Remove(key);
+        }
         _gone.Clear();
     }
 
     public void Dispatch()
     {
-        if (_events.Count == 0) return;
+        if (_events.Count == 0) { ReleasePairs(); return; }
         _dispatching.AddRange(_events);
         _events.Clear();
         foreach (var e in _dispatching)
@@ -216,6 +242,18 @@ internal sealed class ContactTracker
             }
         }
         _dispatching.Clear();
+        ReleasePairs();
+    }
+
+    private void ReleasePairs()
+    {
+        foreach (var p in _released)
+        {
+            p.A = null!;
+            p.B = null!;
+            _pool.Push(p);
+        }
+        _released.Clear();
     }
 
     private static void SendTrigger(Kind kind, Collider self, Collider other)

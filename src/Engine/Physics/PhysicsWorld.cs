@@ -22,6 +22,11 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _statics = new();
     private readonly List<Rigidbody> _contactBodies = new();
+    private readonly List<Rigidbody> _cars = new();
+    private readonly WheelRay _serialRay = new();
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> _carBatch;
+    private float _wheelDt;
+    private int _staticShapesSinceOptimize;
     private readonly List<RigidBodyShape> _shapeScratch = new();
     private readonly ContactFilter _filter;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -43,7 +48,20 @@ public sealed class PhysicsWorld
         _rayPre = RayPre;
         _sweepPre = SweepPre;
         _contacts = new ContactTracker(this);
+        _carBatch = ComputeCars;
     }
+
+    private void ComputeCars(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        var ray = WheelRay.ForThread;
+        for (int i = batch.Start; i < batch.End; i++) WheelPhysics.Compute(this, _cars[i], ray, _wheelDt);
+    }
+
+    /// <summary>
+    /// Computes the cars' wheels on Jitter2's worker threads (the world step itself stays on the frame thread).
+    /// Off by default; worth it with hundreds of cars.
+    /// </summary>
+    public bool MultiThreaded { get; set; }
 
     public World World { get; }
 
@@ -52,6 +70,9 @@ public sealed class PhysicsWorld
         get => _gravity;
         set { _gravity = value; _world.Gravity = PhysicsMath.J(value); }
     }
+
+    /// <summary>Bytes Jitter2's own step allocated on this thread so far (new contact pairs), for the benchmark.</summary>
+    public long JitterAllocatedBytes { get; private set; }
 
     /// <summary>Steps taken so far.</summary>
     public int StepCount => _stepIndex;
@@ -341,6 +362,7 @@ public sealed class PhysicsWorld
         body.Friction = DefaultFriction;
         body.MotionType = c.IsTrigger && rb != null ? MotionType.Kinematic : MotionType.Static;
         body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+        _staticShapesSinceOptimize += _shapeScratch.Count;
         _shapeScratch.Clear();
         c.OwnBody = body;
         PlaceOwnBody(c);
@@ -398,7 +420,9 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         _stepIndex++;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         RebuildDirty();
+        OptimizeTreeAfterLoad();
 
         // code may have moved objects: carry that to the bodies; remember velocities for impact strength
         for (int i = 0; i < _bodies.Count; i++)
@@ -417,17 +441,36 @@ public sealed class PhysicsWorld
             if (t.Position != c.OwnBodyPosition || t.Rotation != c.OwnBodyRotation) PlaceOwnBody(c);
         }
 
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _cars.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].Wheels.Count > 0 && !_bodies[i].IsKinematic) _cars.Add(_bodies[i]);
+        _wheelDt = dt;
+        if (MultiThreaded && _cars.Count >= 32)
+        {
+            int tasks = Math.Min(Jitter2.Parallelization.ThreadPool.Instance.ThreadCount * 4, _cars.Count / 8);
+            Jitter2.Parallelization.Parallel.ForBatch(0, _cars.Count, Math.Max(tasks, 1), _carBatch, true);
+        }
+        else
+        {
+            for (int i = 0; i < _cars.Count; i++) WheelPhysics.Compute(this, _cars[i], _serialRay, dt);
+        }
+        for (int i = 0; i < _cars.Count; i++) WheelPhysics.Apply(_cars[i]);
+
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (rb.Wheels.Count > 0 && !rb.IsKinematic) WheelPhysics.StepCar(this, rb, dt);
             ApplyPendingForces(rb, dt);
             ApplyDrag(rb, dt);
             LimitSpin(rb);
         }
 
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         _filter.BeginStep(_stepIndex);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt, false);
+        JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -450,6 +493,32 @@ public sealed class PhysicsWorld
         }
 
         _contacts.AfterStep(_stepIndex, _filter);
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Timing.Sync += (t1 - t0) + (t4 - t3);
+        Timing.Wheels += t2 - t1;
+        Timing.Jitter += t3 - t2;
+    }
+
+    /// <summary>Where step time went, in stopwatch ticks since start (benchmarks, run reports).</summary>
+    public StepTiming Timing { get; } = new();
+
+    public sealed class StepTiming
+    {
+        public long Sync;
+        public long Wheels;
+        public long Jitter;
+    }
+
+    /// <summary>
+    /// Shapes added one by one (a city of meshes and boxes) leave the tree poorly grouped, which doubles the cost of
+    /// every wheel query; after a large batch the whole tree is regrouped once.
+    /// </summary>
+    private void OptimizeTreeAfterLoad()
+    {
+        var tree = _world.DynamicTree;
+        if (_staticShapesSinceOptimize < 1000 || _staticShapesSinceOptimize * 10 < tree.Proxies.Count) return;
+        _staticShapesSinceOptimize = 0;
+        tree.Optimize(2, 0.25f, false);
     }
 
     private static void ApplyPendingForces(Rigidbody rb, float dt)
@@ -511,21 +580,6 @@ public sealed class PhysicsWorld
         hit.Normal = PhysicsMath.V(normal);
         hit.Collider = OwnerOf(shape);
         return true;
-    }
-
-    /// <summary>Ray for a wheel: solid shapes only, not its own car.</summary>
-    internal bool WheelRay(Vector3 origin, Vector3 dir, float length, JBody self, out Vector3 normal, out float distance, out Collider? collider)
-    {
-        _rayMask = Layers.AllMask;
-        _rayHitTriggers = false;
-        _rayIgnore = self;
-        bool found = _world.DynamicTree.RayCast(PhysicsMath.J(origin), PhysicsMath.J(dir), length, _rayPre, null,
-            out var proxy, out var n, out float lambda);
-        _rayIgnore = null;
-        normal = PhysicsMath.V(n);
-        distance = lambda;
-        collider = found && proxy is RigidBodyShape s ? OwnerOf(s) : null;
-        return found;
     }
 
     private bool RayPre(IDynamicTreeProxy proxy)

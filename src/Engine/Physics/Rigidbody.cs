@@ -167,6 +167,12 @@ public sealed class Rigidbody : Component
     /// <summary>Sleep takes effect at the next step; velocities gathered meanwhile are dropped then.</summary>
     internal bool SleepRequested;
 
+    /// <summary>Wheel results of this step, waiting to be applied.</summary>
+    internal Vector3 WheelImpulse;
+    internal Vector3 WheelAngularImpulse;
+    internal Vector3 RollCorrection;
+    internal CarAction WheelAction;
+
     /// <summary>Steps the car has been at rest on its wheels.</summary>
     internal int RestSteps;
 

@@ -90,4 +90,11 @@ public sealed class WheelCollider : Collider
     internal Vector3 ContactNormal;
     internal Vector3 PointVelocity;
     internal Collider? Ground;
+    internal Vector3 GroundImpulse;
+    internal bool MountCached;
+    internal Vector3 MountInBody;
+    internal Vector3 CachedLocalPosition;
+    internal Quaternion CachedLocalRotation;
+    internal Vector3 CachedCenter;
+    internal Vector3 CachedCom;
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace CityDrive.Engine;
 
@@ -8,6 +10,62 @@ namespace CityDrive.Engine;
 /// Everything is gathered into one impulse on the car body before the physics step (forces added to a Jitter
 /// body show up a step late; impulses act at once).
 /// </summary>
+internal enum CarAction { None, Asleep, Sleep, Wake }
+
+/// <summary>
+/// Wheel ray queries with their own state, one per thread: the tree is searched once for the box around all of
+/// a car's wheel rays, then each ray is tested against the few shapes found.
+/// </summary>
+internal sealed class WheelRay
+{
+    private readonly List<Jitter2.Collision.IDynamicTreeProxy> _found = new();
+    private readonly List<RigidBodyShape> _candidates = new();
+
+    [ThreadStatic] private static WheelRay? _forThread;
+
+    public static WheelRay ForThread => _forThread ??= new WheelRay();
+
+    /// <summary>Collects the solid shapes, other than the car's own, that the car's wheel rays may meet.</summary>
+    public void Gather(PhysicsWorld physics, Vector3 min, Vector3 max, Jitter2.Dynamics.RigidBody self)
+    {
+        _found.Clear();
+        _candidates.Clear();
+        var box = new JBoundingBox(PhysicsMath.J(min), PhysicsMath.J(max));
+        physics.JitterWorld.DynamicTree.Query(_found, in box);
+        foreach (var proxy in _found)
+            if (proxy is RigidBodyShape s && s.RigidBody != self && PhysicsWorld.OwnerOf(s) is { IsTrigger: false })
+                _candidates.Add(s);
+        _found.Clear();
+    }
+
+    /// <summary>Nearest of the gathered shapes along a ray (direction of unit length).</summary>
+    public bool Cast(Vector3 origin, Vector3 dir, float length, out Vector3 normal, out float distance, out Collider? collider)
+    {
+        normal = default;
+        distance = length;
+        collider = null;
+        RigidBodyShape? best = null;
+        var o = PhysicsMath.J(origin);
+        var d = PhysicsMath.J(dir);
+        var end = origin + dir * length;
+        var segMin = Vector3.Min(origin, end);
+        var segMax = Vector3.Max(origin, end);
+        foreach (var s in _candidates)
+        {
+            var wb = s.WorldBoundingBox;
+            if (wb.Max.X < segMin.X || wb.Min.X > segMax.X || wb.Max.Y < segMin.Y || wb.Min.Y > segMax.Y ||
+                wb.Max.Z < segMin.Z || wb.Min.Z > segMax.Z) continue;
+            if (!s.RayCast(in o, in d, out var n, out float lambda) || lambda >= distance || lambda < 0f) continue;
+            distance = lambda;
+            normal = PhysicsMath.V(n);
+            best = s;
+        }
+        if (best == null) return false;
+        collider = PhysicsWorld.OwnerOf(best);
+        return true;
+    }
+}
+
 internal static class WheelPhysics
 {
     /// <summary>Tyre forces act this far up from the contact towards the centre of mass; at the contact a car rolls over.</summary>
@@ -23,14 +81,22 @@ internal static class WheelPhysics
 
     private const int StepsToSleep = 25;
 
-    public static void StepCar(PhysicsWorld physics, Rigidbody rb, float dt)
+    /// <summary>
+    /// Works out a car's wheel impulses without touching anything but the car's own wheel state, so that many cars
+    /// can be computed at once; <see cref="Apply"/> then hands the results to the bodies.
+    /// </summary>
+    public static void Compute(PhysicsWorld physics, Rigidbody rb, WheelRay ray, float dt)
     {
         var body = rb.Body!;
         var wheels = rb.Wheels;
+        rb.WheelImpulse = Vector3.Zero;
+        rb.WheelAngularImpulse = Vector3.Zero;
+        rb.RollCorrection = Vector3.Zero;
+        rb.WheelAction = CarAction.None;
         if (!body.IsActive)
         {
-            if (!WantsToMove(wheels)) return;
-            body.SetActivationState(true);
+            if (!WantsToMove(wheels)) { rb.WheelAction = CarAction.Asleep; return; }
+            rb.WheelAction = CarAction.Wake;
             rb.RestSteps = 0;
         }
 
@@ -45,6 +111,20 @@ internal static class WheelPhysics
         float sprungWeight = mass * g / count;
         float shareMass = mass / count;
 
+        // the box around all wheel rays, searched once
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < count; i++)
+        {
+            var wc = wheels[i];
+            var mount = pos + Vector3.Transform(MountInBody(wc, rb), rot);
+            wc.MountWorld = mount;
+            var end = mount - up * (MathF.Max(wc.SuspensionDistance, 0f) + MathF.Max(wc.Radius, 0.01f));
+            min = Vector3.Min(min, Vector3.Min(mount, end));
+            max = Vector3.Max(max, Vector3.Max(mount, end));
+        }
+        ray.Gather(physics, min, max, body);
+
         // pass 1: suspension
         int grounded = 0;
         for (int i = 0; i < count; i++)
@@ -54,9 +134,9 @@ internal static class WheelPhysics
             if (!wc.Participates) { wc.HasHit = false; continue; }
             float travel = MathF.Max(wc.SuspensionDistance, 0f);
             float radius = MathF.Max(wc.Radius, 0.01f);
-            var mount = wc.Transform.TransformPoint(wc.Center);
-            wc.MountWorld = mount;
-            if (!physics.WheelRay(mount, -up, travel + radius, body, out var n, out float d, out var ground))
+            var mount = wc.MountWorld;
+            wc.GroundImpulse = Vector3.Zero;
+            if (!ray.Cast(mount, -up, travel + radius, out var n, out float d, out var ground))
             {
                 wc.HasHit = false;
                 wc.Extension = travel;
@@ -172,11 +252,7 @@ internal static class WheelPhysics
             angular += Vector3.Cross(forcePoint - pos, tyre) + Vector3.Cross(contact - pos, suspension);
 
             var groundRb = wc.Ground?.AttachedRigidbody;
-            if (groundRb?.Body is { } gb && gb.MotionType == MotionType.Dynamic)
-            {
-                var back = -(tyre + suspension);
-                groundRb.ApplyImpulseNow(back, Vector3.Cross(contact - PhysicsMath.V(gb.Position), back));
-            }
+            if (groundRb?.Body is { } gb && gb.MotionType == MotionType.Dynamic) wc.GroundImpulse = -(tyre + suspension);
 
             Spin(wc, omega, dt);
             wc.Hit = new WheelHit
@@ -196,7 +272,7 @@ internal static class WheelPhysics
         {
             var fwdAxis = Vector3.Transform(Vector3.UnitZ, rot);
             float roll = Vector3.Dot(w, fwdAxis);
-            body.AngularVelocity -= PhysicsMath.J(fwdAxis * (roll * RollDamping));
+            rb.RollCorrection = fwdAxis * (roll * RollDamping);
         }
         // a car standing still on its wheels is put to sleep; it never settles by itself while impulses arrive
         bool still = grounded == count && v.LengthSquared() < 0.05f * 0.05f && w.LengthSquared() < 0.05f * 0.05f && !Driven(wheels);
@@ -204,11 +280,37 @@ internal static class WheelPhysics
         if (rb.RestSteps >= StepsToSleep)
         {
             foreach (var wc in wheels) wc.AngularSpeed = 0f;
-            rb.Sleep();
             rb.RestSteps = 0;
+            rb.WheelAction = CarAction.Sleep;
             return;
         }
-        if (linear != Vector3.Zero || angular != Vector3.Zero) rb.ApplyImpulseNow(linear, angular);
+        rb.WheelImpulse = linear;
+        rb.WheelAngularImpulse = angular;
+    }
+
+    /// <summary>Hands a car's computed wheel impulses to its body (and to dynamic ground under its wheels).</summary>
+    public static void Apply(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        switch (rb.WheelAction)
+        {
+            case CarAction.Asleep:
+                return;
+            case CarAction.Sleep:
+                rb.Sleep();
+                return;
+            case CarAction.Wake:
+                body.SetActivationState(true);
+                break;
+        }
+        if (rb.RollCorrection != Vector3.Zero) body.AngularVelocity -= PhysicsMath.J(rb.RollCorrection);
+        if (rb.WheelImpulse != Vector3.Zero || rb.WheelAngularImpulse != Vector3.Zero) rb.ApplyImpulseNow(rb.WheelImpulse, rb.WheelAngularImpulse);
+        foreach (var wc in rb.Wheels)
+        {
+            if (wc.GroundImpulse == Vector3.Zero || wc.Ground?.AttachedRigidbody is not { Body: { } gb } groundRb) continue;
+            groundRb.ApplyImpulseNow(wc.GroundImpulse, Vector3.Cross(wc.ContactPoint - PhysicsMath.V(gb.Position), wc.GroundImpulse));
+            gb.SetActivationState(true);
+        }
     }
 
     /// <summary>
@@ -241,6 +343,29 @@ internal static class WheelPhysics
         omega -= p * radius / inertia;
         omega = MathUtil.MoveTowards(omega, 0f, maxBrake / inertia);
         return p;
+    }
+
+    /// <summary>The wheel's mount relative to the centre of mass, in the body's axes; cached for wheels right under the body.</summary>
+    private static Vector3 MountInBody(WheelCollider wc, Rigidbody rb)
+    {
+        var wt = wc.Transform;
+        var rt = rb.Transform;
+        if (wt.Parent != rt)
+            return Vector3.Transform(wt.TransformPoint(wc.Center) - rb.WorldCenterOfMass, Quaternion.Inverse(rt.Rotation));
+        var lp = wt.LocalPosition;
+        var lr = wt.LocalRotation;
+        var com = rb.CenterOfMass;
+        if (!wc.MountCached || lp != wc.CachedLocalPosition || lr != wc.CachedLocalRotation || wc.Center != wc.CachedCenter || com != wc.CachedCom)
+        {
+            var local = lp + Vector3.Transform(wc.Center * wt.LocalScale, lr);
+            wc.MountInBody = (local - com) * rt.LossyScale;
+            wc.CachedLocalPosition = lp;
+            wc.CachedLocalRotation = lr;
+            wc.CachedCenter = wc.Center;
+            wc.CachedCom = com;
+            wc.MountCached = true;
+        }
+        return wc.MountInBody;
     }
 
     private static void Spin(WheelCollider wc, float omega, float dt)

@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using CityDrive.Engine;
+
+namespace CityDrive.Bench;
+
+/// <summary>
+/// N four-wheel cars driving on a static triangle-mesh ground among 2000 static boxes, each casting one 8 m
+/// obstacle ray every sixth step: wall time per 0.02 s step on the frame thread, and bytes allocated per step.
+/// </summary>
+internal static class PhysicsBench
+{
+    private const float Step = 0.02f;
+    private const int StaticBoxes = 2000;
+
+    private readonly record struct Row(int Cars, bool Threads, double Median, double P99, double Mean, double AllocPerStep, double JitterAllocPerStep, int Steps);
+
+    public static void Run(bool quick)
+    {
+        int[] counts = { 100, 300, 1000, 3000 };
+        int warm = quick ? 120 : 150;
+        int measured = quick ? 50 : 300;
+        // a throw-away round first so that every measured round runs fully compiled code
+        Measure(100, false, 100, 20);
+        Measure(100, true, 100, 20);
+        var rows = new List<Row>();
+        foreach (int n in counts) rows.Add(Measure(n, false, warm, measured));
+        foreach (int n in counts) rows.Add(Measure(n, true, warm, measured));
+
+        Console.WriteLine("physics: cars on wheel colliders, triangle-mesh ground, 2000 static boxes, 8 m ray per car every 6th step");
+        Console.WriteLine($"wheel code on: frame thread only, then also Jitter2's pool ({Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads); machine has {Environment.ProcessorCount} cores");
+        Console.WriteLine($"{"cars",6} {"wheels on",10} {"median ms",10} {"p99 ms",8} {"mean ms",8} {"alloc B/step",13} {"of it Jitter2",14} {"steps",6}");
+        foreach (var r in rows)
+            Console.WriteLine($"{r.Cars,6} {(r.Threads ? "pool" : "1 thread"),10} {r.Median,10:F2} {r.P99,8:F2} {r.Mean,8:F2} {r.AllocPerStep,13:F0} {r.JitterAllocPerStep,14:F0} {r.Steps,6}");
+        var inv = CultureInfo.InvariantCulture;
+        double alloc = rows.Max(r => r.AllocPerStep);
+        var single = rows.Where(r => !r.Threads).ToArray();
+        var pool = rows.Where(r => r.Threads).ToArray();
+        Console.WriteLine(string.Create(inv,
+            $"{{\"ms100\":{single[0].Median:F3},\"ms300\":{single[1].Median:F3},\"ms1000\":{single[2].Median:F3},\"ms3000\":{single[3].Median:F3},\"allocBytesPerStep\":{alloc:F0},\"poolMs1000\":{pool[2].Median:F3},\"poolMs3000\":{pool[3].Median:F3}}}"));
+    }
+
+    private static Row Measure(int cars, bool threads, int warm, int measured)
+    {
+        var host = new HeadlessHost();
+        var world = host.World;
+        world.Physics.MultiThreaded = threads;
+        world.BeginBuild();
+        BuildGround(cars);
+        var fleet = new SceneObject("fleet").AddComponent<Fleet>();
+        int columns = (int)MathF.Ceiling(MathF.Sqrt(cars * 0.6f));
+        for (int i = 0; i < cars; i++)
+        {
+            float x = (i % columns - columns / 2) * 8f;
+            float z = (i / columns) * 14f - 200f;
+            fleet.Cars.Add(BuildCar(new Vector3(x, 0.6f, z), i));
+        }
+        world.EndBuild();
+
+        // the world's frame alone: the host's input polling and run report are not physics
+        for (int i = 0; i < warm; i++) world.Frame(Step);
+        var times = new double[measured];
+        GC.Collect();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long jitterBefore = world.Physics.JitterAllocatedBytes;
+        for (int i = 0; i < measured; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            world.Frame(Step);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        long jitterAfter = world.Physics.JitterAllocatedBytes;
+        Array.Sort(times);
+        var row = new Row(cars, threads, times[measured / 2], times[(int)(measured * 0.99)], times.Average(),
+            (after - before) / (double)measured, (jitterAfter - jitterBefore) / (double)measured, measured);
+        host.Quit();
+        return row;
+    }
+
+    /// <summary>A gently rolling triangle grid and boxes between the lanes.</summary>
+    private static void BuildGround(int cars)
+    {
+        const int cells = 100;
+        const float size = 1000f;
+        var verts = new Vector3[(cells + 1) * (cells + 1)];
+        for (int z = 0; z <= cells; z++)
+            for (int x = 0; x <= cells; x++)
+            {
+                float px = x * size / cells - size / 2, pz = z * size / cells - size / 2;
+                verts[z * (cells + 1) + x] = new Vector3(px, 0.3f * MathF.Sin(px * 0.05f) * MathF.Cos(pz * 0.04f), pz);
+            }
+        var tris = new int[cells * cells * 6];
+        int t = 0;
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
+            {
+                int a = z * (cells + 1) + x, b = a + 1, c = a + cells + 1, d = c + 1;
+                tris[t++] = a; tris[t++] = c; tris[t++] = b;
+                tris[t++] = b; tris[t++] = c; tris[t++] = d;
+            }
+        var mesh = new Mesh("bench ground") { Vertices = verts, Triangles = tris };
+        new SceneObject("ground").AddComponent<MeshCollider>(m => m.Mesh = mesh);
+
+        var rand = new Random(7);
+        for (int i = 0; i < StaticBoxes; i++)
+        {
+            // in the gaps between the car columns, so the fleet drives among them
+            float x = (rand.Next(-40, 40) * 8f) + 4f;
+            float z = rand.Next(-450, 450);
+            var box = new SceneObject("box");
+            box.Transform.Position = new Vector3(x, 1f, z);
+            box.AddComponent<BoxCollider>(b => b.Size = new Vector3(1.5f, 2f, 1.5f));
+        }
+    }
+
+    private static SceneObject BuildCar(Vector3 position, int index)
+    {
+        var root = new SceneObject("car");
+        root.Transform.Position = position;
+        var rb = root.AddComponent<Rigidbody>(r =>
+        {
+            r.Mass = 1500f;
+            r.CenterOfMass = new Vector3(0f, 0.35f, 0f);
+        });
+        root.AddComponent<BoxCollider>(b =>
+        {
+            b.Center = new Vector3(0f, 0.85f, 0f);
+            b.Size = new Vector3(1.8f, 0.8f, 4.2f);
+        });
+        for (int i = 0; i < 4; i++)
+        {
+            var w = new SceneObject("wheel", root.Transform);
+            w.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -0.8f : 0.8f, 0.7f, i < 2 ? 1.3f : -1.3f);
+            w.AddComponent<WheelCollider>();
+        }
+        return root;
+    }
+
+    /// <summary>Drives every car: throttle up to 8 m/s, keeping its lane with a slow weave, an obstacle ray every sixth step.</summary>
+    private sealed class Fleet : Behaviour
+    {
+        public readonly List<SceneObject> Cars = new();
+        private readonly List<(Rigidbody Body, WheelCollider[] Wheels, float LaneX)> _cars = new();
+        private int _step;
+
+        protected override void Start()
+        {
+            foreach (var c in Cars)
+                _cars.Add((c.GetComponent<Rigidbody>()!, c.GetComponentsInChildren<WheelCollider>().ToArray(), c.Transform.Position.X));
+        }
+
+        protected override void FixedUpdate()
+        {
+            _step++;
+            for (int i = 0; i < _cars.Count; i++)
+            {
+                var (body, wheels, laneX) = _cars[i];
+                var t = body.Transform;
+                float speed = body.Velocity.Length();
+                float torque = speed < 8f ? 400f : 0f;
+                bool blocked = false;
+                if ((_step + i) % 6 == 0)
+                    blocked = Engine.Physics.Raycast(t.Position + t.Up * 0.8f + t.Forward * 2.3f, t.Forward, out _, 8f);
+                var fwd = t.Forward;
+                float target = laneX + 0.8f * MathF.Sin((_step + i * 13) * 0.01f);
+                float steer = MathUtil.Clamp(-6f * (t.Position.X - target) - 60f * fwd.X, -15f, 15f);
+                wheels[2].MotorTorque = wheels[3].MotorTorque = blocked ? 0f : torque;
+                wheels[0].SteerAngle = wheels[1].SteerAngle = steer;
+                float brake = blocked ? 500f : 0f;
+                foreach (var w in wheels) w.BrakeTorque = brake;
+            }
+        }
+    }
+}
