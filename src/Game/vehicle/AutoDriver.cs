@@ -27,6 +27,8 @@ public sealed class AutoDriver : Behaviour
     public float wheelBase = 2.6f;
     public float junctionReach = 30f;
     public float refuelBelow = 5f;
+    public float stopGap = 3f;
+    public float steerLead = 1.2f;
 
     private readonly AxisInput _pedal = new(NamedAxes.Vertical);
     private readonly AxisInput _steer = new(NamedAxes.Horizontal);
@@ -35,6 +37,7 @@ public sealed class AutoDriver : Behaviour
     private int _nextLane = -1;
     private float _stuckFor;
     private float _reverseFor;
+    private readonly List<Vector3> _route = new();
 
     public int CurrentLane => _lane;
 
@@ -75,11 +78,17 @@ public sealed class AutoDriver : Behaviour
         var local = t.InverseTransformDirection(aim - pos);
         float alpha = MathF.Atan2(local.X, local.Z);
         float delta = MathF.Atan(2f * wheelBase * MathF.Sin(alpha) / look) * MathUtil.Rad2Deg;
-        float steer = MathUtil.Clamp(delta / MathF.Max(car.ugao, 1f), -1f, 1f);
+        float want = MathUtil.Clamp(delta / MathF.Max(car.ugao, 1f), -1f, 1f);
+        // The front wheels follow the axis with a lag; lead them so the car does not weave out of a turn.
+        float actual = (car.wheelFL?.SteerAngle ?? 0f) / MathF.Max(car.ugao, 1f);
+        float steer = MathUtil.Clamp(want + (want - actual) * steerLead, -1f, 1f);
 
         float bend = Bend(path, t.Forward);
         float target = bend > 55f ? turnSpeed : bend > 20f ? (turnSpeed + cruiseSpeed) * 0.5f : cruiseSpeed;
-        float pedal = speed < target ? MathUtil.Clamp(0.2f + (target - speed) * 0.3f, 0.08f, 1f)
+        float gap = ClearAhead(t, speed);
+        if (gap < float.MaxValue) target = MathF.Min(target, MathUtil.Clamp((gap - stopGap) * 0.8f, 0f, cruiseSpeed));
+        float pedal = target <= 0.01f ? (speed > 0.3f ? -1f : 0f)
+            : speed < target ? MathUtil.Clamp(0.2f + (target - speed) * 0.3f, 0.08f, 1f)
             : speed > target + 1.5f ? -1f : 0.06f;
 
         if (car.fuelRemaining < refuelBelow) CarController.FuelUpAllCars(); // a player would press the refuel button
@@ -140,10 +149,29 @@ public sealed class AutoDriver : Behaviour
         return dir.LengthSquared() > 0 && Vector3.Dot(to, dir) < 0f;
     }
 
+    /// <summary>
+    /// Distance to a car or a stop barrier straight ahead (the ray also meets the red-light barriers,
+    /// which are triggers), or MaxValue when the way is clear. Buildings and poles do not count, so a
+    /// tight corner never stops the driver.
+    /// </summary>
+    private float ClearAhead(Transform t, float speed)
+    {
+        var f = Flat(t.Forward);
+        if (f.LengthSquared() < 1e-6f) return float.MaxValue;
+        f = Vector3.Normalize(f);
+        var origin = t.Position + Vector3.UnitY * 0.7f + f * 2.4f;
+        if (!Physics.Raycast(origin, f, out var hit, 6f + speed * 1.6f)) return float.MaxValue;
+        if (hit.SceneObject == null || hit.SceneObject.Transform.IsChildOf(t)) return float.MaxValue;
+        bool counts = (hit.Collider?.IsTrigger ?? false) || hit.Rigidbody != null;
+        return counts ? hit.Distance : float.MaxValue;
+    }
+
     /// <summary>The road ahead from the car: the rest of this lane, then the lane it leads into.</summary>
     private List<Vector3> Route(Vector3 pos, float length)
     {
-        var pts = new List<Vector3> { Flat(pos) };
+        var pts = _route;
+        pts.Clear();
+        pts.Add(Flat(pos));
         float left = length;
         int li = _lane, pi = _point;
         for (int guard = 0; guard < 128 && left > 0f; guard++)

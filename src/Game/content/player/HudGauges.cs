@@ -13,6 +13,7 @@ public sealed class HudGauges : Behaviour
 
     private Image? _rev;
     private Image? _fuel;
+    private CarController? _car;
 
     protected override void Start()
     {
@@ -22,7 +23,10 @@ public sealed class HudGauges : Behaviour
 
     protected override void Update()
     {
-        var car = SceneObject.FindObjectsOfType<CarController>().FirstOrDefault(c => c.IsActiveAndEnabled);
+        // The scene search is costly in the city: look again only when the car changes.
+        if (_car == null || _car.IsDestroyed || !_car.IsActiveAndEnabled)
+            _car = SceneObject.FindObjectsOfType<CarController>().FirstOrDefault(c => c.IsActiveAndEnabled);
+        var car = _car;
         if (car == null) return;
         if (_fuel != null) _fuel.FillAmount = car.fuelRemaining / 100f;
         if (_rev != null) _rev.FillAmount = Revs(car.vehSpeed, bandSpeed);
