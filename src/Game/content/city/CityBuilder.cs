@@ -31,6 +31,7 @@ public sealed class CityBuilder
     public static readonly Color[] Leaves = { Color.FromHex(0x5E8A47), Color.FromHex(0x6F9A4E), Color.FromHex(0x4F7C45), Color.FromHex(0x86A653) };
     public static readonly Color ConeOrange = Color.FromHex(0xF07A2A);
     public static readonly Color Concrete = Color.FromHex(0x9C9A94);
+    public static readonly Color[] Awnings = { Color.FromHex(0xC8553D), Color.FromHex(0x2F7F6F), Color.FromHex(0x3C6DA8), Color.FromHex(0xE0A03A), Color.FromHex(0x8E4B7A) };
 
     public const float MarkHeight = 0.012f;
     public const float LotHeight = CityLayout.KerbHeight + 0.02f;
@@ -325,7 +326,9 @@ public sealed class CityBuilder
             float fz = b.Facing == 2 ? -b.HalfSize.Y : b.HalfSize.Y;
             var door = b.Center + new Vector3(0, 0, fz);
             walls.Box(door, new Vector3(1.8f, 2.6f, 0.25f), 0, trim.Scaled(0.6f).WithAlpha(1f));
-            walls.Box(door + new Vector3(0, 3.0f, (b.Facing == 2 ? -0.7f : 0.7f)), new Vector3(MathF.Min(size.X - 1f, 8f), 0.2f, 1.6f), 0, trim, trim);
+            // Shop awnings in a few accent colours give the street level some life.
+            var awning = Awnings[(b.Palette + (int)MathF.Abs(b.Center.X)) % Awnings.Length];
+            walls.Box(door + new Vector3(0, 3.0f, (b.Facing == 2 ? -0.7f : 0.7f)), new Vector3(MathF.Min(size.X - 1f, 8f), 0.25f, 1.6f), 0, awning.Scaled(0.8f).WithAlpha(1f), awning);
             colliders.AddComponent<BoxCollider>(c =>
             {
                 c.Center = b.Center + new Vector3(0, b.Height * 0.5f, 0);
