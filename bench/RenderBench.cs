@@ -45,7 +45,7 @@ internal static class RenderBench
         protected override void Update() => Transform.Position += Transform.Forward * 12f * Time.DeltaTime;
     }
 
-    private readonly record struct Setup(string Name, bool Batch, bool MergeCars, bool Shadows, float Scale);
+    private readonly record struct Setup(string Name, bool Batch, bool MergeCars, bool Shadows, float Scale, int ShadowMap = 2048);
 
     public static void Run(bool quick)
     {
@@ -57,6 +57,7 @@ internal static class RenderBench
             new Setup("city batch, car bodies merged", true, true, true, 1f),
             new Setup("merged, no shadows", true, true, false, 1f),
             new Setup("merged, render scale 0.7", true, true, true, 0.7f),
+            new Setup("merged, 1024 shadow map", true, true, true, 1f, 1024),
         };
         var results = new List<(Setup Setup, double Mean, double P95, int Calls, int Boxes, double Cpu)>();
         foreach (var setup in setups)
@@ -92,6 +93,7 @@ internal static class RenderBench
             msMerged = Math.Round(results[2].Mean, 2),
             msMergedNoShadows = Math.Round(results[3].Mean, 2),
             msMergedScale07 = Math.Round(results[4].Mean, 2),
+            msMergedShadow1024 = Math.Round(results[5].Mean, 2),
         }));
     }
 
@@ -99,6 +101,7 @@ internal static class RenderBench
     {
         var rand = new Random(7);
         RenderSettings.Reset();
+        RenderSettings.ShadowResolution = setup.ShadowMap;
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(6, 1.6f, -250);
         cam.Transform.EulerAngles = new Vector3(4, 0, 0);

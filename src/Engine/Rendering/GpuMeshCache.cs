@@ -139,7 +139,7 @@ internal static class GpuMeshCache
     /// For each vertex, the first one equal to it in position, normal and colour. Builders that give every triangle
     /// its own corners would otherwise make software GL shade each shared corner several times.
     /// </summary>
-    private static int[] SharedCorners(Mesh mesh)
+    internal static int[] SharedCorners(Mesh mesh)
     {
         var v = mesh.VertexSpan;
         var n = mesh.NormalSpan;
