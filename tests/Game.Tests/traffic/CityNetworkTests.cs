@@ -57,4 +57,34 @@ public class CityNetworkTests
             Settings.Clear();
         }
     }
+
+    [Fact]
+    public void Loading_the_city_asynchronously_links_the_segments_the_same_way()
+    {
+        Settings.Clear();
+        Settings.ApplyOverride("city.blocks=2");
+        try
+        {
+            var host = new HeadlessHost();
+            GameContent.Register(new RunOptions());
+            var load = SceneManager.LoadSceneAsync(GameContent.CityScene)!;
+            var seen = new List<float>();
+            for (int i = 0; i < 100 && !load.IsDone; i++)
+            {
+                host.Step(1f / 60f);
+                seen.Add(load.Progress);
+            }
+            Assert.True(load.IsDone);
+            Assert.Contains(seen, p => p > 0f && p < 1f);
+            var layout = CityScene.Layout!;
+            var segments = CityScene.Builder!.Segments;
+            for (int i = 0; i < segments.Count; i++)
+                Assert.Equal(layout.Lanes[i].Next.Count, segments[i].nextWay.Select(o => o).Distinct().Count());
+            Assert.Single(host.World.AllObjects().Where(o => o.Name == KeltoWaypointsContainer.IndexObjectName));
+        }
+        finally
+        {
+            Settings.Clear();
+        }
+    }
 }
