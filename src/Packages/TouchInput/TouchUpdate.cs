@@ -40,6 +40,8 @@ public static class TouchUpdate
         var world = World.Current;
         if (ReferenceEquals(world, _hooked)) return;
         if (_hooked != null) _hooked.BeforeUpdate -= RunCallbacks;
+        // Whatever registered in the world before belongs to objects that will never update again.
+        Callbacks.Clear();
         _hooked = world;
         world.BeforeUpdate += RunCallbacks;
     }
