@@ -43,7 +43,9 @@ public static class CityRendering
         RenderSettings.FogStart = 70f;
         RenderSettings.FogEnd = 390f;
         RenderSettings.DrawDistance = 400f;
-        RenderSettings.ShadowDistance = 110f;
+        // A 1024 map over ~100 m keeps texels near 10 cm, sharp enough for this look and much cheaper on software GL.
+        RenderSettings.ShadowDistance = 100f;
+        RenderSettings.ShadowResolution = 1024;
         var sun = new SceneObject("Sun", parent);
         sun.Transform.Rotation = Transform.FromEuler(48f, 35f, 0f);
         sun.AddComponent<Light>(l =>
