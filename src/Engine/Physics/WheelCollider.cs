@@ -32,7 +32,10 @@ public sealed class WheelCollider : Collider
     /// <summary>Wheel mass, kg (sets how fast torque spins it).</summary>
     public float Mass { get; set; }
 
-    /// <summary>How far below the centre of mass (along the body's up axis) the tyre forces act, m; 0 = at the centre of mass height.</summary>
+    /// <summary>
+    /// Height above the contact patch at which the tyre forces act, m. 0 (the default) lets the engine pick a point
+    /// part of the way up towards the centre of mass, which keeps a car upright; at the patch itself a car rolls over.
+    /// </summary>
     public float ForceAppPointDistance { get; set; }
 
     public WheelFrictionCurve ForwardFriction { get; set; }

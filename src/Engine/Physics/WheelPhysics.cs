@@ -247,7 +247,8 @@ internal static class WheelPhysics
             var tyre = forward * pLong + side * pLat;
             var suspension = n * (wc.Load * dt);
             float height = Vector3.Dot(pos - contact, up);
-            var forcePoint = contact + up * (height * ForceHeightFraction);
+            float lift = wc.ForceAppPointDistance > 0f ? MathF.Min(wc.ForceAppPointDistance, MathF.Max(height, 0f)) : height * ForceHeightFraction;
+            var forcePoint = contact + up * lift;
             linear += tyre + suspension;
             angular += Vector3.Cross(forcePoint - pos, tyre) + Vector3.Cross(contact - pos, suspension);
 

@@ -66,4 +66,20 @@ public class CharacterBodyTests
         Assert.Equal(0f, obj.Transform.Position.Y, 1);
         Assert.True(cb.IsGrounded);
     }
+
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0.6f, false)]
+    public void Climbs_a_step_no_higher_than_its_step_offset(float stepHeight, bool climbs)
+    {
+        var host = new HeadlessHost();
+        Ground();
+        Box("step", new Vector3(0f, stepHeight * 0.5f, 8f), new Vector3(10f, stepHeight, 8f));
+        var (obj, cb, walker) = Spawn(new Vector3(0f, 0.05f, 0f));
+        host.RunFor(0.3f);
+        walker.WalkVelocity = new Vector3(0f, 0f, 3f);
+        host.RunFor(3f);
+        Assert.Equal(climbs, obj.Transform.Position.Z > 5f);
+        if (climbs) Assert.Equal(stepHeight, obj.Transform.Position.Y, 1);
+    }
 }

@@ -150,4 +150,42 @@ public class WheelColliderTests
         var axleUp = Vector3.Transform(Vector3.UnitY, spun);
         Assert.True(MathF.Abs(axleUp.Y) < 0.999f, "wheel model does not spin");
     }
+
+    [Fact]
+    public void Car_switched_off_and_on_comes_back_on_its_wheels_and_drives()
+    {
+        var host = new HeadlessHost();
+        Ground();
+        var car = BuildCar(new Vector3(0f, 0.6f, 0f));
+        Run(host, 1f);
+        car.Root.SetActive(false);
+        Run(host, 0.5f);
+        car.Root.SetActive(true);
+        car.Motor(0f, 700f);
+        Run(host, 2f);
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+        Assert.True(car.ForwardSpeed > 1.5f, $"speed {car.ForwardSpeed}");
+        Assert.InRange(car.Root.Transform.Position.Y, -0.3f, 0.3f);
+    }
+
+    [Fact]
+    public void Wheels_computed_on_worker_threads_match_the_frame_thread()
+    {
+        Vector3[] Drive(bool threads)
+        {
+            var host = new HeadlessHost();
+            host.World.Physics.MultiThreaded = threads;
+            Ground();
+            var cars = Enumerable.Range(0, 48).Select(i => BuildCar(new Vector3(i % 8 * 6f, 0.6f, i / 8 * 9f))).ToArray();
+            Run(host, 0.5f);
+            for (int i = 0; i < cars.Length; i++)
+            {
+                cars[i].Motor(0f, 300f + 20f * i);
+                cars[i].Steer(i % 5 - 2f);
+            }
+            Run(host, 1.5f);
+            return cars.Select(c => c.Root.Transform.Position).ToArray();
+        }
+        Assert.Equal(Drive(false), Drive(true));
+    }
 }
