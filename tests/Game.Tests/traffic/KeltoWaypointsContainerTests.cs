@@ -70,7 +70,8 @@ public class KeltoWaypointsContainerTests
         host.World.EndBuild();
         late.SetActive(true);
         Assert.Equal(new[] { target.SceneObject, target.SceneObject, target.SceneObject }, seg.nextWay);
-        Assert.Equal(2 + 1, SceneObject.Find(KeltoWaypointsContainer.IndexObjectName)!.GetComponent<Tf01>()!.getTF01().Length + 0);
+        // Three points were active at the scan; the late one stays unseen.
+        Assert.Equal(3, SceneObject.Find(KeltoWaypointsContainer.IndexObjectName)!.GetComponent<Tf01>()!.getTF01().Length);
     }
 
     [Theory]
@@ -114,7 +115,10 @@ public class KeltoWaypointsContainerTests
         var far = Segment("Lane 14", new Vector3(0, 0, 30), new Vector3(0, 0, 40), roadsB);
         self.checkRoadParents = new[] { roadsA, roadsB };
         self.ResiPuteve();
+        // The two nearer starts are skipped by name: "Lane 7 back" contains "Lane 7", "Lane 7" contains "Lane".
         Assert.Equal(new[] { tieFirst.SceneObject, tieLater.SceneObject }, self.nextWay);
+        Assert.DoesNotContain(nameContainsOwn.SceneObject, self.nextWay);
+        Assert.DoesNotContain(ownContainsName.SceneObject, self.nextWay);
 
         // Saved entries are replaced, not extended; one candidate gives one entry.
         tieLater.checkRoadParents = new[] { roadsB };
@@ -122,8 +126,6 @@ public class KeltoWaypointsContainerTests
         tieLater.ResiPuteve();
         Assert.Equal(new[] { far.SceneObject }, tieLater.nextWay);
         host.World.EndBuild();
-        _ = nameContainsOwn;
-        _ = ownContainsName;
     }
 
     [Theory]
