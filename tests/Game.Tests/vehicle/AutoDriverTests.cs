@@ -4,13 +4,13 @@ using CityDrive.Packages.TouchInput;
 using CityDrive.Vehicle;
 using Xunit.Abstractions;
 
-namespace CityDrive.Tests.Content;
+namespace CityDrive.Tests.Vehicle;
 
-public class AutoDriveCityTests
+public class AutoDriverTests
 {
     private readonly ITestOutputHelper _out;
 
-    public AutoDriveCityTests(ITestOutputHelper output) => _out = output;
+    public AutoDriverTests(ITestOutputHelper output) => _out = output;
 
     [Fact]
     public void ScriptedDriverMovesTheCarOnItsWheelsThroughTheCity()
@@ -58,5 +58,30 @@ public class AutoDriveCityTests
             PlayerContent.AutoDrive = false;
             NamedAxes.Reset();
         }
+    }
+
+    [Fact]
+    public void NextLaneComesFromTheGraphOrFromNearbyStartsWithoutUTurns()
+    {
+        _ = new HeadlessHost();
+        Rand.Init(5);
+        var lanes = new IReadOnlyList<System.Numerics.Vector3>[]
+        {
+            new[] { new System.Numerics.Vector3(0, 0, 0), new System.Numerics.Vector3(0, 0, 50) },
+            new[] { new System.Numerics.Vector3(0, 0, 55), new System.Numerics.Vector3(0, 0, 100) },   // straight on
+            new[] { new System.Numerics.Vector3(3, 0, 52), new System.Numerics.Vector3(40, 0, 52) },   // right turn
+            new[] { new System.Numerics.Vector3(-3, 0, 52), new System.Numerics.Vector3(-3, 0, 0) },   // back the way we came
+        };
+        var free = new SceneObject("free").AddComponent<AutoDriver>(a => a.lanes = lanes);
+        var seen = Enumerable.Range(0, 40).Select(_ => free.ChooseNext(0)).ToHashSet();
+        Assert.Equal(new HashSet<int> { 1, 2 }, seen);
+
+        var graph = new SceneObject("graph").AddComponent<AutoDriver>(a =>
+        {
+            a.lanes = lanes;
+            a.next = new IReadOnlyList<int>[] { new[] { 3 }, Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>() };
+        });
+        Assert.Equal(3, graph.ChooseNext(0));
+        Assert.Equal(-1, graph.ChooseNext(1));
     }
 }
