@@ -47,34 +47,3 @@ public struct WheelFrictionCurve
         return MathF.CopySign(v, slip);
     }
 }
-
-/// <summary>Suspension spring: force = Spring x compression + Damper x compression speed, towards TargetPosition.</summary>
-public struct SuspensionSpring
-{
-    public float Spring { get; set; }
-    public float Damper { get; set; }
-
-    /// <summary>Rest point along the suspension travel under the car's weight: 1 = fully extended, 0 = fully compressed.</summary>
-    public float TargetPosition { get; set; }
-
-    public SuspensionSpring(float spring, float damper, float targetPosition)
-    {
-        Spring = spring;
-        Damper = damper;
-        TargetPosition = targetPosition;
-    }
-}
-
-/// <summary>Where and how a wheel touches the ground.</summary>
-public struct WheelHit
-{
-    public System.Numerics.Vector3 Point;
-    public System.Numerics.Vector3 Normal;
-    public System.Numerics.Vector3 ForwardDir;
-    public System.Numerics.Vector3 SidewaysDir;
-    public Collider? Collider;
-    public float ForwardSlip;
-    public float SidewaysSlip;
-    /// <summary>Suspension force pressing the wheel on the ground, N.</summary>
-    public float Force;
-}

@@ -20,6 +20,28 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Convex_mesh_body_lands_on_its_hull()
+    {
+        var host = new HeadlessHost();
+        Ground();
+        // a 2 x 1 x 2 block as a mesh, its origin at the bottom face
+        var v = new List<Vector3>();
+        foreach (float x in new[] { -1f, 1f })
+            foreach (float y in new[] { 0f, 1f })
+                foreach (float z in new[] { -1f, 1f })
+                    v.Add(new Vector3(x, y, z));
+        var mesh = new Mesh("block") { Vertices = v.ToArray(), Triangles = new[] { 0, 1, 2, 1, 3, 2, 4, 6, 5, 5, 6, 7, 0, 4, 1, 1, 4, 5, 2, 3, 6, 3, 7, 6, 0, 2, 4, 2, 6, 4, 1, 5, 3, 3, 5, 7 } };
+        var block = new SceneObject("block");
+        block.Transform.Position = new Vector3(0f, 2f, 0f);
+        block.AddComponent<MeshCollider>(m => { m.Mesh = mesh; m.Convex = true; });
+        var rb = block.AddComponent<Rigidbody>(r => r.Mass = 30f);
+        Run(host, 3f);
+        Assert.Equal(0f, block.Transform.Position.Y, 1);
+        Assert.Equal(0.5f, rb.WorldCenterOfMass.Y, 1);
+        Assert.True(block.Transform.Up.Y > 0.99f);
+    }
+
+    [Fact]
     public void Kinematic_box_ignores_a_hit_until_made_dynamic_then_falls()
     {
         var host = new HeadlessHost();
