@@ -81,8 +81,28 @@ internal static class GpuMeshCache
             foreach (var p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
             gpu.Bounds = Bounds.FromMinMax(min, max);
         }
+        var plan = Plan(mesh, MaxChunkVertices);
+        var subs = new Raylib_cs.Mesh[plan.Length][];
+        for (int sub = 0; sub < plan.Length; sub++)
+        {
+            subs[sub] = new Raylib_cs.Mesh[plan[sub].Count];
+            for (int i = 0; i < plan[sub].Count; i++) subs[sub][i] = MakeChunk(mesh, plan[sub][i]);
+        }
+        gpu.SubMeshes = subs;
+    }
+
+    /// <summary>What one GPU draw holds: which mesh vertices, and triangles as 16-bit indices into that list.</summary>
+    internal readonly record struct Chunk(int[] Sources, ushort[] Indices);
+
+    /// <summary>
+    /// Splits every submesh into chunks of at most <paramref name="maxVertices"/> vertices, sharing equal corners and
+    /// turning each triangle round for GL (engine front faces are clockwise on screen, GL's counter-clockwise).
+    /// </summary>
+    internal static List<Chunk>[] Plan(Mesh mesh, int maxVertices)
+    {
+        var v = mesh.VertexSpan;
         var canon = SharedCorners(mesh);
-        var subs = new Raylib_cs.Mesh[mesh.SubMeshCount][];
+        var plan = new List<Chunk>[mesh.SubMeshCount];
         var remap = new int[v.Length];
         var chunkOf = new int[v.Length];
         Array.Fill(chunkOf, -1);
@@ -99,9 +119,16 @@ internal static class GpuMeshCache
             }
             indices.Add((ushort)remap[k]);
         }
-        for (int s = 0; s < subs.Length; s++)
+        void Flush(List<Chunk> into)
         {
-            var chunks = new List<Raylib_cs.Mesh>();
+            if (indices.Count > 0) into.Add(new Chunk(sources.ToArray(), indices.ToArray()));
+            sources.Clear();
+            indices.Clear();
+            chunkId++;
+        }
+        for (int s = 0; s < plan.Length; s++)
+        {
+            var chunks = plan[s] = new List<Chunk>();
             var tris = mesh.SubMeshSpan(s);
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
@@ -114,23 +141,12 @@ internal static class GpuMeshCache
                 }
                 a = canon[a]; b = canon[b]; c = canon[c];
                 int fresh = (chunkOf[a] != chunkId ? 1 : 0) + (chunkOf[b] != chunkId ? 1 : 0) + (chunkOf[c] != chunkId ? 1 : 0);
-                if (sources.Count + fresh > MaxChunkVertices)
-                {
-                    chunks.Add(MakeChunk(mesh, sources, indices));
-                    sources.Clear();
-                    indices.Clear();
-                    chunkId++;
-                }
-                // Engine front faces are clockwise on screen, GL's counter-clockwise: flip the order once here.
+                if (sources.Count + fresh > maxVertices) Flush(chunks);
                 Take(a); Take(c); Take(b);
             }
-            if (indices.Count > 0) chunks.Add(MakeChunk(mesh, sources, indices));
-            sources.Clear();
-            indices.Clear();
-            chunkId++;
-            subs[s] = chunks.ToArray();
+            Flush(chunks);
         }
-        gpu.SubMeshes = subs;
+        return plan;
     }
 
     private readonly record struct Corner(Vector3 Position, Vector3 Normal, Color Color);
@@ -156,18 +172,19 @@ internal static class GpuMeshCache
         return canon;
     }
 
-    private static unsafe Raylib_cs.Mesh MakeChunk(Mesh mesh, List<int> sources, List<ushort> indices)
+    private static unsafe Raylib_cs.Mesh MakeChunk(Mesh mesh, Chunk chunk)
     {
         var v = mesh.VertexSpan;
         var n = mesh.NormalSpan;
         var c = mesh.ColorSpan;
         bool colors = c.Length == v.Length && c.Length > 0;
-        var rm = new Raylib_cs.Mesh(sources.Count, indices.Count / 3);
+        var (sources, indices) = chunk;
+        var rm = new Raylib_cs.Mesh(sources.Length, indices.Length / 3);
         rm.AllocVertices();
         rm.AllocNormals();
         if (colors) rm.AllocColors();
         rm.AllocIndices();
-        for (int i = 0; i < sources.Count; i++)
+        for (int i = 0; i < sources.Length; i++)
         {
             int k = sources[i];
             rm.Vertices[i * 3] = v[k].X;
@@ -184,7 +201,7 @@ internal static class GpuMeshCache
                 rm.Colors[i * 4 + 3] = ToByte(c[k].A);
             }
         }
-        for (int i = 0; i < indices.Count; i++) rm.Indices[i] = indices[i];
+        for (int i = 0; i < indices.Length; i++) rm.Indices[i] = indices[i];
         Raylib.UploadMesh(ref rm, false);
         // The GPU holds the data now; drop the CPU copies (UnloadMesh skips null pointers). The index array stays:
         // DrawMesh draws indexed only while it is set.
