@@ -22,8 +22,11 @@ switch (name)
     case "physics":
         PhysicsBench.Run(quick);
         break;
+    case "city":
+        CityBench.Run(quick);
+        break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{name}'; known: codec, fuzz, audio, render, physics");
+        Console.Error.WriteLine($"unknown benchmark '{name}'; known: codec, fuzz, audio, render, physics, city");
         return 2;
 }
 

@@ -34,6 +34,7 @@ public static class CityScene
             layout.Lanes.Select(l => (IReadOnlyList<Vector3>)l.Points).ToList(),
             layout.Lanes.Select(l => (IReadOnlyList<int>)l.Next).ToList(), start.Lane);
         NetworkContent.Build(null, start.Position + new Vector3(0, 0.5f, 0));
+        TrafficContent.Build(layout);
         yield return 1f;
     }
 }

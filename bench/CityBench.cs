@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using CityDrive.Content;
+using CityDrive.Engine;
+using CityDrive.Traffic;
+
+namespace CityDrive.Bench;
+
+/// <summary>
+/// The real city headless with all its traffic awake (distance culling off), at fixed 60 Hz frames:
+/// traffic cars, wall milliseconds per frame (mean, 99th percentile) and per physics step, for 6 and 20 blocks.
+/// </summary>
+public static class CityBench
+{
+    public static void Run(bool quick)
+    {
+        Log.ToConsole = false;
+        int warm = quick ? 30 : 120;
+        int frames = quick ? 120 : 1200;
+        var rows = new List<(int Blocks, int Cars, double Build, double Mean, double P99, double Phys, double Speed, int Stuck)>();
+        foreach (int blocks in new[] { 6, 20 })
+        {
+            Settings.Clear();
+            Settings.ApplyOverride($"city.blocks={blocks}");
+            Settings.ApplyOverride("traffic.culling=false");
+            var host = new HeadlessHost();
+            GameContent.Register(new RunOptions());
+            var build = Stopwatch.StartNew();
+            host.World.LoadSceneNow(GameContent.CityScene);
+            double buildS = build.Elapsed.TotalSeconds;
+            const float dt = 1f / 60f;
+            for (int i = 0; i < warm; i++) host.Step(dt);
+            var ms = new double[frames];
+            double phys0 = host.World.Physics.StepWallSeconds;
+            int steps0 = host.World.Physics.StepCount;
+            for (int i = 0; i < frames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step(dt);
+                ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            double phys = (host.World.Physics.StepWallSeconds - phys0) * 1000.0 / Math.Max(1, host.World.Physics.StepCount - steps0);
+            var cars = SceneObject.FindObjectsOfType<TrafficCar>();
+            Array.Sort(ms);
+            rows.Add((blocks, cars.Count, buildS, ms.Average(), ms[Math.Min(frames - 1, (int)(frames * 0.99))], phys,
+                cars.Count > 0 ? cars.Average(c => c.speed) : 0, TrafficCar.RemovedStuck));
+            host.Quit();
+        }
+        Settings.Clear();
+
+        Console.WriteLine($"city: {frames} frames of 1/60 s after {warm} warm-up frames, traffic culling off, one thread");
+        Console.WriteLine("| blocks | traffic cars | build s | ms/frame mean | ms/frame p99 | physics ms/step | mean km/h | removed stuck |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        foreach (var r in rows)
+            Console.WriteLine($"| {r.Blocks} | {r.Cars} | {r.Build:F1} | {r.Mean:F2} | {r.P99:F2} | {r.Phys:F2} | {r.Speed:F1} | {r.Stuck} |");
+        var big = rows[^1];
+        Console.WriteLine(FormattableString.Invariant(
+            $"{{\"trafficCars\":{big.Cars},\"msPerFrameMean\":{big.Mean:F3},\"msPerFrameP99\":{big.P99:F3},\"physicsMsPerStep\":{big.Phys:F3}}}"));
+    }
+}

@@ -1,0 +1,24 @@
+using CityDrive.Engine;
+
+namespace CityDrive.Traffic;
+
+/// <summary>The city's horn clips; each traffic car draws one at start.</summary>
+public sealed class TrafficCarSoundManager : Behaviour
+{
+    public static TrafficCarSoundManager? instance;
+
+    public List<AudioClip> hornSounds = new();
+
+    protected override void OnCreate() => instance = this;
+
+    public static AudioClip? GetHornSound()
+    {
+        var m = instance;
+        if (m == null || m.IsDestroyed || m.hornSounds.Count == 0)
+        {
+            Log.Info("no horn clips: traffic cars stay silent");
+            return null;
+        }
+        return m.hornSounds[Rand.Range(0, m.hornSounds.Count)];
+    }
+}
