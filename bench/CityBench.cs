@@ -30,7 +30,7 @@ public static class CityBench
             const float dt = 1f / 60f;
             for (int i = 0; i < warm; i++) host.Step(dt);
             var ms = new double[frames];
-            double phys0 = host.World.Physics.StepWallSeconds;
+            long phys0 = PhysicsTicks(host.World.Physics);
             int steps0 = host.World.Physics.StepCount;
             for (int i = 0; i < frames; i++)
             {
@@ -38,7 +38,7 @@ public static class CityBench
                 host.Step(dt);
                 ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
-            double phys = (host.World.Physics.StepWallSeconds - phys0) * 1000.0 / Math.Max(1, host.World.Physics.StepCount - steps0);
+            double phys = (PhysicsTicks(host.World.Physics) - phys0) * 1000.0 / Stopwatch.Frequency / Math.Max(1, host.World.Physics.StepCount - steps0);
             var cars = SceneObject.FindObjectsOfType<TrafficCar>();
             Array.Sort(ms);
             rows.Add((blocks, cars.Count, buildS, ms.Average(), ms[Math.Min(frames - 1, (int)(frames * 0.99))], phys,
@@ -56,4 +56,6 @@ public static class CityBench
         Console.WriteLine(FormattableString.Invariant(
             $"{{\"trafficCars\":{big.Cars},\"msPerFrameMean\":{big.Mean:F3},\"msPerFrameP99\":{big.P99:F3},\"physicsMsPerStep\":{big.Phys:F3}}}"));
     }
+
+    private static long PhysicsTicks(PhysicsWorld p) => p.Timing.Sync + p.Timing.Wheels + p.Timing.Jitter;
 }

@@ -264,9 +264,7 @@ public sealed class World
             var b = _snapshot[i];
             if (b.IsActiveAndEnabled) b.RunFixedUpdate();
         }
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Physics.Step(fixedDt);
-        Physics.StepWallSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         Time.FixedGameTime += fixedDt;
         Physics.DispatchCallbacks();
         Time.InsideFixedStep = false;

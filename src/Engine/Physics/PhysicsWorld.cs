@@ -77,9 +77,6 @@ public sealed class PhysicsWorld
     /// <summary>Steps taken so far.</summary>
     public int StepCount => _stepIndex;
 
-    /// <summary>Wall-clock seconds spent in physics steps so far (benchmarks read it).</summary>
-    public double StepWallSeconds { get; internal set; }
-
     internal JWorld JitterWorld => _world;
 
     internal int StepIndex => _stepIndex;
