@@ -24,6 +24,8 @@ public class AutoDriverTests
         try
         {
             host.World.LoadSceneNow(GameContent.CityScene);
+            // This run is about the scripted driver and the car on its wheels: an empty road, so no queue holds it.
+            SceneObject.Destroy(SceneObject.Find("CarContainer"));
             float lowest = float.MaxValue;
             bool sawStartCamera = false;
             float lowestFuel = float.MaxValue;
