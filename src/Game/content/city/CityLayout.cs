@@ -419,7 +419,9 @@ public sealed class CityLayout
                         }
                         else
                         {
-                            Lots.Add(new CityLot { Kind = LotKind.Building, Min = lmin, Max = lmax, Facing = facing, Building = MakeBuilding(lmin, lmax, facing, tall) });
+                            var building = MakeBuilding(lmin, lmax, facing, tall);
+                            Lots.Add(new CityLot { Kind = LotKind.Building, Min = lmin, Max = lmax, Facing = facing, Building = building });
+                            FrontYard(building, lmin, lmax);
                         }
                     }
                 }
@@ -449,6 +451,21 @@ public sealed class CityLayout
             Stepped = floors >= 7 && _rng.NextDouble() < 0.5,
             RoofBox = _rng.NextDouble() < 0.6,
         };
+    }
+
+    /// <summary>Bushes between the pavement and a building that stands back far enough.</summary>
+    private void FrontYard(CityBuilding b, Vector2 lmin, Vector2 lmax)
+    {
+        float front = b.Facing == 2 ? b.Center.Z - b.HalfSize.Y : b.Center.Z + b.HalfSize.Y;
+        float lotEdge = b.Facing == 2 ? lmin.Y : lmax.Y;
+        float yard = MathF.Abs(front - lotEdge);
+        if (yard < 2.2f || _rng.NextDouble() < 0.4) return;
+        float z = (front + lotEdge) * 0.5f;
+        for (float x = b.Center.X - b.HalfSize.X + 1.2f; x < b.Center.X + b.HalfSize.X - 1f; x += R(2.2f, 3.5f))
+        {
+            if (MathF.Abs(x - b.Center.X) < 2.5f) continue; // keep the door clear
+            Props.Add(new CityProp(PropKind.Bush, new Vector3(x, KerbHeight, z), R(0, 360), R(0.45f, 0.65f)));
+        }
     }
 
     private void ParkTrees(Vector2 min, Vector2 max, int count)
@@ -495,6 +512,24 @@ public sealed class CityLayout
 
     private void BuildStreetProps()
     {
+        // Woods around the city: a loose band of trees beyond the outer sidewalk that the fog swallows.
+        float edge = HalfExtent + RoadHalfWidth + SidewalkWidth;
+        for (int sideIdx = 0; sideIdx < 4; sideIdx++)
+        {
+            var outward = HeadingDir[sideIdx];
+            var along = RightOf(outward);
+            for (float t = -edge - 40f; t <= edge + 40f; t += 12f)
+            {
+                int rows = 1 + _rng.Next(3);
+                for (int k = 0; k < rows; k++)
+                {
+                    float o = 10f + k * R(10f, 26f) + R(0f, 8f);
+                    var p = outward * (edge + o) + along * (t + R(-3f, 3f));
+                    p.Y = KerbHeight;
+                    Props.Add(new CityProp(_rng.NextDouble() < 0.75 ? PropKind.Tree : PropKind.Bush, p, R(0, 360), R(0.9f, 1.6f)));
+                }
+            }
+        }
         foreach (var s in Streets)
         {
             var d = HeadingDir[s.Heading];
