@@ -71,6 +71,17 @@ public sealed class CameraFollow : Behaviour
         }
     }
 
+    /// <summary>The keys and the swipe panel added to the driving camera's own orbit input, once per frame.</summary>
+    internal static void DrivingOrbitInput(DrivingCamera c)
+    {
+        if (Input.GetKey(Key.J)) c.OrbitHorizontal -= 0.2f;
+        if (Input.GetKey(Key.K)) c.OrbitHorizontal += 0.2f;
+        if (Input.GetKey(Key.I)) c.OrbitVertical -= 0.2f;
+        if (Input.GetKey(Key.M)) c.OrbitVertical += 0.2f;
+        c.OrbitHorizontal += PanelInput.Horizontal * 3.5f;
+        c.OrbitVertical = MathUtil.Clamp(c.OrbitVertical + PanelInput.Vertical * 0.6f, c.VerticalMin, c.VerticalMax);
+    }
+
     public IEnumerator StartRotation()
     {
         float remembered = lerpPositionMultiplier;
@@ -80,6 +91,11 @@ public sealed class CameraFollow : Behaviour
         if (drivingCamera == null) yield break;
         drivingCamera.SetActive(true);
         var driving = drivingCamera.GetComponent<DrivingCamera>();
+        if (driving != null)
+        {
+            driving.OrbitInput -= DrivingOrbitInput;
+            driving.OrbitInput += DrivingOrbitInput;
+        }
         if (driving != null && target != null)
         {
             var car = target.SceneObject.GetComponentInParent<VehicleController>();

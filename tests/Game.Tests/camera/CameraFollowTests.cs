@@ -3,6 +3,7 @@ using CityDrive.Cameras;
 using CityDrive.Engine;
 using CityDrive.Packages.ArcadeVehicle;
 using CityDrive.Packages.TouchInput;
+using CityDrive.Packages.VehiclePhysics;
 
 namespace CityDrive.Tests.Cameras;
 
@@ -72,6 +73,47 @@ public class CameraFollowTests
         Assert.True(driving.ActiveSelf);
         host.Step(0.1f);
         Assert.True(follow.SceneObject.IsDestroyed);
+        NamedAxes.Reset();
+    }
+
+    [Theory]
+    // key held, panel horizontal, panel vertical, starting vertical -> horizontal, vertical after one frame
+    [InlineData(Key.None, 0f, 0f, 0f, 0f, 0f)]
+    [InlineData(Key.J, 0f, 0f, 0f, -0.2f, 0f)]
+    [InlineData(Key.K, 0f, 0f, 0f, 0.2f, 0f)]
+    [InlineData(Key.I, 0f, 0f, 5f, 0f, 4.8f)]
+    [InlineData(Key.M, 0f, 0f, 5f, 0f, 5.2f)]
+    [InlineData(Key.None, 1.6f, 0f, 0f, 5.6f, 0f)]
+    [InlineData(Key.None, 0f, 3.12f, 10f, 0f, 11.872f)]
+    [InlineData(Key.None, 0f, 3.12f, 44.5f, 0f, 45f)]      // clamped to the camera's own limit
+    [InlineData(Key.None, 0f, -3.12f, -9.5f, 0f, -10f)]
+    public void DrivingCameraGetsTheKeysAndTheSwipeAfterHandOver(Key key, float panelH, float panelV, float startV, float h, float v)
+    {
+        var host = new HeadlessHost();
+        NamedAxes.Reset();
+        Input.Reset();
+        var target = new SceneObject("car").Transform;
+        var driving = new SceneObject("driving cam");
+        var cam = driving.AddComponent<DrivingCamera>();
+        driving.SetActive(false);
+        new SceneObject("cam").AddComponent<CameraFollow>(f => { f.drivingCamera = driving; f.target = target; });
+        host.Step(0.02f);
+        var pedal = new AxisInput("Vertical") { Value = 1f };
+        pedal.Track();
+        host.Step(0.02f);
+        Assert.True(driving.ActiveSelf);
+        Assert.Same(target, cam.Target);
+        cam.OrbitHorizontal = 0f;
+        cam.OrbitVertical = startV;
+        PanelInput.Horizontal = panelH;
+        PanelInput.Vertical = panelV;
+        if (key != Key.None) Input.SetKey(key, true);
+        Input.NewFrame();
+        CameraFollow.DrivingOrbitInput(cam);
+        Assert.Equal(h, cam.OrbitHorizontal, 3);
+        Assert.Equal(v, cam.OrbitVertical, 3);
+        PanelInput.Horizontal = PanelInput.Vertical = 0f;
+        Input.Reset();
         NamedAxes.Reset();
     }
 }
