@@ -236,7 +236,8 @@ internal static class SceneRenderer
         var lightVp = lightView * lightProj;
         var lightFrustum = new Frustum(lightVp);
 
-        Collect(camPos, frustum, shadows, lightFrustum);
+        float radiansPerPixel = 2f * MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad) / Math.Max(1, screenH);
+        Collect(camPos, frustum, shadows, lightFrustum, radiansPerPixel);
 
         if (shadows) DrawShadowMap(lightView, lightProj);
 
@@ -274,8 +275,12 @@ internal static class SceneRenderer
         _casters.Clear();
     }
 
-    private static void Collect(Vector3 camPos, in Frustum frustum, bool shadows, in Frustum lightFrustum)
+    /// <summary>Objects smaller than this many pixels on screen are skipped (a wheel far down the street).</summary>
+    private const float MinPixels = 1.5f;
+
+    private static void Collect(Vector3 camPos, in Frustum frustum, bool shadows, in Frustum lightFrustum, float radiansPerPixel)
     {
+        float minAngle = MinPixels * radiansPerPixel;
         foreach (var r in RenderRegistry.Renderers)
         {
             if (!r.IsDrawn) continue;
@@ -284,11 +289,12 @@ internal static class SceneRenderer
             var gpu = GpuMeshCache.Get(mesh, _frame);
             var world = r.Transform.LocalToWorldMatrix;
             var bounds = RenderMath.TransformBounds(gpu.Bounds, world);
+            float dist = Vector3.Distance(camPos, bounds.Center);
+            if (bounds.Extents.Length() < minAngle * dist) continue;
             bool inView = frustum.Intersects(bounds);
             bool casts = shadows && r.CastShadows && lightFrustum.Intersects(bounds);
             if (!inView && !casts) continue;
             if (inView) VisibleRenderers++;
-            float dist = Vector3.Distance(camPos, bounds.Center);
             for (int s = 0; s < gpu.SubMeshes.Length; s++)
             {
                 var material = r.SlotMaterial(s) ?? _fallbackMaterial;
