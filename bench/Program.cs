@@ -25,8 +25,11 @@ switch (name)
     case "city":
         CityBench.Run(quick);
         break;
+    case "server":
+        ServerBench.Run(quick);
+        break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{name}'; known: codec, fuzz, audio, render, physics, city");
+        Console.Error.WriteLine($"unknown benchmark '{name}'; known: codec, fuzz, audio, render, physics, city, server");
         return 2;
 }
 
