@@ -14,8 +14,8 @@ public class DrivingCamera : Behaviour
     /// <summary>What the camera follows: the car's object, or any target when the car has no package controller.</summary>
     public Transform? Target { get; set; }
 
-    public float Distance { get; set; } = 6.2f;
-    public float Height { get; set; } = 1.6f;
+    public float Distance { get; set; } = 6.8f;
+    public float Height { get; set; } = 1.9f;
     public float LookHeight { get; set; } = 0.9f;
     public float PitchDegrees { get; set; } = 8f;
 

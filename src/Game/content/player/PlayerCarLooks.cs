@@ -49,6 +49,14 @@ public static class PlayerCarLooks
             bodies.Add(Part("Tail", Shapes.Box(new Vector3(w - 0.04f, 0.2f, overhang)), paint, new Vector3(0, sillTop - 0.1f, -zf), t));
         }
 
+        // Dark arch trims above the wheels make the wheel openings read.
+        foreach (var wp in new[] { parts.FL, parts.RL })   // one trim spans both sides of an axle
+        {
+            var mount = wp.Model.Transform.LocalPosition;
+            Part(wp.Model.Name + " Arch", Shapes.Box(new Vector3(w + 0.03f, 0.09f, archGap * 0.92f), null, 0.02f), trim,
+                new Vector3(0, sillTop + 0.045f, mount.Z), t);
+        }
+
         // Bumpers, dark, slightly proud of the body.
         Part("Front Bumper", Shapes.Box(new Vector3(w + 0.04f, 0.2f, 0.16f), null, 0.04f), trim, new Vector3(0, 0.42f, halfL), t);
         Part("Rear Bumper", Shapes.Box(new Vector3(w + 0.04f, 0.2f, 0.16f), null, 0.04f), trim, new Vector3(0, 0.42f, -halfL), t);
