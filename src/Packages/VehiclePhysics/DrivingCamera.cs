@@ -5,7 +5,8 @@ namespace CityDrive.Packages.VehiclePhysics;
 
 /// <summary>
 /// The package's driving camera: sits behind and above the car it follows, turned by a horizontal and a
-/// vertical orbit value (degrees) that it eases back to straight behind when nobody turns them.
+/// vertical orbit value (degrees) that it smooths itself and eases back to straight behind when nobody turns
+/// them. Its own orbit input is a drag with the right mouse button; <see cref="OrbitInput"/> lets a game add more.
 /// </summary>
 public class DrivingCamera : Behaviour
 {
@@ -31,6 +32,16 @@ public class DrivingCamera : Behaviour
     public float RecentreDelay { get; set; } = 2f;
     public float RecentreRate { get; set; } = 1.5f;
 
+    /// <summary>How fast the view follows the orbit values, per second.</summary>
+    public float OrbitSmoothing { get; set; } = 10f;
+
+    /// <summary>Degrees of orbit per pixel of right-button drag.</summary>
+    public float DragSensitivity { get; set; } = 0.3f;
+
+    /// <summary>The orbit the view shows now, after smoothing.</summary>
+    public float ShownHorizontal => _shownH;
+    public float ShownVertical => _shownV;
+
     /// <summary>Called each frame after the camera's own orbit input, so the game can add its own.</summary>
     public event Action<DrivingCamera>? OrbitInput;
 
@@ -38,6 +49,7 @@ public class DrivingCamera : Behaviour
     private bool _placed;
     private float _idle;
     private float _lastH, _lastV;
+    private float _shownH, _shownV;
 
     public void Follow(VehicleController car)
     {
@@ -48,6 +60,12 @@ public class DrivingCamera : Behaviour
     protected override void LateUpdate()
     {
         if (Target == null) return;
+        if (Input.GetMouseButton(1))
+        {
+            var drag = Input.MouseDelta;
+            OrbitHorizontal += drag.X * DragSensitivity;
+            OrbitVertical += drag.Y * DragSensitivity;
+        }
         OrbitInput?.Invoke(this);
         OrbitVertical = MathUtil.Clamp(OrbitVertical, VerticalMin, VerticalMax);
 
@@ -62,13 +80,16 @@ public class DrivingCamera : Behaviour
         }
         _lastH = OrbitHorizontal;
         _lastV = OrbitVertical;
+        float ks = _placed ? MathUtil.Clamp01(OrbitSmoothing * dt) : 1f;
+        _shownH += MathUtil.DeltaAngle(_shownH, OrbitHorizontal) * ks;
+        _shownV += (OrbitVertical - _shownV) * ks;
 
         // Follow the car's heading on the ground, not its pitch or roll.
         var f = Target.Forward;
         float carYaw = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
         _yaw = _placed ? _yaw + MathUtil.DeltaAngle(_yaw, carYaw) * MathUtil.Clamp01(4f * dt) : carYaw;
 
-        var rot = Transform.FromEuler(PitchDegrees + OrbitVertical, _yaw + OrbitHorizontal, 0f);
+        var rot = Transform.FromEuler(PitchDegrees + _shownV, _yaw + _shownH, 0f);
         var focus = Target.Position + Vector3.UnitY * LookHeight;
         var desired = focus + Vector3.Transform(new Vector3(0, 0, -Distance), rot) + Vector3.UnitY * (Height - LookHeight);
         var pos = _placed ? Vector3.Lerp(Transform.Position, desired, MathUtil.Clamp01(FollowRate * dt)) : desired;
