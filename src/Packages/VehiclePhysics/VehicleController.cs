@@ -26,8 +26,12 @@ public class VehicleController : Behaviour
 
     /// <summary>The counter-steering aid that catches slides; tilt steering turns it off.</summary>
     public bool CounterSteering { get; set; } = true;
-    /// <summary>Degrees of opposite lock per degree of slide.</summary>
-    public float CounterSteerGain { get; set; } = 0.8f;
+    /// <summary>Degrees of opposite lock per degree of slide beyond <see cref="DriftAngle"/>.</summary>
+    public float CounterSteerGain { get; set; } = 0.6f;
+    /// <summary>Slide angle, degrees, below which the car is just cornering and the aid keeps out.</summary>
+    public float DriftAngle { get; set; } = 12f;
+    /// <summary>How hard the aid brakes the car's rotation while it slides, per second.</summary>
+    public float YawDamping { get; set; } = 2.5f;
 
     // Brakes and body.
     public float BrakeTorque { get; set; } = 2600f;
@@ -166,10 +170,14 @@ public class VehicleController : Behaviour
             else if (drive <= 0.01f && fromWheels > Engine.IdleRpm * 1.2f)
                 engineTorque = -Engine.EngineBraking * (fromWheels / Engine.MaxRpm);
         }
+        float drift = Drift();
+        // The aid also eases the drive off while the tail is out, so the rear tyres can grip again.
+        if (CounterSteering && engineTorque > 0f && MathF.Abs(drift) > 0f) engineTorque *= 0.4f;
         WheelTorque = engineTorque * ratio * Gearbox.Efficiency;
         ApplyDrive(WheelTorque);
         ApplyBrakes(braking);
-        ApplySteering(dt);
+        ApplySteering(dt, drift);
+        if (CounterSteering && drift != 0f) DampYaw(dt, drift);
 
         // Air drag and a little downforce keep top speed finite and the car planted.
         float sq = v.LengthSquared();
@@ -251,11 +259,11 @@ public class VehicleController : Behaviour
         foreach (var w in Wheels) w.Collider.BrakeTorque = w.Front ? frontEach : rearEach;
     }
 
-    private void ApplySteering(float dt)
+    private void ApplySteering(float dt, float drift)
     {
         float lockAngle = SteerLock(Speed);
         float target = Inputs.Steering * lockAngle;
-        if (CounterSteering) target += CounterSteer();
+        if (CounterSteering) target += drift * CounterSteerGain;
         target = MathUtil.Clamp(target, -MaxSteerAngle, MaxSteerAngle);
         _steer = MathUtil.MoveTowards(_steer, target, SteerRate * dt);
         foreach (var w in Wheels) if (w.Steers) w.Collider.SteerAngle = _steer;
@@ -265,8 +273,11 @@ public class VehicleController : Behaviour
     public float SteerLock(float kmh) =>
         MathUtil.Lerp(MaxSteerAngle, HighSpeedSteerAngle, MathUtil.Clamp01(kmh / MathF.Max(HighSpeed, 1f)));
 
-    /// <summary>Opposite lock for the current slide: steer towards where the car is actually going.</summary>
-    private float CounterSteer()
+    /// <summary>
+    /// How far the car slides beyond plain cornering, signed degrees (positive: moving to the right of where it
+    /// points); 0 while it is within <see cref="DriftAngle"/> or slow.
+    /// </summary>
+    private float Drift()
     {
         if (Body == null || ForwardSpeed < 4f) return 0f;
         var v = Body.Velocity;
@@ -275,9 +286,18 @@ public class VehicleController : Behaviour
         var flatF = new Vector3(f.X, 0f, f.Z);
         if (flat.LengthSquared() < 1e-4f || flatF.LengthSquared() < 1e-4f) return 0f;
         float slide = MathUtil.SignedAngle(flatF, flat, Vector3.UnitY);
-        // small slides are the tyres working, not a drift
-        if (MathF.Abs(slide) < 3f) return 0f;
-        return slide * CounterSteerGain;
+        float beyond = MathF.Abs(slide) - DriftAngle;
+        return beyond <= 0f ? 0f : MathF.CopySign(beyond, slide);
+    }
+
+    /// <summary>Takes some of the spin out while the car slides, more the further it slides.</summary>
+    private void DampYaw(float dt, float drift)
+    {
+        var w = Body!.AngularVelocity;
+        var up = Transform.Up;
+        float yaw = Vector3.Dot(w, up);
+        float k = MathUtil.Clamp01(YawDamping * dt * MathUtil.Clamp01(MathF.Abs(drift) / 15f));
+        Body.AngularVelocity = w - up * (yaw * k);
     }
 
     /// <summary>Back to a fresh car: first gear, engine running at idle, controls released.</summary>

@@ -19,7 +19,8 @@ public sealed record PlayerCarSpec(
     float Track = 1.56f,
     float Mass = 1200f,
     float Speed = 70f,
-    bool Sporty = false);
+    bool Sporty = false,
+    float ExtraAxleGap = 0f);
 
 /// <summary>Builds a player car: rigid body, four wheel colliders, the driving model, then its looks.</summary>
 public static class PlayerCarBuilder
@@ -34,6 +35,23 @@ public static class PlayerCarBuilder
     private const float RideHeight = 0.45f;
 
     public static SceneObject Build(PlayerCarSpec spec, Vector3 position, float yawDegrees, Action<SceneObject, PlayerCarSpec, CarParts>? dress = null)
+    {
+        var parts = BuildChassis(spec, position, yawDegrees, dress);
+        parts.Root.AddComponent<CarController>(c =>
+        {
+            c.wheelFL = parts.FL.Collider; c.wheelFR = parts.FR.Collider;
+            c.wheelRL = parts.RL.Collider; c.wheelRR = parts.RR.Collider;
+            c.wheelFL_GO = parts.FL.Model; c.wheelFR_GO = parts.FR.Model;
+            c.wheelRL_GO = parts.RL.Model; c.wheelRR_GO = parts.RR.Model;
+            c.centerOfMass = parts.CenterOfMass;
+            c.speed = spec.Speed;
+            parts.Configure?.Invoke(c);
+        });
+        return parts.Root;
+    }
+
+    /// <summary>Body, colliders, wheels (an extra rear axle when the spec has one) and looks, without a driving model.</summary>
+    public static CarParts BuildChassis(PlayerCarSpec spec, Vector3 position, float yawDegrees, Action<SceneObject, PlayerCarSpec, CarParts>? dress = null)
     {
         var root = new SceneObject(spec.Name);
         root.Transform.Position = position;
@@ -60,20 +78,15 @@ public static class PlayerCarBuilder
         parts.FR = Wheel(root, "Wheel_FR", new Vector3(hx, mountY, hz), spec);
         parts.RL = Wheel(root, "Wheel_RL", new Vector3(-hx, mountY, -hz), spec);
         parts.RR = Wheel(root, "Wheel_RR", new Vector3(hx, mountY, -hz), spec);
+        if (spec.ExtraAxleGap > 0f)
+        {
+            float z = -hz - spec.ExtraAxleGap;
+            parts.Extra.Add(Wheel(root, "Wheel_RL2", new Vector3(-hx, mountY, z), spec));
+            parts.Extra.Add(Wheel(root, "Wheel_RR2", new Vector3(hx, mountY, z), spec));
+        }
 
         dress?.Invoke(root, spec, parts);
-
-        root.AddComponent<CarController>(c =>
-        {
-            c.wheelFL = parts.FL.Collider; c.wheelFR = parts.FR.Collider;
-            c.wheelRL = parts.RL.Collider; c.wheelRR = parts.RR.Collider;
-            c.wheelFL_GO = parts.FL.Model; c.wheelFR_GO = parts.FR.Model;
-            c.wheelRL_GO = parts.RL.Model; c.wheelRR_GO = parts.RR.Model;
-            c.centerOfMass = com;
-            c.speed = spec.Speed;
-            parts.Configure?.Invoke(c);
-        });
-        return root;
+        return parts;
     }
 
     private static WheelParts Wheel(SceneObject root, string name, Vector3 mount, PlayerCarSpec spec)
@@ -101,5 +114,11 @@ public sealed class CarParts
     public SceneObject Root = null!;
     public SceneObject CenterOfMass = null!;
     public WheelParts FL = null!, FR = null!, RL = null!, RR = null!;
+    /// <summary>Wheels of an extra rear axle, left then right.</summary>
+    public List<WheelParts> Extra = new();
     public Action<CarController>? Configure;
+    /// <summary>The painted body meshes, filled by the looks.</summary>
+    public MeshRenderer[] Body = Array.Empty<MeshRenderer>();
+    public MeshRenderer[] BrakeLights = Array.Empty<MeshRenderer>();
+    public Material? BrakeOn, BrakeOff;
 }

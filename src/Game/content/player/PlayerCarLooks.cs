@@ -101,7 +101,7 @@ public static class PlayerCarLooks
 
         // Wheels: black tyres with light rims on the models the controller poses.
         var wheelMesh = Shapes.Wheel(spec.WheelRadius, 0.26f, null, Chrome);
-        foreach (var wp in new[] { parts.FL, parts.FR, parts.RL, parts.RR })
+        foreach (var wp in new[] { parts.FL, parts.FR, parts.RL, parts.RR }.Concat(parts.Extra))
         {
             wp.Model.AddComponent<MeshFilter>(f => f.SharedMesh = wheelMesh);
             wp.Model.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material("Tyre", Color.White));
@@ -110,6 +110,10 @@ public static class PlayerCarLooks
         var bodyArr = bodies.ToArray();
         var brakeArr = brakes.ToArray();
         var signalArr = signals.ToArray();
+        parts.Body = bodyArr;
+        parts.BrakeLights = brakeArr;
+        parts.BrakeOn = BrakeOnMat;
+        parts.BrakeOff = BrakeOffMat;
         parts.Configure = c =>
         {
             c.carBodyMeshes = bodyArr;
