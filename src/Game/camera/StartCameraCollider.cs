@@ -1,5 +1,6 @@
 using CityDrive.Engine;
 using CityDrive.Garage;
+using CityDrive.Packages.VehiclePhysics;
 using CityDrive.Vehicle;
 
 namespace CityDrive.Cameras;
@@ -39,5 +40,7 @@ public sealed class StartCameraCollider : Behaviour
         targetCamera?.SetActive(false);
     }
 
-    private static bool IsCar(Collider other) => other != null && other.SceneObject.GetComponentInParent<CarController>() != null;
+    // The city's player car is a vehicle-package car: it counts as a car here too, or the volume would never swap.
+    private static bool IsCar(Collider other) =>
+        other != null && (other.SceneObject.GetComponentInParent<CarController>() != null || other.SceneObject.GetComponentInParent<VehicleController>() != null);
 }

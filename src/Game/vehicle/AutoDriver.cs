@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Packages.TouchInput;
+using CityDrive.Packages.VehiclePhysics;
 
 namespace CityDrive.Vehicle;
 
@@ -21,6 +22,9 @@ public sealed class AutoDriver : Behaviour
 
     /// <summary>The car to drive; the first active car controller when not set.</summary>
     public CarController? car;
+
+    /// <summary>Or a vehicle-package car (the city's player cars); used when no car controller is active.</summary>
+    public VehicleController? packageCar;
 
     public float cruiseSpeed = 10f;
     public float turnSpeed = 4.5f;
@@ -57,9 +61,12 @@ public sealed class AutoDriver : Behaviour
     {
         if (car == null || !car.SceneObject.ActiveInHierarchy)
             car = SceneObject.FindObjectsOfType<CarController>().FirstOrDefault(c => c.IsActiveAndEnabled);
-        if (car == null || lanes.Count == 0) { _pedal.Value = 0; _steer.Value = 0; return; }
+        if (car == null && (packageCar == null || !packageCar.IsActiveAndEnabled))
+            packageCar = SceneObject.FindObjectsOfType<VehicleController>().FirstOrDefault(c => c.IsActiveAndEnabled);
+        Behaviour? driven = car != null ? car : packageCar;
+        if (driven == null || lanes.Count == 0) { _pedal.Value = 0; _steer.Value = 0; return; }
 
-        var t = car.Transform;
+        var t = driven.Transform;
         var pos = t.Position;
         if (_lane < 0 && startLane >= 0 && startLane < lanes.Count)
         {
@@ -71,16 +78,18 @@ public sealed class AutoDriver : Behaviour
         if (_lane < 0) return;
 
         AdvanceAlongLane(pos);
-        float speed = car.car?.Velocity.Length() ?? 0f;
+        float speed = car != null ? car.car?.Velocity.Length() ?? 0f : packageCar!.Body?.Velocity.Length() ?? 0f;
         var path = Route(pos, 12f + speed * 2.2f);
         float look = MathF.Max(4f, 3f + 0.55f * speed);
         var aim = PointAlong(path, look);
         var local = t.InverseTransformDirection(aim - pos);
         float alpha = MathF.Atan2(local.X, local.Z);
         float delta = MathF.Atan(2f * wheelBase * MathF.Sin(alpha) / look) * MathUtil.Rad2Deg;
-        float want = MathUtil.Clamp(delta / MathF.Max(car.ugao, 1f), -1f, 1f);
+        float lockAngle = car != null ? car.ugao : packageCar!.SteerLock(packageCar.Speed);
+        float want = MathUtil.Clamp(delta / MathF.Max(lockAngle, 1f), -1f, 1f);
         // The front wheels follow the axis with a lag; lead them so the car does not weave out of a turn.
-        float actual = (car.wheelFL?.SteerAngle ?? 0f) / MathF.Max(car.ugao, 1f);
+        float wheelAngle = car != null ? car.wheelFL?.SteerAngle ?? 0f : packageCar!.Wheels.FirstOrDefault(w => w.Steers)?.Collider.SteerAngle ?? 0f;
+        float actual = wheelAngle / MathF.Max(lockAngle, 1f);
         float steer = MathUtil.Clamp(want + (want - actual) * steerLead, -1f, 1f);
 
         float bend = Bend(path, t.Forward);
@@ -91,7 +100,9 @@ public sealed class AutoDriver : Behaviour
             : speed < target ? MathUtil.Clamp(0.2f + (target - speed) * 0.3f, 0.08f, 1f)
             : speed > target + 1.5f ? -1f : 0.06f;
 
-        if (car.fuelRemaining < refuelBelow) CarController.FuelUpAllCars(); // a player would press the refuel button
+        // A player would press the refuel button.
+        if (car != null && car.fuelRemaining < refuelBelow) CarController.FuelUpAllCars();
+        if (car == null && packageCar!.FuelTank < refuelBelow) CarControllerHelper.FuelUpEvent.Invoke();
 
         // Wedged against something: back off a little, then try again.
         if (_reverseFor > 0f)
@@ -133,7 +144,7 @@ public sealed class AutoDriver : Behaviour
         while (_point < lane.Count && Reached(pos, lane, _point)) _point++;
         if (_point < lane.Count) return;
         if (_nextLane < 0) _nextLane = ChooseNext(_lane);
-        if (_nextLane < 0) { PickNearestLane(pos, car!.Transform.Forward); return; }
+        if (_nextLane < 0) { PickNearestLane(pos, car != null ? car.Transform.Forward : packageCar!.Transform.Forward); return; }
         _lane = _nextLane;
         _nextLane = -1;
         _point = 0;

@@ -79,12 +79,19 @@ public class VehicleController : Behaviour
     /// <summary>Drive torque at the wheels in the last step, N m (all driven wheels together).</summary>
     public float WheelTorque { get; private set; }
 
+    /// <summary>Metres driven over the ground (height changes left out).</summary>
+    public float Odometer { get; private set; }
+
+    /// <summary>Gear changes so far.</summary>
+    public int Shifts { get; private set; }
+
     public event Action<int, int>? GearShifted;
     public event Action? EngineStarted;
     public event Action? EngineStopped;
 
     private float _standstill;
     private float _steer;
+    private Vector3 _lastPosition;
 
     /// <summary>Seconds of brake held at a standstill before reverse engages.</summary>
     public float ReverseDelay { get; set; } = 0.3f;
@@ -92,7 +99,12 @@ public class VehicleController : Behaviour
     protected override void OnCreate()
     {
         Body = GetComponent<Rigidbody>();
-        Gearbox.Shifted += (a, b) => GearShifted?.Invoke(a, b);
+        _lastPosition = Transform.Position;
+        Gearbox.Shifted += (a, b) =>
+        {
+            Shifts++;
+            GearShifted?.Invoke(a, b);
+        };
     }
 
     /// <summary>Adds a wheel; front wheels steer unless told otherwise.</summary>
@@ -117,8 +129,15 @@ public class VehicleController : Behaviour
         if (was) EngineStopped?.Invoke();
     }
 
+    /// <summary>Raised by <see cref="Repair"/>, so body work outside the package can be undone with it.</summary>
+    public event Action? Repaired;
+
     /// <summary>Undoes the wear of knocks: full engine power again.</summary>
-    public void Repair() => Condition = 1f;
+    public void Repair()
+    {
+        Condition = 1f;
+        Repaired?.Invoke();
+    }
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -196,6 +215,10 @@ public class VehicleController : Behaviour
 
     protected override void Update()
     {
+        var pos = Transform.Position;
+        var moved = pos - _lastPosition;
+        Odometer += MathF.Sqrt(moved.X * moved.X + moved.Z * moved.Z);
+        _lastPosition = pos;
         foreach (var w in Wheels)
         {
             if (w.Model == null) continue;

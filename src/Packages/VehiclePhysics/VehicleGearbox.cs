@@ -54,12 +54,16 @@ public sealed class VehicleGearbox
         float rpm = MathF.Abs(wheelRpm) * RatioOf(Gear) * FinalDrive;
         float up = maxRpm * MathUtil.Lerp(UpshiftLight, UpshiftFull, throttle);
         float down = maxRpm * DownshiftFraction;
-        if (Gear < Ratios.Length && rpm > up) Select(Gear + 1);
+        // Each change must land well inside the band of the new gear, or the box would hunt between two.
+        if (Gear < Ratios.Length && rpm > up)
+        {
+            float higher = MathF.Abs(wheelRpm) * RatioOf(Gear + 1) * FinalDrive;
+            if (higher > down * 1.15f) Select(Gear + 1);
+        }
         else if (Gear > 1 && rpm < down)
         {
-            // only drop when the lower gear does not land beyond the upshift point at once
             float lower = MathF.Abs(wheelRpm) * RatioOf(Gear - 1) * FinalDrive;
-            if (lower < up) Select(Gear - 1);
+            if (lower < up * 0.85f) Select(Gear - 1);
         }
     }
 

@@ -1,6 +1,7 @@
 using CityDrive.Content;
 using CityDrive.Engine;
 using CityDrive.Packages.TouchInput;
+using CityDrive.Packages.VehiclePhysics;
 using CityDrive.Vehicle;
 using Xunit.Abstractions;
 
@@ -29,31 +30,32 @@ public class AutoDriverTests
             float lowest = float.MaxValue;
             bool sawStartCamera = false;
             float lowestFuel = float.MaxValue;
-            CarController? car = null;
+            VehicleController? car = null;
             for (int frame = 0; frame < 20 * 60; frame++)
             {
                 host.Step(1f / 60f);
-                car ??= SceneObject.FindObjectsOfType<CarController>().FirstOrDefault(c => c.IsActiveAndEnabled);
+                car ??= SceneObject.FindObjectsOfType<VehicleController>().FirstOrDefault(c => c.IsActiveAndEnabled);
                 if (car == null) continue;
                 lowest = MathF.Min(lowest, car.Transform.Position.Y);
                 sawStartCamera |= SceneObject.Find("Start Camera") != null;
-                lowestFuel = MathF.Min(lowestFuel, car.fuelRemaining);
+                lowestFuel = MathF.Min(lowestFuel, car.FuelTank);
                 if (frame % 60 == 0)
                 {
                     var d = SceneObject.FindObjectOfType<AutoDriver>();
                     _out.WriteLine($"start cam {SceneObject.Find("Start Camera") != null} driving {SceneObject.Find("Driving Camera") != null} main {SceneObject.Find("Main Camera") != null}");
-                    _out.WriteLine($"{frame / 60}s pos {car.Transform.Position} v {car.car?.Velocity.Length():F1} lane {d?.CurrentLane} dist {car.distance:F1}");
+                    _out.WriteLine($"{frame / 60}s pos {car.Transform.Position} {car.Speed:F0} km/h gear {car.Gear} rpm {car.EngineRpm:F0} lane {d?.CurrentLane} dist {car.Odometer:F1} fuel {car.FuelTank:F1}");
                 }
             }
             Assert.NotNull(car);
-            Assert.True(car!.distance > 50f, $"drove only {car.distance:F1} m");
+            Assert.True(car!.Odometer > 50f, $"drove only {car.Odometer:F1} m");
+            Assert.True(car.Shifts >= 1, "never changed gear");
             Assert.True(lowest > -0.5f, $"sank to {lowest:F2}");
-            Assert.True(car.wheelFL!.IsGrounded || car.wheelRL!.IsGrounded, "not on its wheels");
+            Assert.True(car.Wheels.Any(w => w.Collider.IsGrounded), "not on its wheels");
             Assert.True(car.Transform.Up.Y > 0.7f, "not upright");
             Assert.True(sawStartCamera, "the swap volume near the start never showed its camera");
             Assert.Null(SceneObject.Find("Main Camera"));          // the intro handed over
             Assert.NotNull(SceneObject.Find("Driving Camera"));    // and the driving camera is back after the volume
-            Assert.True(lowestFuel < 20f, "no fuel burnt");
+            Assert.True(lowestFuel < PackageCarBuilder.StartFuel - 1f, "no fuel burnt");
         }
         finally
         {

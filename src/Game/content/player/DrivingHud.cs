@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityDrive.Cameras;
 using CityDrive.Controls;
+using CityDrive.Damage;
 using CityDrive.Engine;
 using CityDrive.Garage;
 using CityDrive.Packages.TouchInput;
@@ -20,6 +21,7 @@ public static class DrivingHud
     public static readonly Color FuelColour = Color.FromHex(0x4CD964);
     public static readonly Color RefuelColour = Color.FromHex(0xFFB020);
     public static readonly Color NitroColour = Color.FromHex(0x2FA8FF);
+    public static readonly Color RepairColour = Color.FromHex(0x8E6BFF);
     public const float SpeedRingSize = 230f;
     public static readonly Vector2 SpeedCentre = new(-150f, 150f);
     public static readonly Vector2 ThrottlePos = new(-345f, 40f);
@@ -37,6 +39,7 @@ public static class DrivingHud
         public Text CarName = null!;
         public Button PrevCar = null!, NextCar = null!, Play = null!;
         public CarControllerHelper Helper = null!;
+        public CarDamageHelper RepairHelper = null!;
     }
 
     public static Parts Build()
@@ -45,6 +48,7 @@ public static class DrivingHud
         p.Root = new SceneObject("HUD");
         p.Root.AddComponent<Canvas>();
         p.Helper = p.Root.AddComponent<CarControllerHelper>();
+        p.RepairHelper = p.Root.AddComponent<CarDamageHelper>();
         p.Root.AddComponent<Slikanje>();
 
         BuildSelection(p);
@@ -165,6 +169,13 @@ public static class DrivingHud
         ni.OutlineWidth = 3f;
         nitro.AddComponent<Button>().OnClick.AddListener(p.Helper.ActivateNitro);
         Txt(Node("Label", nitro.Transform, r => r.Stretch()), "N2O", 28f, Color.White, bold: true);
+
+        var repair = Node("Repair", g.Transform, r => { r.Anchor(1f, 0f); r.Pivot = new(0.5f, 0.5f); r.AnchoredPosition = new(-470, 265); r.Size = new(100, 100); });
+        var ri = Img(repair, RepairColour.WithAlpha(0.75f), ImageShape.Circle);
+        ri.OutlineColor = Color.White.WithAlpha(0.6f);
+        ri.OutlineWidth = 3f;
+        repair.AddComponent<Button>().OnClick.AddListener(p.RepairHelper.RepairCars);
+        Txt(Node("Label", repair.Transform, r => r.Stretch()), "FIX", 28f, Color.White, bold: true);
     }
 
     private static void Pedals(SceneObject set)

@@ -68,13 +68,15 @@ public static class PackageCarBuilder
             v.AddWheel(parts.RR.Collider, parts.RR.Model.Transform, front: false, driven: true);
             foreach (var extra in parts.Extra) v.AddWheel(extra.Collider, extra.Model.Transform, front: false, driven: true);
         });
-        root.AddComponent<CarDamage>(d =>
+        var damage = root.AddComponent<CarDamage>(d =>
         {
             d.meshList = panels.ToArray();
             d.demolutionRange = CarDamageRange;
             d.maxMoveDelta = CarMaxMoveDelta;
             d.maxCollisionStrength = CarFullDentSpeed;
         });
+        // The HUD's repair reaches the package's repair through the adapter; the dents go with it.
+        root.GetComponent<VehicleController>()!.Repaired += damage.Repair;
         root.AddComponent<PhysicsCarAdapter>();
         return root;
     }

@@ -19,7 +19,8 @@ public static class PlayerContent
     /// <summary>Set from the command line (--autodrive).</summary>
     public static bool AutoDrive { get; set; }
 
-    public static readonly PlayerCarSpec[] Cars = { PlayerCarBuilder.Coupe, PlayerCarBuilder.Hatch };
+    /// <summary>The chooser's cars, vehicle-package cars; the truck carries a second rear axle for the accessories.</summary>
+    public static readonly PlayerCarSpec[] Cars = { PlayerCarBuilder.Coupe, PlayerCarBuilder.Hatch, PlayerTruckLooks.Truck };
 
     // Camera content.
     public const float OrbitRadius = 6.2f;
@@ -44,7 +45,8 @@ public static class PlayerContent
         var targets = new SceneObject[Cars.Length];
         for (int i = 0; i < Cars.Length; i++)
         {
-            cars[i] = PlayerCarBuilder.Build(Cars[i], start, yaw, PlayerCarLooks.Dress);
+            var dress = Cars[i].ExtraAxleGap > 0f ? PlayerTruckLooks.Dress : (Action<SceneObject, PlayerCarSpec, CarParts>)PlayerCarLooks.Dress;
+            cars[i] = PackageCarBuilder.Build(Cars[i], start, yaw, dress);
             var t = new SceneObject("Camera Target", cars[i].Transform);
             t.Transform.LocalPosition = new Vector3(0, 1.0f, 0);
             targets[i] = t;
@@ -55,6 +57,7 @@ public static class PlayerContent
         var driving = new SceneObject("Driving Camera") { Tag = Camera.MainCameraTag };
         driving.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 700f; });
         driving.AddComponent<DrivingCamera>();
+        driving.AddComponent<DrivingCameraOrbit>();
         driving.SetActive(false);
 
         // The intro camera: starts ahead of the car, creeps towards it until the first pedal input.
@@ -137,17 +140,19 @@ public static class PlayerContent
     private static object Report(SceneObject[] cars)
     {
         var active = cars.FirstOrDefault(c => !c.IsDestroyed && c.ActiveInHierarchy) ?? cars[0];
-        var controller = active.GetComponent<CarController>();
+        var controller = active.GetComponent<VehicleController>();
         var p = active.Transform.Position;
         string shown = SceneObject.FindWithTag("SpeedText")?.GetComponent<Text>()?.Value ?? "0";
         int.TryParse(shown, NumberStyles.Integer, CultureInfo.InvariantCulture, out int hudSpeed);
-        float distance = cars.Select(c => c.GetComponent<CarController>()).Where(c => c != null).Sum(c => c!.distance);
+        float distance = cars.Select(c => c.GetComponent<VehicleController>()).Where(c => c != null).Sum(c => c!.Odometer);
         return new Dictionary<string, object>
         {
             ["car"] = active.Name,
             ["position"] = new[] { Round(p.X), Round(p.Y), Round(p.Z) },
             ["hudSpeed"] = hudSpeed,
-            ["fuel"] = Round(controller?.fuelRemaining ?? 0f),
+            ["fuel"] = Round(controller?.FuelTank ?? 0f),
+            ["gear"] = controller?.Gear ?? 0,
+            ["shifts"] = cars.Select(c => c.GetComponent<VehicleController>()).Where(c => c != null).Sum(c => c!.Shifts),
             ["distance"] = Round(distance),
         };
     }
