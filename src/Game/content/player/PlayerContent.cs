@@ -57,7 +57,6 @@ public static class PlayerContent
         var driving = new SceneObject("Driving Camera") { Tag = Camera.MainCameraTag };
         driving.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 700f; });
         driving.AddComponent<DrivingCamera>();
-        driving.AddComponent<DrivingCameraOrbit>();
         driving.SetActive(false);
 
         // The intro camera: starts ahead of the car, creeps towards it until the first pedal input.
