@@ -44,8 +44,25 @@ public sealed class MeshCollider : Collider
         var verts = _mesh.VertexSpan;
         var tris = _mesh.TriangleSpan;
         if (verts.Length < 3 || tris.Length < 3) return null;
+        var indices = tris[..(tris.Length / 3 * 3)];
+        foreach (int index in indices)
+        {
+            if ((uint)index >= (uint)verts.Length)
+            {
+                Log.Error($"mesh collider on \"{Name}\": mesh \"{_mesh.Name}\" has a triangle index {index} beyond its {verts.Length} vertices; no collider");
+                return null;
+            }
+        }
         var jv = new JVector[verts.Length];
         for (int i = 0; i < verts.Length; i++) jv[i] = PhysicsMath.J(verts[i] * scale);
-        return new TriangleMesh(jv, tris[..(tris.Length / 3 * 3)], true);
+        try
+        {
+            return new TriangleMesh(jv, indices, true);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Log.Error($"mesh collider on \"{Name}\": mesh \"{_mesh.Name}\" gives no triangles ({e.Message})");
+            return null;
+        }
     }
 }

@@ -22,7 +22,12 @@ public sealed class Rigidbody : Component
     public float Mass
     {
         get => _mass;
-        set { _mass = MathF.Max(value, 1e-4f); ApplyMass(); }
+        set
+        {
+            if (!float.IsFinite(value)) { Log.Error($"rigid body on \"{Name}\": mass {value} ignored"); return; }
+            _mass = MathF.Max(value, 1e-4f);
+            ApplyMass();
+        }
     }
 
     /// <summary>Linear drag: the velocity loses this fraction per second (roughly).</summary>
@@ -67,14 +72,14 @@ public sealed class Rigidbody : Component
     public Vector3 Velocity
     {
         get => Body == null ? Vector3.Zero : PhysicsMath.V(Body.Velocity);
-        set { if (Body == null) return; Body.Velocity = PhysicsMath.J(value); WakeUp(); }
+        set { if (Body == null || !IsFinite(value)) return; Body.Velocity = PhysicsMath.J(value); WakeUp(); }
     }
 
     /// <summary>World-space angular velocity, rad/s.</summary>
     public Vector3 AngularVelocity
     {
         get => Body == null ? Vector3.Zero : PhysicsMath.V(Body.AngularVelocity);
-        set { if (Body == null) return; Body.AngularVelocity = PhysicsMath.J(value); WakeUp(); }
+        set { if (Body == null || !IsFinite(value)) return; Body.AngularVelocity = PhysicsMath.J(value); WakeUp(); }
     }
 
     /// <summary>World position of the object (not of the centre of mass).</summary>

@@ -188,11 +188,11 @@ internal static class WheelPhysics
             var wc = wheels[i];
             float radius = MathF.Max(wc.Radius, 0.01f);
             float inertia = MathF.Max(0.5f * wc.Mass * radius * radius, 0.05f);
-            float omega = wc.AngularSpeed + wc.MotorTorque / inertia * dt;
+            float omega = wc.AngularSpeed + Finite(wc.MotorTorque) / inertia * dt;
             if (!wc.Participates) continue;
             if (!wc.HasHit)
             {
-                float brake = MathF.Max(wc.BrakeTorque, 0f) / inertia * dt + 0.02f * MathF.Abs(omega);
+                float brake = MathF.Max(Finite(wc.BrakeTorque), 0f) / inertia * dt + 0.02f * MathF.Abs(omega);
                 omega = MathUtil.MoveTowards(omega, 0f, brake);
                 Spin(wc, omega, dt);
                 continue;
@@ -200,7 +200,7 @@ internal static class WheelPhysics
 
             var n = wc.ContactNormal;
             var contact = wc.ContactPoint;
-            float steer = wc.SteerAngle * MathUtil.Deg2Rad;
+            float steer = Finite(wc.SteerAngle) * MathUtil.Deg2Rad;
             var forward = Vector3.Transform(new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer)), rot);
             forward = MathUtil.NormalizeSafe(forward - n * Vector3.Dot(forward, n));
             var side = Vector3.Cross(n, forward);
@@ -222,7 +222,7 @@ internal static class WheelPhysics
             float maxLat = muLat * normalImpulse;
 
             // longitudinal: the tyre grips up to the curve's peak; past it the wheel slides at the curve's value
-            float maxBrake = (MathF.Max(wc.BrakeTorque, 0f) + RollingResistance * wc.Load * radius) * dt;
+            float maxBrake = (MathF.Max(Finite(wc.BrakeTorque), 0f) + RollingResistance * wc.Load * radius) * dt;
             float omegaIn = omega;
             float maxLong = fwdCurve.ExtremumValue * fwdStiff * normalImpulse;
             float pLong = SolveLongitudinal(ref omega, vLong, radius, inertia, gripMass, maxLong, maxBrake);
@@ -368,6 +368,9 @@ internal static class WheelPhysics
         }
         return wc.MountInBody;
     }
+
+    /// <summary>A torque or angle that is not a number counts as zero rather than poisoning the car.</summary>
+    private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
 
     private static void Spin(WheelCollider wc, float omega, float dt)
     {

@@ -65,4 +65,38 @@ public class PhysicsTests
         Assert.Equal(3f, hit.Distance, 3);
         Assert.IsType<MeshCollider>(hit.Collider);
     }
+
+    [Fact]
+    public void Bad_mesh_and_bad_numbers_are_logged_and_survived()
+    {
+        var host = new HeadlessHost();
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string text) { if (level == LogLevel.Error) errors.Add(text); }
+        Log.Written += OnLog;
+        try
+        {
+            var broken = new Mesh("broken") { Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ }, Triangles = new[] { 0, 1, 7 } };
+            new SceneObject("floor").AddComponent<MeshCollider>(m => m.Mesh = broken);
+            var flat = new Mesh("flat") { Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Vector3.One with { Y = 0f } }, Triangles = new[] { 0, 1, 2 } };
+            var plate = new SceneObject("plate");
+            plate.AddComponent<MeshCollider>(m => { m.Mesh = flat; m.Convex = true; });
+            plate.AddComponent<Rigidbody>();
+            Ground();
+            var car = BuildCar(new Vector3(30f, 0.6f, 0f));
+            car.Body.Mass = float.NaN;
+            car.Wheels[2].MotorTorque = float.NaN;
+            car.Wheels[0].SteerAngle = float.PositiveInfinity;
+            car.Body.Velocity = new Vector3(float.NaN, 0f, 0f);
+            Run(host, 2f);
+            Assert.Contains(errors, e => e.Contains("broken"));
+            Assert.Contains(errors, e => e.Contains("flat"));
+            Assert.Contains(errors, e => e.Contains("mass"));
+            var p = car.Root.Transform.Position;
+            Assert.True(float.IsFinite(p.X + p.Y + p.Z) && MathF.Abs(p.Y) < 0.5f, $"car at {p}");
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+        }
+    }
 }
