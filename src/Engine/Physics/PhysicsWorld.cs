@@ -27,6 +27,8 @@ public sealed class PhysicsWorld
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> _carBatch;
     private float _wheelDt;
     private int _staticShapesSinceOptimize;
+    private int _staticCursor;
+    private const int StaticChecksPerStep = 64;
     private readonly List<RigidBodyShape> _shapeScratch = new();
     private readonly ContactFilter _filter;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -437,6 +439,14 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _triggers.Count; i++)
         {
             var c = _triggers[i];
+            var t = c.Transform;
+            if (t.Position != c.OwnBodyPosition || t.Rotation != c.OwnBodyRotation) PlaceOwnBody(c);
+        }
+        // static colliders are rarely moved by code: look at a few of them each step
+        for (int i = 0, n = Math.Min(StaticChecksPerStep, _statics.Count); i < n; i++)
+        {
+            if (_staticCursor >= _statics.Count) _staticCursor = 0;
+            var c = _statics[_staticCursor++];
             var t = c.Transform;
             if (t.Position != c.OwnBodyPosition || t.Rotation != c.OwnBodyRotation) PlaceOwnBody(c);
         }

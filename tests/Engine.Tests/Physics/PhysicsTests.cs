@@ -21,6 +21,20 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Static_collider_moved_by_code_follows()
+    {
+        var host = new HeadlessHost();
+        var post = new SceneObject("post");
+        post.AddComponent<BoxCollider>();
+        host.Step(Frame);
+        post.Transform.Position = new Vector3(5f, 0f, 0f);
+        Run(host, 0.1f);
+        Assert.True(Engine.Physics.Raycast(new Vector3(5f, 5f, 0f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(0.5f, hit.Point.Y, 3);
+        Assert.False(Engine.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f));
+    }
+
+    [Fact]
     public void Ray_cast_skips_the_ignore_ray_cast_layer_unless_asked()
     {
         var host = new HeadlessHost();
