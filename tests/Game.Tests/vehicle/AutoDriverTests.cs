@@ -25,6 +25,10 @@ public class AutoDriverTests
         try
         {
             host.World.LoadSceneNow(GameContent.CityScene);
+            host.Step(1f / 60f);
+            // The run is about our car on its wheels: traffic queues and red lights would only make it wait.
+            SceneObject.Find("CarContainer")?.SetActive(false);
+            SceneObject.Find("Traffic Lights")?.SetActive(false);
             // This run is about the scripted driver and the car on its wheels: an empty road, so no queue holds it.
             SceneObject.Destroy(SceneObject.Find("CarContainer"));
             float lowest = float.MaxValue;
