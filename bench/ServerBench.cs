@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using Tarvik.NodraPackets;
 
 namespace CityDrive.Bench;
@@ -17,6 +18,7 @@ internal static class ServerBench
     private const double IntervalSeconds = 0.05;
     private const int Ring = 4096;
     private const int SenderThreads = 4;
+    private const int ReceiverThreads = 8;
     private static readonly IPAddress Loopback = IPAddress.Loopback;
 
     private sealed record Result(int Players, int Games, double SentPerSec, double RelayedPerSec, double LossPct, double P50Ms, double P99Ms, double ServerCpuPct);
@@ -54,7 +56,11 @@ internal static class ServerBench
             foreach (var b in bots) b.Receivers = games[b.GameId] - 1;
 
             var stats = new Measure(byUser);
-            foreach (var b in bots) b.StartReceiving(stats);
+            using var stopReceiving = new CancellationTokenSource();
+            var receivers = Enumerable.Range(0, ReceiverThreads)
+                .Select(t => new Thread(() => ReceiveLoop(bots.Where((_, i) => i % ReceiverThreads == t).ToArray(), stats, stopReceiving.Token)) { IsBackground = true })
+                .ToArray();
+            foreach (var r in receivers) r.Start();
             var welcomeDeadline = Stopwatch.StartNew();
             while (bots.Any(b => !b.Welcomed) && welcomeDeadline.Elapsed.TotalSeconds < 5) Thread.Sleep(10);
 
@@ -75,6 +81,8 @@ internal static class ServerBench
             var wall1 = clock.Elapsed.TotalSeconds;
             foreach (var s in senders) s.Join();
             Thread.Sleep(300); // the last relays drain
+            stopReceiving.Cancel();
+            foreach (var r in receivers) r.Join();
 
             long sent = bots.Sum(b => b.CountedSent);
             long expected = bots.Sum(b => b.CountedSent * (long)b.Receivers);
@@ -114,6 +122,66 @@ internal static class ServerBench
             }
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>
+    /// Receives for a share of the bots through its own readiness set. A thousand sockets with one pending
+    /// asynchronous receive each would all funnel through the runtime's single readiness thread, which would then
+    /// be what the bench measures.
+    /// </summary>
+    private static unsafe void ReceiveLoop(Bot[] bots, Measure measure, CancellationToken stop)
+    {
+        var buffer = new byte[2048];
+        int epoll = Epoll.epoll_create1(0);
+        if (epoll < 0) throw new InvalidOperationException("epoll_create1 failed");
+        try
+        {
+            for (int i = 0; i < bots.Length; i++)
+            {
+                var ev = new Epoll.Event { Events = Epoll.In, Data = (ulong)i };
+                if (Epoll.epoll_ctl(epoll, Epoll.Add, (int)bots[i].Udp.Handle, &ev) != 0) throw new InvalidOperationException("epoll_ctl failed");
+            }
+            var events = stackalloc Epoll.Event[256];
+            while (!stop.IsCancellationRequested)
+            {
+                int n = Epoll.epoll_wait(epoll, events, 256, 20);
+                for (int e = 0; e < n; e++)
+                {
+                    var bot = bots[(int)events[e].Data];
+                    int got;
+                    try { got = bot.Udp.Receive(buffer); }
+                    catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { continue; }
+                    long now = Stopwatch.GetTimestamp();
+                    NodraPacket? p;
+                    try { p = NodraPacket.Deserialize(buffer.AsSpan(0, got)); }
+                    catch (NodraPacketFormatException) { continue; }
+                    if (p is NodraPacketVector3 v && v.NetId is int from) measure.Record(from, (int)v.X, now);
+                    else if (p?.Tag == PacketTag.Welcome) bot.Welcomed = true;
+                }
+            }
+        }
+        finally
+        {
+            Epoll.close(epoll);
+        }
+    }
+
+    private static unsafe class Epoll
+    {
+        public const uint In = 1;
+        public const int Add = 1;
+
+        [StructLayout(LayoutKind.Sequential, Pack = 1)]
+        public struct Event
+        {
+            public uint Events;
+            public ulong Data;
+        }
+
+        [DllImport("libc")] public static extern int epoll_create1(int flags);
+        [DllImport("libc")] public static extern int epoll_ctl(int epfd, int op, int fd, Event* ev);
+        [DllImport("libc")] public static extern int epoll_wait(int epfd, Event* events, int max, int timeoutMs);
+        [DllImport("libc")] public static extern int close(int fd);
     }
 
     /// <summary>Latency histogram (10 µs bins up to 200 ms) and counts, filled by every receiving bot.</summary>
@@ -161,13 +229,14 @@ internal static class ServerBench
         private readonly long[] _sentAt = new long[Ring];
         private readonly bool[] _counted = new bool[Ring];
         private int _seq;
-        private volatile bool _stopped;
 
         private Bot(Socket tcp, Socket udp)
         {
             _tcp = tcp;
             _udp = udp;
         }
+
+        public Socket Udp => _udp;
 
         public int UserId { get; private set; }
         public int GameId { get; private set; }
@@ -238,28 +307,8 @@ internal static class ServerBench
             return seq >= 0 && seq < _seq && _seq - seq < Ring && _counted[slot];
         }
 
-        public void StartReceiving(Measure measure) => _ = ReceiveLoop(measure);
-
-        private async Task ReceiveLoop(Measure measure)
-        {
-            var buffer = new byte[2048];
-            while (!_stopped)
-            {
-                int n;
-                try { n = await _udp.ReceiveAsync(buffer, SocketFlags.None).ConfigureAwait(false); }
-                catch (Exception) { return; }
-                long now = Stopwatch.GetTimestamp();
-                NodraPacket? p;
-                try { p = NodraPacket.Deserialize(buffer.AsSpan(0, n)); }
-                catch (NodraPacketFormatException) { continue; }
-                if (p is NodraPacketVector3 v && v.NetId is int from) measure.Record(from, (int)v.X, now);
-                else if (p?.Tag == PacketTag.Welcome) Welcomed = true;
-            }
-        }
-
         public void Dispose()
         {
-            _stopped = true;
             _tcp.Dispose();
             _udp.Dispose();
         }

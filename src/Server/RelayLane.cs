@@ -15,6 +15,7 @@ internal sealed class RelayLane
     private readonly ServerStats _stats;
     private readonly Queue<RelayItem> _queue = new();
     private readonly Thread _thread;
+    private readonly BatchSender _sender;
     private RelayItem[] _batch = new RelayItem[256];
     private bool _stopping;
 
@@ -22,6 +23,7 @@ internal sealed class RelayLane
     {
         _socket = socket;
         _stats = stats;
+        _sender = new BatchSender(socket);
         _thread = new Thread(Run) { IsBackground = true, Name = $"relay {index}" };
         _thread.Start();
     }
@@ -58,36 +60,33 @@ internal sealed class RelayLane
                 if (_batch.Length < n) _batch = new RelayItem[Math.Max(n, _batch.Length * 2)];
                 for (int i = 0; i < n; i++) _batch[i] = _queue.Dequeue();
             }
-            for (int i = 0; i < n; i++)
+            int sent = 0;
+            try
             {
-                Send(_batch[i]);
-                _batch[i] = default;
+                for (int i = 0; i < n; i++)
+                {
+                    sent += Queue(_batch[i]);
+                    _batch[i] = default;
+                }
+                sent += _sender.Flush();
             }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            _stats.CountUdpOut(sent);
         }
     }
 
-    private void Send(in RelayItem item)
+    private int Queue(in RelayItem item)
     {
         int sent = 0;
         foreach (var p in item.Roster)
         {
             if (p == item.Sender) continue;
             var target = p.UdpAddress;
-            if (target == null) continue;
-            try
-            {
-                _socket.SendTo(item.Payload, SocketFlags.None, target);
-                sent++;
-            }
-            catch (SocketException)
-            {
-                // A peer that went away: its TCP side notices and removes it.
-            }
-            catch (ObjectDisposedException)
-            {
-                return;
-            }
+            if (target != null) sent += _sender.Add(item.Payload, target);
         }
-        _stats.CountUdpOut(sent);
+        return sent;
     }
 }

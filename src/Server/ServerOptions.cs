@@ -30,7 +30,7 @@ public sealed class ServerOptions
     public double StatsSeconds { get; set; } = 10;
 
     /// <summary>Threads that send relayed datagrams (games are spread over them).</summary>
-    public int RelayThreads { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    public int RelayThreads { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
     public int Seed { get; set; } = Environment.TickCount;
 
