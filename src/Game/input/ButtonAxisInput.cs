@@ -10,9 +10,6 @@ public sealed class ButtonAxisInput : Behaviour, IDragListener
     public AxisInput _axisInput = new(NamedAxes.Vertical);
     public float setValue = 1f;
 
-    /// <summary>Raised with true on pointer down and false on pointer up, for the held look.</summary>
-    public Action<bool>? heldChanged;
-
     protected override void OnCreate()
     {
         var listener = GetComponent<DragListener>() ?? SceneObject.AddComponent<DragListener>();
@@ -26,7 +23,6 @@ public sealed class ButtonAxisInput : Behaviour, IDragListener
     public void OnDragListenerDown(Vector2 position)
     {
         _axisInput.Value = setValue;
-        heldChanged?.Invoke(true);
     }
 
     public void OnDragListenerDrag(Vector2 position, Vector2 delta) { }
@@ -34,6 +30,5 @@ public sealed class ButtonAxisInput : Behaviour, IDragListener
     public void OnDragListenerUp(Vector2 position)
     {
         _axisInput.Value = 0f;
-        heldChanged?.Invoke(false);
     }
 }

@@ -59,8 +59,6 @@ public sealed class SteeringWheel : Behaviour, IPointerDownHandler, IDragHandler
         Show();
     }
 
-    public void Release() => IsHeld = false;
-
     protected override void Update()
     {
         if (IsHeld || Angle == 0f) return;
