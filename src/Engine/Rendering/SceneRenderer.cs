@@ -245,7 +245,7 @@ internal static class SceneRenderer
         Raylib.ClearBackground(ToRl(RenderSettings.FogColor));
         DrawSky(camRot, camera.FieldOfView, aspect, w, h);
 
-        SetFrameUniforms(sun, sunDir, shadows, lightVp, texelWorld, camPos);
+        SetFrameUniforms(sun, sunDir, shadows, lightVp, texelWorld, camPos, far);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -384,7 +384,7 @@ internal static class SceneRenderer
         Raylib.SetShaderValue(s, fogOn, RenderSettings.Fog ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
-    private static void SetFrameUniforms(Light? sun, Vector3 sunDir, bool shadows, in Matrix4x4 lightVp, float texelWorld, Vector3 camPos)
+    private static void SetFrameUniforms(Light? sun, Vector3 sunDir, bool shadows, in Matrix4x4 lightVp, float texelWorld, Vector3 camPos, float far)
     {
         if (!_litOk) return;
         var s = _litMaterial.Shader;
@@ -394,8 +394,11 @@ internal static class SceneRenderer
         Raylib.SetShaderValue(s, _lit.Ambient, Rgb(RenderSettings.AmbientColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, _lit.AmbientGround, RenderSettings.AmbientGroundFactor, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, _lit.CameraPosition, camPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, _lit.FogStart, RenderSettings.FogStart, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(s, _lit.FogEnd, MathF.Max(RenderSettings.FogEnd, RenderSettings.FogStart + 0.01f), ShaderUniformDataType.Float);
+        // A short draw distance pulls the fog in with it, so the far edge melts into the sky instead of cutting off.
+        float fogEnd = MathF.Min(RenderSettings.FogEnd, far * 0.97f);
+        float fogStart = MathF.Min(RenderSettings.FogStart, fogEnd * 0.6f);
+        Raylib.SetShaderValue(s, _lit.FogStart, fogStart, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, _lit.FogEnd, MathF.Max(fogEnd, fogStart + 0.01f), ShaderUniformDataType.Float);
         SetSkyColours(s, _lit.SkyTop, _lit.SkyHorizon, _lit.FogColor, _lit.FogOn);
         Raylib.SetShaderValue(s, _lit.ShadowsOn, shadows ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, _lit.ShadowStrength, sun == null ? 0f : MathUtil.Clamp01(sun.ShadowStrength), ShaderUniformDataType.Float);
