@@ -51,6 +51,28 @@ public sealed class PhysicsWorld
         _sweepPre = SweepPre;
         _contacts = new ContactTracker(this);
         _carBatch = ComputeCars;
+        RunReport.AddSection("physics", Report);
+    }
+
+    private Dictionary<string, object?> Report()
+    {
+        double ms = System.Diagnostics.Stopwatch.Frequency / 1000.0 * Math.Max(_stepIndex, 1);
+        int asleep = 0;
+        foreach (var rb in _cars) if (rb.Body is { IsActive: false }) asleep++;
+        return new Dictionary<string, object?>
+        {
+            ["steps"] = _stepIndex,
+            ["msPerStep"] = Math.Round((Timing.Sync + Timing.Wheels + Timing.Jitter) / ms, 3),
+            ["wheelsMsPerStep"] = Math.Round(Timing.Wheels / ms, 3),
+            ["jitterMsPerStep"] = Math.Round(Timing.Jitter / ms, 3),
+            ["slowestStepMs"] = Math.Round(Timing.Slowest * 1000.0 / System.Diagnostics.Stopwatch.Frequency, 3),
+            ["bodies"] = _bodies.Count,
+            ["cars"] = _cars.Count,
+            ["carsAsleep"] = asleep,
+            ["staticColliders"] = _statics.Count,
+            ["triggers"] = _triggers.Count,
+            ["multiThreaded"] = MultiThreaded,
+        };
     }
 
     private void ComputeCars(Jitter2.Parallelization.Parallel.Batch batch)
@@ -507,6 +529,7 @@ public sealed class PhysicsWorld
         Timing.Sync += (t1 - t0) + (t4 - t3);
         Timing.Wheels += t2 - t1;
         Timing.Jitter += t3 - t2;
+        if (t4 - t0 > Timing.Slowest) Timing.Slowest = t4 - t0;
     }
 
     /// <summary>Where step time went, in stopwatch ticks since start (benchmarks, run reports).</summary>
@@ -517,6 +540,7 @@ public sealed class PhysicsWorld
         public long Sync;
         public long Wheels;
         public long Jitter;
+        public long Slowest;
     }
 
     /// <summary>
@@ -528,7 +552,9 @@ public sealed class PhysicsWorld
         var tree = _world.DynamicTree;
         if (_staticShapesSinceOptimize < 1000 || _staticShapesSinceOptimize * 10 < tree.Proxies.Count) return;
         _staticShapesSinceOptimize = 0;
-        tree.Optimize(2, 0.25f, false);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        tree.Optimize(1, 0f, false);
+        Log.Info($"physics: regrouped {tree.Proxies.Count} shapes for faster queries in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
     }
 
     private static void ApplyPendingForces(Rigidbody rb, float dt)
