@@ -51,6 +51,7 @@ public sealed class PhysicsWorld
         _sweepPre = SweepPre;
         _contacts = new ContactTracker(this);
         _carBatch = ComputeCars;
+        MultiThreaded = Settings.GetBool("physics.threads", false);
         RunReport.AddSection("physics", Report);
     }
 
@@ -83,7 +84,7 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Computes the cars' wheels on Jitter2's worker threads (the world step itself stays on the frame thread).
-    /// Off by default; worth it with hundreds of cars.
+    /// Off by default (setting "physics.threads"); worth it with hundreds of active cars.
     /// </summary>
     public bool MultiThreaded { get; set; }
 
