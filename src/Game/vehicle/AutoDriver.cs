@@ -59,10 +59,14 @@ public sealed class AutoDriver : Behaviour
 
     protected override void Update()
     {
-        if (car == null || !car.SceneObject.ActiveInHierarchy)
+        // The scene search is costly in the city: look again only when the driven car went away.
+        if (car != null && !car.IsActiveAndEnabled) car = null;
+        if (packageCar != null && !packageCar.IsActiveAndEnabled) packageCar = null;
+        if (car == null && packageCar == null)
+        {
             car = SceneObject.FindObjectsOfType<CarController>().FirstOrDefault(c => c.IsActiveAndEnabled);
-        if (car == null && (packageCar == null || !packageCar.IsActiveAndEnabled))
-            packageCar = SceneObject.FindObjectsOfType<VehicleController>().FirstOrDefault(c => c.IsActiveAndEnabled);
+            if (car == null) packageCar = SceneObject.FindObjectsOfType<VehicleController>().FirstOrDefault(c => c.IsActiveAndEnabled);
+        }
         Behaviour? driven = car != null ? car : packageCar;
         if (driven == null || lanes.Count == 0) { _pedal.Value = 0; _steer.Value = 0; return; }
 

@@ -120,4 +120,36 @@ public class PlayerCarBuilderTests
         Assert.All(a.carBodyMeshes, r => Assert.Equal(green, r.Material.MainColor));
         Assert.All(b.carBodyMeshes, r => Assert.NotEqual(green, r.Material.MainColor));
     }
+
+    [Fact]
+    public void PedalsReachTheWheelCollidersAndTheBody()
+    {
+        var (host, car) = Flat();
+        car.speed = 70f;
+        host.RunFor(1f);
+        Assert.Equal(2000f, car.wheelFL!.BrakeTorque);          // at rest: held on the brakes
+        var pedal = new AxisInput("Vertical") { Value = 1f };
+        pedal.Track();
+        host.Step(1 / 60f);
+        Assert.Equal(700f, car.wheelFL.MotorTorque);
+        Assert.Equal(700f, car.wheelFR!.MotorTorque);
+        Assert.Equal(1400f, car.wheelRL!.MotorTorque);
+        Assert.Equal(1400f, car.wheelRR!.MotorTorque);
+        Assert.Equal(0f, car.wheelRR.BrakeTorque);
+        Assert.True(car.car!.Drag < 0.01f);
+        host.RunFor(2f);
+
+        pedal.Value = 0f;                                        // coasting: torque stays, drag 0.35, no brake
+        host.Step(1 / 60f);
+        Assert.Equal(1400f, car.wheelRL.MotorTorque);
+        Assert.Equal(0.35f, car.car.Drag, 3);
+        Assert.False(car.brake);
+
+        pedal.Value = -1f;                                       // rolling forwards: brakes, no reverse torque
+        host.Step(1 / 60f);
+        Assert.True(car.brake);
+        Assert.Equal(2000f, car.wheelFR.BrakeTorque);
+        Assert.Equal(1400f, car.wheelRL.MotorTorque);
+        NamedAxes.Reset();
+    }
 }

@@ -1,11 +1,13 @@
 using CityDrive.Engine;
+using CityDrive.Packages.VehiclePhysics;
 using CityDrive.Vehicle;
 
 namespace CityDrive.Content;
 
 /// <summary>
-/// Keeps the rev arc and the fuel bar in step with the active car. A simple stand-in: revs climb through
-/// each of five speed bands as if the car changed gear.
+/// Keeps the fuel bar in step with the active car, and for a car of the game's own model also the rev arc
+/// (the package cars' adapter drives that one itself). Revs climb through each of five speed bands as if
+/// the car changed gear.
 /// </summary>
 public sealed class HudGauges : Behaviour
 {
@@ -14,6 +16,7 @@ public sealed class HudGauges : Behaviour
     private Image? _rev;
     private Image? _fuel;
     private CarController? _car;
+    private VehicleController? _packageCar;
 
     protected override void Start()
     {
@@ -23,13 +26,24 @@ public sealed class HudGauges : Behaviour
 
     protected override void Update()
     {
-        // The scene search is costly in the city: look again only when the car changes.
-        if (_car == null || _car.IsDestroyed || !_car.IsActiveAndEnabled)
+        // The scene search is costly in the city: look again only when the active car went away.
+        if (_car != null && !_car.IsActiveAndEnabled) _car = null;
+        if (_packageCar != null && !_packageCar.IsActiveAndEnabled) _packageCar = null;
+        if (_car == null && _packageCar == null)
+        {
             _car = SceneObject.FindObjectsOfType<CarController>().FirstOrDefault(c => c.IsActiveAndEnabled);
-        var car = _car;
-        if (car == null) return;
-        if (_fuel != null) _fuel.FillAmount = car.fuelRemaining / 100f;
-        if (_rev != null) _rev.FillAmount = Revs(car.vehSpeed, bandSpeed);
+            if (_car == null) _packageCar = SceneObject.FindObjectsOfType<VehicleController>().FirstOrDefault(c => c.IsActiveAndEnabled);
+        }
+        if (_car != null)
+        {
+            if (_fuel != null) _fuel.FillAmount = _car.fuelRemaining / 100f;
+            if (_rev != null) _rev.FillAmount = Revs(_car.vehSpeed, bandSpeed);
+        }
+        else if (_packageCar != null && _fuel != null)
+        {
+            float capacity = _packageCar.FuelTankCapacity;
+            _fuel.FillAmount = capacity > 0f ? _packageCar.FuelTank / capacity : 0f;
+        }
     }
 
     internal static float Revs(float vehSpeed, float band)
