@@ -18,7 +18,14 @@ public sealed class ButtonAxisInput : Behaviour, IDragListener
 
     protected override void OnEnable() => _axisInput.Track();
 
-    protected override void OnDisable() => _axisInput.Untrack();
+    // A hidden button never hears the finger lift, so it lets go here; shown again it starts released.
+    protected override void OnDisable()
+    {
+        _axisInput.Untrack();
+        if (_axisInput.Value == 0f) return;
+        _axisInput.Value = 0f;
+        heldChanged?.Invoke(false);
+    }
 
     public void OnDragListenerDown(Vector2 position)
     {

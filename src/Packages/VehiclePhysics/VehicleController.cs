@@ -61,14 +61,14 @@ public class VehicleController : Behaviour
     public Material? BrakeLightOff { get; set; }
 
     public bool EngineRunning { get; private set; } = true;
-    public float EngineRpm { get; private set; }
+    public float EngineRpm { get; internal set; }
     /// <summary>Engine speed before smoothing.</summary>
     public float RawEngineRpm { get; private set; }
     public float MaxEngineRpm => Engine.MaxRpm;
     public float IdleEngineRpm => Engine.IdleRpm;
 
     /// <summary>km/h.</summary>
-    public float Speed { get; private set; }
+    public float Speed { get; internal set; }
     /// <summary>m/s along the car's heading; negative backwards.</summary>
     public float ForwardSpeed { get; private set; }
 
@@ -115,14 +115,14 @@ public class VehicleController : Behaviour
         return w;
     }
 
-    public void StartEngine()
+    public virtual void StartEngine()
     {
         bool was = EngineRunning;
         EngineRunning = true;
         if (!was) EngineStarted?.Invoke();
     }
 
-    public void StopEngine()
+    public virtual void StopEngine()
     {
         bool was = EngineRunning;
         EngineRunning = false;

@@ -62,7 +62,7 @@ public class PlayerContentTests
         // The nitro reaches only cars of the game's own model; the city's cars are package cars.
         var host = City(ControlOption.Arrows);
         host.RunFor(0.3f);
-        Assert.Empty(SceneObject.FindObjectsOfType<CarController>().Where(c => c.SceneObject.ActiveInHierarchy));
+        Assert.DoesNotContain(SceneObject.FindObjectsOfType<CarController>(), c => c.SceneObject.ActiveInHierarchy);
         var car = SceneObject.FindObjectsOfType<VehicleController>().Single(c => c.SceneObject.ActiveInHierarchy);
         float peak = car.Engine.TorqueAt(4200f);
         int errors = Log.ErrorCount;

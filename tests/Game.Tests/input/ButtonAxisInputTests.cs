@@ -20,12 +20,30 @@ public class ButtonAxisInputTests
         Assert.Equal(-1f, NamedAxes.GetAxis("Vertical"));
         listener.PointerDrag(new Vector2(300, 0));   // sliding off keeps the value
         Assert.Equal(-1f, NamedAxes.GetAxis("Vertical"));
-        set.SetActive(false);
-        Assert.Equal(0f, NamedAxes.GetAxis("Vertical"));
-        set.SetActive(true);
-        Assert.Equal(-1f, NamedAxes.GetAxis("Vertical"));
         listener.PointerUp(Vector2.Zero);
         Assert.Equal(0f, NamedAxes.GetAxis("Vertical"));
+        NamedAxes.Reset();
+    }
+
+    [Fact]
+    public void ButtonHiddenWhileHeldIsReleasedAndStaysReleasedWhenShownAgain()
+    {
+        var host = new HeadlessHost();
+        NamedAxes.Reset();
+        var set = new SceneObject("arrows");
+        var throttle = new SceneObject("throttle", set.Transform).AddComponent<ButtonAxisInput>();
+        var held = new List<bool>();
+        throttle.heldChanged = h => held.Add(h);
+        host.Step(0.02f);
+        throttle.GetComponent<DragListener>()!.PointerDown(Vector2.Zero);
+        Assert.Equal(1f, NamedAxes.GetAxis("Vertical"));
+        set.SetActive(false);                        // the finger is still down; no pointer-up will come
+        Assert.Equal(0f, NamedAxes.GetAxis("Vertical"));
+        set.SetActive(true);
+        Assert.Equal(0f, NamedAxes.GetAxis("Vertical"));
+        Assert.Equal(new[] { true, false }, held);   // the held look is cleared too
+        set.SetActive(false);                        // hiding a released button reports nothing
+        Assert.Equal(new[] { true, false }, held);
         NamedAxes.Reset();
     }
 }
