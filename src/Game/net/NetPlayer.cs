@@ -27,9 +27,10 @@ public sealed class NetPlayer : Behaviour
 
     private bool _missingGameReported;
 
-    protected override void Start()
+    protected override void OnEnable()
     {
         rb ??= GetComponent<Rigidbody>() ?? GetComponentInParent<Rigidbody>();
+        // Switching the car off stops its routines; the stream starts again when it comes back.
         StartRoutine(SendState());
     }
 

@@ -52,6 +52,8 @@ public sealed class NetworkManager : Behaviour
     /// <summary>Remote cars this manager spawned.</summary>
     public int remoteCars;
 
+    private float _nextCarSearch;
+
     /// <summary>How long --join waits for the TCP connection.</summary>
     public float joinWaitSeconds = 10f;
 
@@ -75,15 +77,36 @@ public sealed class NetworkManager : Behaviour
 
     protected override void Update()
     {
-        // The car chooser switches the player's car on a moment after the city starts; until content names
-        // the local car, the first driven car is it.
-        if (selectedCar != null || instance != this) return;
-        foreach (var car in SceneObject.FindObjectsOfType<CarController>())
+        // Content may leave the local car unnamed, and the car chooser swaps the driven car: the active car that the
+        // player drives is the local one, and it takes over the user id.
+        if (instance != this) return;
+        if (selectedCar != null && !selectedCar.IsDestroyed && selectedCar.SceneObject.ActiveInHierarchy) return;
+        if (Time.TimeSinceStart < _nextCarSearch) return;
+        _nextCarSearch = Time.TimeSinceStart + 0.5f;
+        var car = FindDrivenCar();
+        if (car == null) return;
+        var previous = selectedCar;
+        var next = car.GetComponent<NetPlayer>() ?? car.AddComponent<NetPlayer>();
+        selectedCar = next;
+        if (userId is not int id) return;
+        if (previous != null)
         {
-            if (!car.IsActiveAndEnabled || car.GetComponent<NetPlayer>() is { } known && HasPlayer(known.id)) continue;
-            selectedCar = car.GetComponent<NetPlayer>() ?? car.SceneObject.AddComponent<NetPlayer>();
-            return;
+            lock (players) players.Remove(previous);
+            Volatile.Write(ref previous.id, -100);
         }
+        Volatile.Write(ref next.id, id);
+        if (!HasPlayer(id)) AddPlayer(next);
+    }
+
+    /// <summary>The active car under local control: the city's package car, or one of our own driving models that is
+    /// switched on (remote copies have theirs switched off).</summary>
+    private static SceneObject? FindDrivenCar()
+    {
+        foreach (var adapter in SceneObject.FindObjectsOfType<PhysicsCarAdapter>())
+            if (adapter.IsActiveAndEnabled) return adapter.SceneObject;
+        foreach (var controller in SceneObject.FindObjectsOfType<CarController>())
+            if (controller.IsActiveAndEnabled) return controller.SceneObject;
+        return null;
     }
 
     protected override void OnDestroy()
