@@ -22,9 +22,7 @@ public sealed class ButtonAxisInput : Behaviour, IDragListener
     protected override void OnDisable()
     {
         _axisInput.Untrack();
-        if (_axisInput.Value == 0f) return;
         _axisInput.Value = 0f;
-        heldChanged?.Invoke(false);
     }
 
     public void OnDragListenerDown(Vector2 position)

@@ -32,8 +32,6 @@ public class ButtonAxisInputTests
         NamedAxes.Reset();
         var set = new SceneObject("arrows");
         var throttle = new SceneObject("throttle", set.Transform).AddComponent<ButtonAxisInput>();
-        var held = new List<bool>();
-        throttle.heldChanged = h => held.Add(h);
         host.Step(0.02f);
         throttle.GetComponent<DragListener>()!.PointerDown(Vector2.Zero);
         Assert.Equal(1f, NamedAxes.GetAxis("Vertical"));
@@ -41,9 +39,7 @@ public class ButtonAxisInputTests
         Assert.Equal(0f, NamedAxes.GetAxis("Vertical"));
         set.SetActive(true);
         Assert.Equal(0f, NamedAxes.GetAxis("Vertical"));
-        Assert.Equal(new[] { true, false }, held);   // the held look is cleared too
-        set.SetActive(false);                        // hiding a released button reports nothing
-        Assert.Equal(new[] { true, false }, held);
+        Assert.Equal(0f, throttle._axisInput.Value);
         NamedAxes.Reset();
     }
 }

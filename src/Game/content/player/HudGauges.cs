@@ -16,11 +16,7 @@ public sealed class HudGauges : Behaviour
     private Image? _rev;
     private Image? _fuel;
     private CarController? _car;
-<<<<<<< HEAD
     private VehicleController? _packageCar;
-=======
-    private VehicleController? _package;
->>>>>>> df9b12a (Adapter tests: pedal split and HUD table, engine stop once and restart on refuel, repair signal, missing repair holder; a button hidden while held lets go; the fuel bar follows a package car)
 
     protected override void Start()
     {
@@ -30,7 +26,6 @@ public sealed class HudGauges : Behaviour
 
     protected override void Update()
     {
-<<<<<<< HEAD
         // The scene search is costly in the city: look again only when the active car went away.
         if (_car != null && !_car.IsActiveAndEnabled) _car = null;
         if (_packageCar != null && !_packageCar.IsActiveAndEnabled) _packageCar = null;
@@ -49,24 +44,6 @@ public sealed class HudGauges : Behaviour
             float capacity = _packageCar.FuelTankCapacity;
             _fuel.FillAmount = capacity > 0f ? _packageCar.FuelTank / capacity : 0f;
         }
-=======
-        // A vehicle-package car: its adapter drives the rev gauge, the bar only shows its tank.
-        if (_package != null && !_package.IsDestroyed && _package.IsActiveAndEnabled)
-        {
-            if (_fuel != null) _fuel.FillAmount = _package.FuelTank / MathF.Max(_package.FuelTankCapacity, 1f);
-            return;
-        }
-        // The scene search is costly in the city: look again only when the car changes.
-        if (_car == null || _car.IsDestroyed || !_car.IsActiveAndEnabled)
-        {
-            _car = SceneObject.FindObjectsOfType<CarController>().FirstOrDefault(c => c.IsActiveAndEnabled);
-            if (_car == null) _package = SceneObject.FindObjectsOfType<VehicleController>().FirstOrDefault(c => c.IsActiveAndEnabled);
-        }
-        var car = _car;
-        if (car == null) return;
-        if (_fuel != null) _fuel.FillAmount = car.fuelRemaining / 100f;
-        if (_rev != null) _rev.FillAmount = Revs(car.vehSpeed, bandSpeed);
->>>>>>> df9b12a (Adapter tests: pedal split and HUD table, engine stop once and restart on refuel, repair signal, missing repair holder; a button hidden while held lets go; the fuel bar follows a package car)
     }
 
     internal static float Revs(float vehSpeed, float band)
