@@ -32,6 +32,7 @@ public sealed class PhysicsWorld
     private readonly List<RigidBodyShape> _shapeScratch = new();
     private readonly ContactFilter _filter;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly ContactTracker _contacts;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
@@ -48,6 +49,7 @@ public sealed class PhysicsWorld
         _filter = new ContactFilter(this, _world.NarrowPhaseFilter);
         _world.NarrowPhaseFilter = _filter;
         _rayPre = RayPre;
+        _rayPost = RayPost;
         _sweepPre = SweepPre;
         _contacts = new ContactTracker(this);
         _carBatch = ComputeCars;
@@ -608,7 +610,7 @@ public sealed class PhysicsWorld
         _rayHitTriggers = hitTriggers;
         _rayIgnore = ignore?.Body;
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
-        bool found = _world.DynamicTree.RayCast(PhysicsMath.J(origin), PhysicsMath.J(dir), max, _rayPre, null,
+        bool found = _world.DynamicTree.RayCast(PhysicsMath.J(origin), PhysicsMath.J(dir), max, _rayPre, _rayPost,
             out var proxy, out var normal, out float lambda);
         _rayIgnore = null;
         if (!found || proxy is not RigidBodyShape shape) return false;
@@ -632,6 +634,9 @@ public sealed class PhysicsWorld
         }
         return ((1 << (c.SceneObject.Layer & 31)) & _rayMask) != 0;
     }
+
+    /// <summary>A ray that starts inside a shape does not hit it (a car already in a stop zone drives on).</summary>
+    private static bool RayPost(DynamicTree.RayCastResult result) => result.Normal != JVector.Zero;
 
     private bool SweepPre(IDynamicTreeProxy proxy)
     {

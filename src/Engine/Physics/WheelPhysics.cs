@@ -55,7 +55,8 @@ internal sealed class WheelRay
             var wb = s.WorldBoundingBox;
             if (wb.Max.X < segMin.X || wb.Min.X > segMax.X || wb.Max.Y < segMin.Y || wb.Min.Y > segMax.Y ||
                 wb.Max.Z < segMin.Z || wb.Min.Z > segMax.Z) continue;
-            if (!s.RayCast(in o, in d, out var n, out float lambda) || lambda >= distance || lambda < 0f) continue;
+            // a mount inside a shape does not see it, as with ray casts
+            if (!s.RayCast(in o, in d, out var n, out float lambda) || lambda >= distance || lambda < 0f || n == JVector.Zero) continue;
             distance = lambda;
             normal = PhysicsMath.V(n);
             best = s;

@@ -60,6 +60,10 @@ public class PhysicsTests
         Assert.Equal("barrier", hit.SceneObject!.Name);
         Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 20f, hitTriggers: false));
         Assert.Equal("wall", hit.SceneObject!.Name);
+        // starting inside the barrier: it is not seen, the wall behind it is
+        Assert.True(Engine.Physics.Raycast(new Vector3(0f, 0f, 4f), Vector3.UnitZ, out hit, 20f));
+        Assert.Equal("wall", hit.SceneObject!.Name);
+        Assert.Equal(4.75f, hit.Distance, 3);
     }
 
     [Fact]
