@@ -1,3 +1,4 @@
+using System.Numerics;
 using CityDrive.Content;
 using CityDrive.Engine;
 using CityDrive.Packages.TouchInput;
@@ -26,11 +27,10 @@ public class AutoDriverTests
         {
             host.World.LoadSceneNow(GameContent.CityScene);
             host.Step(1f / 60f);
-            // The run is about our car on its wheels: traffic queues and red lights would only make it wait.
-            SceneObject.Find("CarContainer")?.SetActive(false);
-            SceneObject.Find("Traffic Lights")?.SetActive(false);
-            // This run is about the scripted driver and the car on its wheels: an empty road, so no queue holds it.
+            // This run is about the scripted driver and the car on its wheels: an empty road and no red lights,
+            // so no queue holds it.
             SceneObject.Destroy(SceneObject.Find("CarContainer"));
+            SceneObject.Find("Traffic Lights")?.SetActive(false);
             float lowest = float.MaxValue;
             bool sawStartCamera = false;
             float lowestFuel = float.MaxValue;
@@ -91,5 +91,44 @@ public class AutoDriverTests
         });
         Assert.Equal(3, graph.ChooseNext(0));
         Assert.Equal(-1, graph.ChooseNext(1));
+    }
+
+    [Fact]
+    public void DrivesACarOfTheGameModelRoundASquareOfLanes()
+    {
+        var host = new HeadlessHost();
+        NamedAxes.Reset();
+        Rand.Init(1);
+        var ground = new SceneObject("ground");
+        var box = ground.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, -0.5f, 0);
+        box.Size = new Vector3(400, 1, 400);
+        // A 60 m square driven clockwise: north, east, south, west, each lane leading into the next.
+        Vector3[] corners = { new(0, 0, 0), new(0, 0, 60), new(60, 0, 60), new(60, 0, 0) };
+        var lanes = new IReadOnlyList<Vector3>[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % 4];
+            lanes[i] = Enumerable.Range(0, 9).Select(k => Vector3.Lerp(a, b, k / 8f)).ToArray();
+        }
+        var next = Enumerable.Range(0, 4).Select(i => (IReadOnlyList<int>)new[] { (i + 1) % 4 }).ToArray();
+        var car = PlayerCarBuilder.Build(PlayerCarBuilder.Hatch, new Vector3(0, 0.05f, 5f), 0f).GetComponent<CarController>()!;
+        car.fuelRemaining = 100f;
+        new SceneObject("driver").AddComponent<AutoDriver>(d => { d.lanes = lanes; d.next = next; d.startLane = 0; });
+        float worst = 0f;
+        for (int frame = 0; frame < 30 * 60; frame++)
+        {
+            host.Step(1f / 60f);
+            var p = car.Transform.Position;
+            // distance to the square's outline
+            float off = MathF.Min(MathF.Min(MathF.Abs(p.X), MathF.Abs(p.X - 60f)), MathF.Min(MathF.Abs(p.Z), MathF.Abs(p.Z - 60f)));
+            if (frame > 120) worst = MathF.Max(worst, off);
+        }
+        _out.WriteLine($"distance {car.distance:F1} worst off the lanes {worst:F2} at {car.Transform.Position}");
+        Assert.True(car.distance > 200f, $"drove only {car.distance:F1} m");
+        Assert.True(worst < 3f, $"strayed {worst:F2} m from the lanes");
+        Assert.True(car.Transform.Up.Y > 0.9f);
+        NamedAxes.Reset();
     }
 }
