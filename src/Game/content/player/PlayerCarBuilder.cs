@@ -50,7 +50,7 @@ public static class PlayerCarBuilder
         return parts.Root;
     }
 
-    /// <summary>Body, colliders, wheels (an extra rear axle when the spec has one) and looks, without a driving model.</summary>
+    /// <summary>Body, colliders, wheels (an extra rear axle when the car has one) and looks, without a driving model.</summary>
     public static CarParts BuildChassis(PlayerCarSpec spec, Vector3 position, float yawDegrees, Action<SceneObject, PlayerCarSpec, CarParts>? dress = null)
     {
         var root = new SceneObject(spec.Name);
