@@ -79,7 +79,7 @@ internal sealed class ContactTracker
                 else _events.Add(new Event(pair.IsTrigger ? Kind.TriggerStay : Kind.CollisionStay, pair));
                 continue;
             }
-            if (pair.A.Participates && pair.B.Participates && (Sleeping(pair.A) || Sleeping(pair.B)))
+            if (pair.A.Participates && pair.B.Participates && (Sleeping(pair.A) || Sleeping(pair.B)) && (!pair.IsTrigger || BoundsOverlap(pair.A, pair.B)))
             {
                 if (pair.IsTrigger) _events.Add(new Event(Kind.TriggerStay, pair));
                 continue;
@@ -114,6 +114,14 @@ internal sealed class ContactTracker
         p.ForA.Collider = b;
         p.ForB.Collider = a;
         return p;
+    }
+
+    /// <summary>A sleeping body stays in a pair only while the two still overlap (the trigger may have moved away).</summary>
+    private bool BoundsOverlap(Collider a, Collider b)
+    {
+        var x = _physics.ColliderBounds(a);
+        var y = _physics.ColliderBounds(b);
+        return x.Min.X <= y.Max.X && x.Max.X >= y.Min.X && x.Min.Y <= y.Max.Y && x.Max.Y >= y.Min.Y && x.Min.Z <= y.Max.Z && x.Max.Z >= y.Min.Z;
     }
 
     private static bool IsAwakeDynamic(JBody b) => b.Tag is Rigidbody && b.MotionType == MotionType.Dynamic && b.IsActive;

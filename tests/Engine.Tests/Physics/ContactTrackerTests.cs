@@ -67,6 +67,29 @@ public class ContactTrackerTests
     }
 
     [Fact]
+    public void Trigger_carried_by_a_moving_body_reports_what_it_sweeps_over()
+    {
+        var host = new HeadlessHost();
+        var carrier = Box("carrier", new Vector3(0f, 5f, 0f), new Vector3(1f, 1f, 1f), mass: 10f);
+        var rb = carrier.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        var sensor = new SceneObject("sensor", carrier.Transform);
+        sensor.Transform.LocalPosition = new Vector3(0f, -3f, 0f);
+        sensor.AddComponent<BoxCollider>(b => { b.Size = new Vector3(2f, 2f, 2f); b.IsTrigger = true; });
+        var carrierLog = carrier.AddComponent<TriggerLog>();
+        var crate = Box("crate", new Vector3(0f, 2f, 8f), Vector3.One, mass: 5f);
+        crate.GetComponent<Rigidbody>()!.UseGravity = false;
+        host.Step(Frame);
+        rb.Velocity = new Vector3(0f, 0f, 8f);
+        Run(host, 2.5f);
+        // the carrier's own box never counts; the crate comes and goes
+        Assert.All(carrierLog.Calls, c => Assert.Equal("crate", c.Other));
+        Assert.Equal("enter", carrierLog.Calls[0].Kind);
+        Assert.Equal("exit", carrierLog.Calls[^1].Kind);
+        Assert.Equal(new Vector3(0f, 2f, 8f), crate.Transform.Position);
+    }
+
+    [Fact]
     public void A_body_that_falls_asleep_inside_a_trigger_stays_inside()
     {
         var host = new HeadlessHost();

@@ -135,6 +135,7 @@ public class RigidbodyTests
         host.Step(Frame);
         Assert.Equal(3f, box.Transform.Position.Y, 3);
         Assert.Equal(2.6f, rb.WorldCenterOfMass.Y, 3);
+        Assert.Equal(3f, box.GetComponent<BoxCollider>()!.Bounds.Center.Y, 1);
         Assert.True(Engine.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var hit, 20f));
         Assert.Equal(3.5f, hit.Point.Y, 3);
     }
