@@ -82,4 +82,27 @@ public class DrivingHudTests
         Input.Reset();
         CarSettings.controlOption = ControlOption.Arrows;
     }
+
+    [Fact]
+    public void TwoFingersHoldThrottleAndSteerAtOnce()
+    {
+        var (host, hud) = Build(ControlOption.Arrows);
+        var throttle = ScreenCentre(hud.Arrows.Transform.Find("Throttle")!.SceneObject);
+        var left = ScreenCentre(hud.Arrows.Transform.Find("Left")!.SceneObject);
+        Input.SetTouches(new[] { (1, throttle), (2, left) });
+        host.Step(1 / 60f);
+        host.Step(1 / 60f);
+        Assert.Equal(1f, NamedAxes.GetAxis("Vertical"));
+        Assert.Equal(-1f, NamedAxes.GetAxis("Horizontal"));
+        Input.SetTouches(new[] { (1, throttle) });                // lift the steering finger only
+        host.Step(1 / 60f);
+        host.Step(1 / 60f);
+        Assert.Equal(1f, NamedAxes.GetAxis("Vertical"));
+        Assert.Equal(0f, NamedAxes.GetAxis("Horizontal"));
+        Input.SetTouches(Array.Empty<(int, Vector2)>());
+        host.Step(1 / 60f);
+        host.Step(1 / 60f);
+        Assert.Equal(0f, NamedAxes.GetAxis("Vertical"));
+        Input.Reset();
+    }
 }
