@@ -8,13 +8,20 @@ public static class GameContent
     public const int GarageScene = 0;
     public const int LoadingScene = 1;
     public const int CityScene = 2;
+    public const int DemoScene = 9;
 
     public static void Register(RunOptions options)
     {
         PlayerContent.AutoDrive = options.Has("--autodrive");
         Net.NetworkManager.joinOnStart = options.Has("--join");
-        SceneManager.Register(GarageScene, "garage", DemoScene.Build);
-        SceneManager.Register(LoadingScene, "loading", PlaceholderScene.Build);
+        SceneManager.Register(GarageScene, "garage", Content.GarageScene.Build);
+        SceneManager.Register(LoadingScene, "loading", Content.LoadingScene.Build);
         SceneManager.Register(CityScene, "city", Content.CityScene.Build);
+        SceneManager.Register(DemoScene, "demo", Content.DemoScene.Build);
+        RunReport.AddSection("settings", () => new Dictionary<string, object>
+        {
+            ["renderScale"] = Math.Round(Graphics.RenderScale, 3),
+            ["targetFps"] = Graphics.TargetFrameRate,
+        });
     }
 }

@@ -35,6 +35,7 @@ public static class CityScene
             layout.Lanes.Select(l => (IReadOnlyList<int>)l.Next).ToList(), start.Lane);
         NetworkContent.Build(null, start.Position + new Vector3(0, 0.5f, 0));
         TrafficContent.Build(layout);
+        CityMenusContent.Build(layout, builder, PlayerContent.BuiltCars, PlayerContent.BuiltHud, PlayerContent.BuiltDrivingCamera);
         yield return 1f;
     }
 }

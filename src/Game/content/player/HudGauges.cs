@@ -37,7 +37,8 @@ public sealed class HudGauges : Behaviour
         if (_car != null)
         {
             if (_fuel != null) _fuel.FillAmount = _car.fuelRemaining / 100f;
-            if (_rev != null) _rev.FillAmount = Revs(_car.vehSpeed, bandSpeed);
+            // A car with its own rev gauge drives the ring itself.
+            if (_rev != null && _car.GetComponent<CarArrow>() == null) _rev.FillAmount = Revs(_car.vehSpeed, bandSpeed);
         }
         else if (_packageCar != null && _fuel != null)
         {

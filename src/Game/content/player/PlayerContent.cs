@@ -19,6 +19,13 @@ public static class PlayerContent
     /// <summary>Set from the command line (--autodrive).</summary>
     public static bool AutoDrive { get; set; }
 
+    /// <summary>What the last build made, for the builders that dress it further.</summary>
+    public static IReadOnlyList<SceneObject> BuiltCars { get; private set; } = Array.Empty<SceneObject>();
+
+    public static DrivingHud.Parts? BuiltHud { get; private set; }
+
+    public static Camera? BuiltDrivingCamera { get; private set; }
+
     /// <summary>The chooser's cars, vehicle-package cars; the truck carries a second rear axle for the accessories.</summary>
     public static readonly PlayerCarSpec[] Cars = { PlayerCarBuilder.Coupe, PlayerCarBuilder.Hatch, PlayerTruckLooks.Truck };
 
@@ -121,6 +128,9 @@ public static class PlayerContent
             Log.Info("autodrive: a scripted driver has the wheel");
         }
 
+        BuiltCars = cars;
+        BuiltHud = hud;
+        BuiltDrivingCamera = driving.GetComponent<Camera>();
         RunReport.AddSection("player", () => Report(cars));
     }
 

@@ -1,0 +1,45 @@
+using System.Collections;
+using CityDrive.Engine;
+
+namespace CityDrive.Garage;
+
+/// <summary>
+/// Measures the frame rate and, four seconds in, lowers the render scale and drops the reflection probe on
+/// slow devices. Also holds the frame-rate target, applied every frame.
+/// </summary>
+public sealed class FpsManager : Behaviour
+{
+    public float deltaTime;
+    public float fps;
+    public SceneObject? reflectionProbe;
+    public int targetFps = 60;
+
+    protected override void Start()
+    {
+        Graphics.VSync = false;
+        Graphics.RenderScale = 0.9f;
+        StartRoutine(FrameRateTest());
+    }
+
+    protected override void Update()
+    {
+        deltaTime += (Time.UnscaledDeltaTime - deltaTime) * 0.1f;
+        fps = 1f / deltaTime;
+        Graphics.TargetFrameRate = targetFps;
+    }
+
+    private IEnumerator FrameRateTest()
+    {
+        yield return Wait.Seconds(4f);
+        if (fps < 29f)
+        {
+            Graphics.RenderScale = 0.7f;
+            reflectionProbe?.SetActive(false);
+        }
+        if (fps < 11f)
+        {
+            Graphics.RenderScale = 0.6f;
+            reflectionProbe?.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using CityDrive.Engine;
+
+namespace CityDrive.Controls;
+
+/// <summary>
+/// A first-person walker on a character body: the mouse turns the body and tilts the child "Camera", the
+/// keyboard axes walk, Left Shift runs.
+/// </summary>
+public sealed class CharacterControl : Behaviour
+{
+    public float speed = 10f;
+    public float sensitivity = 100f;
+    public float xRotation;
+    public Transform? cam;
+    public CharacterBody? charController;
+
+    public const float PitchLimit = 70f;
+    public const float RunFactor = 1.6f;
+
+    protected override void Start()
+    {
+        Input.CursorLocked = true;
+        charController = GetComponent<CharacterBody>();
+        cam = ChildNamed("Camera");
+    }
+
+    protected override void Update()
+    {
+        Look();
+        float h = Input.GetAxis("Horizontal");
+        float v = Input.GetAxis("Vertical");
+        var m = Transform.Right * h + Transform.Forward * v;
+        // Diagonals are no faster than straight lines; shorter pushes pass unchanged.
+        if (m.LengthSquared() > 1f) m /= m.Length();
+        float s = Input.GetKey(Key.LeftShift) ? speed * RunFactor : speed;
+        charController?.SimpleMove(m * s);
+    }
+
+    private void Look()
+    {
+        float mx = Input.GetAxisRaw("Mouse X");
+        float my = Input.GetAxisRaw("Mouse Y");
+        float dt = Time.DeltaTime;
+        // Kept unclamped: looking back first unwinds whatever went past the limit.
+        xRotation -= my * sensitivity * dt;
+        if (cam != null) cam.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathUtil.Clamp(xRotation, -PitchLimit, PitchLimit) * MathUtil.Deg2Rad);
+        Transform.Rotate(Vector3.UnitY, mx * sensitivity * dt, worldSpace: true);
+    }
+
+    private Transform? ChildNamed(string name)
+    {
+        foreach (var c in Transform.Children)
+            if (c.SceneObject.Name == name) return c;
+        return null;
+    }
+}
