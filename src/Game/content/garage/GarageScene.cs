@@ -127,7 +127,7 @@ public static class GarageScene
         var beam = new Material("Light Beam", new Color(1f, 0.96f, 0.86f, 0.07f), new Color(0.25f, 0.24f, 0.2f)) { Transparent = true, CastShadows = false };
         foreach (var x in new[] { -1.6f, 1.6f })
         {
-            var cone = Shapes.CreateObject("Light Beam", Shapes.Cone(2.6f, RoomHeight - 0.4f, 28), beam, new Vector3(x, 0.02f, 0.2f), t);
+            var cone = Shapes.CreateObject("Light Beam", Shapes.Cone(2.6f, RoomHeight - 0.4f, 28), beam, new Vector3(x, (RoomHeight - 0.4f) * 0.5f, 0.2f), t);
             cone.GetComponent<MeshRenderer>()!.CastShadows = false;
             Shapes.CreateObject("Spot", Shapes.Cylinder(0.28f, 0.12f, 16), lampMat, new Vector3(x, RoomHeight - 0.4f, 0.2f), t)
                 .GetComponent<MeshRenderer>()!.CastShadows = false;

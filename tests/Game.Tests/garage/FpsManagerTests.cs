@@ -1,0 +1,45 @@
+using CityDrive.Engine;
+using CityDrive.Garage;
+
+namespace CityDrive.Tests.Garage;
+
+public class FpsManagerTests
+{
+    [Theory]
+    // steady frame rate -> render scale and reflection probe four seconds in
+    [InlineData(60f, 0.9f, true)]
+    [InlineData(45f, 0.9f, true)]
+    [InlineData(20f, 0.7f, false)]
+    [InlineData(8f, 0.6f, false)]
+    public void FrameRateTestLowersTheRenderScaleOnSlowDevices(float fps, float scale, bool probe)
+    {
+        var host = new HeadlessHost();
+        Graphics.RenderScale = 1f;
+        var reflection = new SceneObject("probe");
+        var manager = new SceneObject("fps").AddComponent<FpsManager>(m => m.reflectionProbe = reflection);
+        host.Step(1f / fps);
+        Assert.Equal(0.9f, Graphics.RenderScale);
+        Assert.False(Graphics.VSync);
+        host.RunFor(3.8f, 1f / fps);
+        Assert.Equal(0.9f, Graphics.RenderScale); // not decided before four seconds
+        host.RunFor(0.5f, 1f / fps);
+        Assert.Equal(scale, Graphics.RenderScale);
+        Assert.Equal(probe, reflection.ActiveSelf);
+        Assert.InRange(manager.fps, fps * 0.97f, fps * 1.03f);
+        Graphics.RenderScale = 1f;
+    }
+
+    [Fact]
+    public void TargetIsReappliedEveryFrame()
+    {
+        var host = new HeadlessHost();
+        var manager = new SceneObject("fps").AddComponent<FpsManager>(m => m.targetFps = 50);
+        host.Step(0.02f);
+        Graphics.TargetFrameRate = 30;
+        host.Step(0.02f);
+        Assert.Equal(50, Graphics.TargetFrameRate);
+        Graphics.TargetFrameRate = 60;
+        Graphics.RenderScale = 1f;
+        manager.targetFps = 60;
+    }
+}

@@ -1,0 +1,64 @@
+using CityDrive.Engine;
+using CityDrive.Garage;
+
+namespace CityDrive.Tests.Garage;
+
+public class OptimizationDisplayTests
+{
+    [Fact]
+    public void SettingsTextsAndWhatTheyChange()
+    {
+        var host = new HeadlessHost();
+        var camera = new SceneObject("cam").AddComponent<Camera>();
+        var sunObj = new SceneObject("sun");
+        var sun = sunObj.AddComponent<Light>();
+        var traffic = new SceneObject("CarContainer");
+        var d = new SceneObject("panel").AddComponent<OptimizationDisplay>(o =>
+        {
+            o.restext = new SceneObject("res").AddComponent<Text>();
+            o.fpsText = new SceneObject("fpsText").AddComponent<Text>();
+            o.distText = new SceneObject("dist").AddComponent<Text>();
+            o.cam = camera;
+            o.sun = sun;
+            o.menu = new SceneObject("menu");
+        });
+        host.Step(0.02f);
+        Assert.Same(traffic, d.CarContainer); // found by name when the builder did not give it
+
+        d.SetResolution(0.756f);
+        Assert.Equal("0.76", d.restext!.Value);
+        Assert.Equal(0.756f, Graphics.RenderScale);
+        d.SetFPS(59.9f);
+        Assert.Equal("59", d.fpsText!.Value);
+        Assert.Equal(59, Graphics.TargetFrameRate);
+        d.SetDrawDistance(250f);
+        Assert.Equal("250.00", d.distText!.Value);
+        Assert.Equal(250f, camera.FarClip);
+
+        d.Shadows(false);
+        Assert.Equal(LightShadows.None, sun.Shadows);
+        d.Shadows(true);
+        Assert.Equal(LightShadows.Hard, sun.Shadows);
+        d.Sun(false);
+        Assert.False(sunObj.ActiveSelf);
+        d.Cars(false);
+        Assert.False(traffic.ActiveSelf);
+        d.MenuOnOff(false);
+        Assert.False(d.menu!.ActiveSelf);
+
+        Graphics.RenderScale = 1f;
+        Graphics.TargetFrameRate = 60;
+    }
+
+    [Fact]
+    public void FpsReadoutStartsHighAndSettlesOnTheFrameRate()
+    {
+        var host = new HeadlessHost();
+        var display = new SceneObject("fps").AddComponent<FPSDisplay>(f => f.fpsText = new SceneObject("t").AddComponent<Text>());
+        host.Step(0.02f);
+        // The average starts from 0: a tenth of a frame reads as about 500.
+        Assert.InRange(int.Parse(display.fpsText!.Value.Replace("fps", "")), 490, 500);
+        for (int i = 0; i < 200; i++) host.Step(0.02f);
+        Assert.Equal("50fps", display.fpsText.Value);
+    }
+}

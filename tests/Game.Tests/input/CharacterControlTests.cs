@@ -1,0 +1,117 @@
+using System.Numerics;
+using CityDrive.Controls;
+using CityDrive.Engine;
+
+namespace CityDrive.Tests.Controls;
+
+public class CharacterControlTests
+{
+    private static CharacterControl Walker(Vector3 at)
+    {
+        var w = new SceneObject("walker");
+        w.Transform.Position = at;
+        w.AddComponent<CharacterBody>(b => { b.Radius = 0.35f; b.Height = 1.8f; b.Center = new Vector3(0, 0.9f, 0); });
+        var cam = new SceneObject("Camera", w.Transform);
+        cam.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
+        return w.AddComponent<CharacterControl>();
+    }
+
+    private static void Ground() =>
+        new SceneObject("ground").AddComponent<BoxCollider>(b => { b.Center = new Vector3(0, -0.5f, 0); b.Size = new Vector3(400, 1, 400); });
+
+    [Theory]
+    [InlineData(new[] { Key.W }, 10f)]
+    [InlineData(new[] { Key.D }, 10f)]
+    [InlineData(new[] { Key.W, Key.D }, 10f)]               // diagonal is no faster
+    [InlineData(new[] { Key.W, Key.LeftShift }, 16f)]
+    [InlineData(new[] { Key.S, Key.A, Key.LeftShift }, 16f)]
+    public void WalkingSpeed(Key[] keys, float expected)
+    {
+        var host = new HeadlessHost();
+        Engine.Input.Reset();
+        Ground();
+        var walker = Walker(new Vector3(0, 0.05f, 0));
+        walker.Transform.Rotation = Transform.FromEuler(0, 30f, 0);
+        foreach (var k in keys) Engine.Input.SetKey(k, true);
+        host.RunFor(1f); // the keyboard axes ease in over a third of a second
+        var from = walker.Transform.Position;
+        host.RunFor(1f);
+        var moved = walker.Transform.Position - from;
+        Assert.Equal(expected, new Vector2(moved.X, moved.Z).Length(), 1);
+        Assert.InRange(walker.Transform.Position.Y, -0.05f, 0.1f);
+        Assert.True(walker.charController!.IsGrounded);
+        Assert.True(Engine.Input.CursorLocked);
+        Engine.Input.Reset();
+        Engine.Input.CursorLocked = false;
+    }
+
+    [Fact]
+    public void WalksIntoABuildingAndStopsAtIt()
+    {
+        var host = new HeadlessHost();
+        Engine.Input.Reset();
+        Ground();
+        new SceneObject("building").AddComponent<BoxCollider>(b => { b.Center = new Vector3(0, 5, 6); b.Size = new Vector3(10, 10, 2); });
+        var walker = Walker(new Vector3(0, 0.05f, 0));
+        Engine.Input.SetKey(Key.W, true);
+        host.RunFor(2f);
+        Assert.InRange(walker.Transform.Position.Z, 4f, 5f);
+        Engine.Input.Reset();
+        Engine.Input.CursorLocked = false;
+    }
+
+    [Fact]
+    public void FallsOffALedgeWithNoInput()
+    {
+        var host = new HeadlessHost();
+        Engine.Input.Reset();
+        var walker = Walker(new Vector3(0, 5f, 0));
+        host.RunFor(0.5f);
+        Assert.True(walker.Transform.Position.Y < 4f, $"{walker.Transform.Position.Y}");
+        Engine.Input.CursorLocked = false;
+    }
+
+    [Fact]
+    public void PitchStopsAtSeventyAndTheExcessUnwindsFirst()
+    {
+        var host = new HeadlessHost();
+        Engine.Input.Reset();
+        var walker = Walker(Vector3.Zero);
+        host.Step(0.02f);
+        // Mouse up 500 px in one 0.02 s frame: "Mouse Y" 50 x 100 x 0.02 = 100 degrees up.
+        Engine.Input.AddMouseMovement(new Vector2(0, 500));
+        host.Step(0.02f);
+        Assert.Equal(-100f, walker.xRotation, 3);
+        Assert.Equal(-70f, Pitch(walker), 1);
+        // Back down by 20 degrees: still 10 past the limit, the camera does not move.
+        Engine.Input.AddMouseMovement(new Vector2(0, -100));
+        host.Step(0.02f);
+        Assert.Equal(-80f, walker.xRotation, 3);
+        Assert.Equal(-70f, Pitch(walker), 1);
+        // Another 20: now 10 inside the limit.
+        Engine.Input.AddMouseMovement(new Vector2(0, -100));
+        host.Step(0.02f);
+        Assert.Equal(-60f, Pitch(walker), 1);
+        Engine.Input.CursorLocked = false;
+    }
+
+    [Fact]
+    public void MouseXTurnsTheBodyRight()
+    {
+        var host = new HeadlessHost();
+        Engine.Input.Reset();
+        var walker = Walker(Vector3.Zero);
+        host.Step(0.02f);
+        Engine.Input.AddMouseMovement(new Vector2(100, 0)); // 10 x 100 x 0.02 = 20 degrees
+        host.Step(0.02f);
+        Assert.Equal(20f, walker.Transform.EulerAngles.Y, 2);
+        Engine.Input.CursorLocked = false;
+    }
+
+    /// <summary>Camera pitch in degrees, positive looking down.</summary>
+    private static float Pitch(CharacterControl w)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, w.cam!.LocalRotation);
+        return -MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) * 180f / MathF.PI;
+    }
+}
