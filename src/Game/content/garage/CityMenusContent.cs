@@ -29,6 +29,9 @@ public static class CityMenusContent
     // Virtual gearbox of the rev gauge: the counter values where it shifts up.
     public static readonly float[] ShiftRevSteps = { 0.55f, 0.68f, 0.78f, 0.86f };
 
+    /// <summary>Set from the command line (--settings): the panel starts open, for looking at it.</summary>
+    public static bool OpenSettings { get; set; }
+
     public const float NotificationSeconds = 5f;
     public const float MusicVolume = 0.35f;
 
@@ -40,6 +43,7 @@ public static class CityMenusContent
         var fpsManager = new SceneObject("FPS Manager").AddComponent<FpsManager>(f => f.reflectionProbe = probe);
 
         foreach (var car in cars) DressCar(car);
+        if (cars.Count > 1) AddLightBar(cars[1]);
         AddParkingMarker(layout);
 
         var canvas = Ui.Canvas("City Menus", 20);
@@ -49,6 +53,11 @@ public static class CityMenusContent
 
         var garage = TopButton(canvas, "Garage", new Vector2(24, -24), new Vector2(150, 54), "GARAGE");
         garage.OnClick.AddListener(canvas.GetComponent<GarageScript>()!.BackToGarage);
+
+        var note = Ui.Panel("Notification", canvas, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(620, 58), radius: 29).SceneObject;
+        Ui.Label("Text", note, "Welcome to the city!  Press F to step out and walk", 24, bold: true);
+        note.AddComponent<NotificationScript>();
+        note.AddComponent<DestroySelf>(d => d.sec = NotificationSeconds);
 
         var display = canvas.AddComponent<OptimizationDisplay>(o =>
         {
@@ -68,11 +77,6 @@ public static class CityMenusContent
         var fpsText = Ui.Label("Text", fps, "", 20, bold: true, color: Muted);
         fps.AddComponent<FPSDisplay>(f => f.fpsText = fpsText);
 
-        var note = Ui.Panel("Notification", canvas, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(620, 58), radius: 29).SceneObject;
-        Ui.Label("Text", note, "Welcome to the city!  Press F to step out and walk", 24, bold: true);
-        note.AddComponent<NotificationScript>();
-        note.AddComponent<DestroySelf>(d => d.sec = NotificationSeconds);
-
         BuildWalker(canvas, hud);
         ServicesContent.AddConnectivityCheck();
     }
@@ -90,19 +94,50 @@ public static class CityMenusContent
             p.carBodyMeshes = PaintedParts(car);
             p.bodyColor = p.carBodyMeshes.FirstOrDefault()?.SharedMaterial?.MainColor ?? Color.White;
         });
-        if (car.GetComponent<VehicleController>() != null)
+        if (car.GetComponent<VehicleController>() is { } vehicle)
         {
-            var lights = car.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
-                .Where(r => r.Name.StartsWith("Brake Light", StringComparison.Ordinal)).ToArray();
+            var lights = vehicle.BrakeLights.Length > 0 ? vehicle.BrakeLights
+                : car.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.Name.StartsWith("Brake Light", StringComparison.Ordinal)).ToArray();
+            var on = vehicle.BrakeLightOn ?? new Material("Brake On", PlayerCarLooks.BrakeOn, new Color(0.9f, 0.08f, 0.05f));
+            var off = vehicle.BrakeLightOff ?? new Material("Brake Off", PlayerCarLooks.BrakeOff, new Color(0.12f, 0.01f, 0.01f));
+            // The lights manager decides braking from the pedal and the motion; the package's own switching steps aside.
+            vehicle.BrakeLights = Array.Empty<MeshRenderer>();
             car.AddComponent<CarLightsManager>(l =>
             {
                 l.breakLightsMeshes = lights;
-                l.mat_breakLightsOn = new Material("Brake On", PlayerCarLooks.BrakeOn, new Color(0.9f, 0.08f, 0.05f));
-                l.mat_breakLightsOff = new Material("Brake Off", PlayerCarLooks.BrakeOff, new Color(0.12f, 0.01f, 0.01f));
+                l.mat_breakLightsOn = on;
+                l.mat_breakLightsOff = off;
             });
         }
+        // Extra axles (the truck's) turn with the first rear wheel.
+        var extra = car.Transform.Children.Where(c => c.SceneObject.Name is "Wheel_RL2" or "Wheel_RR2").Select(c => c.SceneObject).ToArray();
+        var reference = car.Transform.Find("Wheel_RL Collider")?.SceneObject.GetComponent<WheelCollider>();
+        if (extra.Length > 0 && reference != null)
+            car.AddComponent<TruckTockoviOkretanje>(t => { t.referenceWheelCollider = reference; t.tockovi = extra; });
         if (car.GetComponent<CarController>() != null)
             car.AddComponent<CarArrow>(a => a.shiftRevSteps = ShiftRevSteps.ToList());
+    }
+
+    /// <summary>Blue and red light bars on the roof that flash while the car is fast.</summary>
+    private static void AddLightBar(SceneObject car)
+    {
+        var roof = car.GetComponentsInChildren<MeshRenderer>(includeInactive: true).FirstOrDefault(r => r.Name == "Roof");
+        if (roof == null) return;
+        var top = roof.Transform.LocalPosition + new Vector3(0, 0.09f, 0);
+        var off = new Material("Light Bar Off", new Color(0.2f, 0.22f, 0.26f));
+        var blue = new Material("Light Bar Blue", new Color(0.2f, 0.45f, 1f), new Color(0.15f, 0.35f, 1f));
+        var red = new Material("Light Bar Red", new Color(1f, 0.15f, 0.12f), new Color(1f, 0.1f, 0.08f));
+        Shapes.CreateBox("Light Bar Base", top - new Vector3(0, 0.03f, 0), new Vector3(0.9f, 0.04f, 0.22f), new Color(0.12f, 0.12f, 0.14f), car.Transform);
+        var left = Shapes.CreateObject("Light Bar L", Shapes.Box(0.4f, 0.1f, 0.2f, null, 0.02f), off, top + new Vector3(-0.22f, 0.03f, 0), car.Transform);
+        var right = Shapes.CreateObject("Light Bar R", Shapes.Box(0.4f, 0.1f, 0.2f, null, 0.02f), off, top + new Vector3(0.22f, 0.03f, 0), car.Transform);
+        car.AddComponent<LightsWhenFast>(l =>
+        {
+            l.meshLevaSvetla = left.GetComponent<MeshRenderer>();
+            l.meshDesnaSvetla = right.GetComponent<MeshRenderer>();
+            l.plavaUpaljena = blue;
+            l.crvenaUpaljena = red;
+            l.ugasenaSvetla = off;
+        });
     }
 
     /// <summary>A pulsing parking marker on the pavement a little way ahead of the start.</summary>
@@ -179,7 +214,7 @@ public static class CityMenusContent
         ToggleRow(panel, "Post-processing", 0, 1, true, display.PP);
         ToggleRow(panel, "Shadows", 1, 1, sun == null || sun.Shadows != LightShadows.None, display.Shadows);
         ToggleRow(panel, "Sun", 0, 2, true, display.Sun);
-        panel.SetActive(false);
+        panel.SetActive(OpenSettings);
     }
 
     private static Text SliderRow(SceneObject panel, string caption, int row, float min, float max, float start, bool whole, Action<float> onChange)
