@@ -1,0 +1,25 @@
+using CityDrive.Engine;
+using CityDrive.Packages.ArcadeVehicle;
+
+namespace CityDrive.Tests.ArcadeVehicle;
+
+public class ArcadeCarTests
+{
+    [Fact]
+    public void AParkedCarHoldsItsWheelsAndLetsGoWhenReleased()
+    {
+        var host = new HeadlessHost();
+        var car = new SceneObject("arcade car");
+        car.AddComponent<Rigidbody>();
+        var wheel = new SceneObject("wheel", car.Transform).AddComponent<WheelCollider>();
+        var arcade = car.AddComponent<ArcadeCar>();
+        wheel.MotorTorque = 300f;
+        host.Step(0.02f);
+        host.Step(0.02f);
+        Assert.Equal(ArcadeCar.HandbrakeTorque, wheel.BrakeTorque);
+        Assert.Equal(0f, wheel.MotorTorque);
+        arcade.Handbrake = false;
+        host.Step(0.02f);
+        Assert.Equal(0f, wheel.BrakeTorque);
+    }
+}
