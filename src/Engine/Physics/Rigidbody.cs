@@ -136,9 +136,10 @@ public sealed class Rigidbody : Component
         if (Body != null && !Body.IsActive) Body.SetActivationState(true);
     }
 
-    /// <summary>Moves a kinematic body to a pose over the next step (it pushes what is in the way).</summary>
+    /// <summary>Places the object (and its body) at a world position at once.</summary>
     public void MovePosition(Vector3 position) => Position = position;
 
+    /// <summary>Turns the object (and its body) to a world rotation at once.</summary>
     public void MoveRotation(Quaternion rotation) => Rotation = rotation;
 
     // ---------------- engine side ----------------
