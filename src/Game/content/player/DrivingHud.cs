@@ -154,7 +154,8 @@ public static class DrivingHud
 
     private static void BuildButtons(SceneObject g, Parts p)
     {
-        var refuel = Node("Refuel", g.Transform, r => { r.Anchor(1f, 0f); r.Pivot = new(1f, 0f); r.AnchoredPosition = new(-30, 345); r.Size = new(240, 60); });
+        // Pivot in the middle so the pulse grows from the centre.
+        var refuel = Node("Refuel", g.Transform, r => { r.Anchor(1f, 0f); r.Pivot = new(0.5f, 0.5f); r.AnchoredPosition = new(-150, 375); r.Size = new(240, 60); });
         refuel.Tag = "FuelButton";
         Img(refuel, RefuelColour, ImageShape.Rounded).CornerRadius = 30f;
         var rb = refuel.AddComponent<Button>();
