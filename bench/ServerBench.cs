@@ -18,7 +18,7 @@ internal static class ServerBench
     private const double IntervalSeconds = 0.05;
     private const int Ring = 4096;
     private const int SenderThreads = 4;
-    private const int ReceiverThreads = 8;
+    private const int ReceiverThreads = 12;
     private static readonly IPAddress Loopback = IPAddress.Loopback;
 
     private sealed record Result(int Players, int Games, double SentPerSec, double RelayedPerSec, double LossPct, double P50Ms, double P99Ms, double ServerCpuPct);

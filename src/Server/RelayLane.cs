@@ -2,16 +2,17 @@ using System.Net.Sockets;
 
 namespace CityDrive.Server;
 
-/// <summary>One encoded state packet and the players it goes to (everyone in the roster but the sender).</summary>
-internal readonly record struct RelayItem(byte[] Payload, PlayerConnection[] Roster, PlayerConnection Sender);
+/// <summary>A datagram of a bound player in a game, waiting for its game's lane.</summary>
+internal readonly record struct RelayItem(byte[] Datagram, PlayerConnection Sender);
 
 /// <summary>
-/// A sending thread. The receive loop hands it relays and goes back to receiving, so one slow batch of
-/// sends never holds up reading; a game always uses the same lane, so its packets keep their order.
+/// A relay thread. The receive loop hands it a game's datagrams and goes back to draining the socket; the lane
+/// decodes, checks and re-encodes them and sends the copies in batches. A game always uses the same lane, so its
+/// packets keep their order.
 /// </summary>
 internal sealed class RelayLane
 {
-    private readonly Socket _socket;
+    private readonly UdpRelay _relay;
     private readonly ServerStats _stats;
     private readonly Queue<RelayItem> _queue = new();
     private readonly Thread _thread;
@@ -19,9 +20,9 @@ internal sealed class RelayLane
     private RelayItem[] _batch = new RelayItem[256];
     private bool _stopping;
 
-    public RelayLane(Socket socket, ServerStats stats, int index)
+    public RelayLane(UdpRelay relay, Socket socket, ServerStats stats, int index)
     {
-        _socket = socket;
+        _relay = relay;
         _stats = stats;
         _sender = new BatchSender(socket);
         _thread = new Thread(Run) { IsBackground = true, Name = $"relay {index}" };
@@ -65,7 +66,14 @@ internal sealed class RelayLane
             {
                 for (int i = 0; i < n; i++)
                 {
-                    sent += Queue(_batch[i]);
+                    try
+                    {
+                        sent += _relay.Process(_batch[i], _sender);
+                    }
+                    catch (Exception e) when (e is not ObjectDisposedException)
+                    {
+                        _stats.Drop(DropReason.Malformed); // a packet the relay cannot use must not stop the lane
+                    }
                     _batch[i] = default;
                 }
                 sent += _sender.Flush();
@@ -76,17 +84,5 @@ internal sealed class RelayLane
             }
             _stats.CountUdpOut(sent);
         }
-    }
-
-    private int Queue(in RelayItem item)
-    {
-        int sent = 0;
-        foreach (var p in item.Roster)
-        {
-            if (p == item.Sender) continue;
-            var target = p.UdpAddress;
-            if (target != null) sent += _sender.Add(item.Payload, target);
-        }
-        return sent;
     }
 }

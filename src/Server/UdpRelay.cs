@@ -41,7 +41,7 @@ internal sealed class UdpRelay
         _findTcpPlayer = findTcpPlayer;
         _welcome = PacketWire.Encode(new NodraPacket(PacketTag.Welcome, null, null));
         _lanes = new RelayLane[options.RelayThreads];
-        for (int i = 0; i < _lanes.Length; i++) _lanes[i] = new RelayLane(socket, stats, i);
+        for (int i = 0; i < _lanes.Length; i++) _lanes[i] = new RelayLane(this, socket, stats, i);
         _thread = new Thread(ReceiveLoop) { IsBackground = true, Name = "udp receive" };
     }
 
@@ -123,6 +123,12 @@ internal sealed class UdpRelay
             _stats.Drop(DropReason.RateLimited);
             return;
         }
+        // A player in a game: its lane decodes, checks and relays, so this loop only drains the socket.
+        if (player?.Game is { } game)
+        {
+            Post(data, player, game);
+            return;
+        }
         if (!PacketWire.TryDecodeDatagram(data, out var packet) || packet == null)
         {
             _stats.Drop(DropReason.Malformed);
@@ -137,12 +143,65 @@ internal sealed class UdpRelay
             case PacketTag.PlayerMove:
             case PacketTag.PlayerRotation:
             case PacketTag.PlayerVelocity:
-                State(packet, player, from);
+                State(data, packet, player, from);
                 return;
             default:
                 _stats.Drop(DropReason.Unexpected);
                 return;
         }
+    }
+
+    private void Post(ReadOnlySpan<byte> data, PlayerConnection player, Match game) =>
+        _lanes[game.Id % _lanes.Length].Post(new RelayItem(data.ToArray(), player));
+
+    /// <summary>On a relay lane: decode a bound player's datagram, check it against the player, and queue the
+    /// re-encoded copy for the others of its game. Returns the datagrams sent.</summary>
+    internal int Process(in RelayItem item, BatchSender sender)
+    {
+        if (!PacketWire.TryDecodeDatagram(item.Datagram, out var packet) || packet == null)
+        {
+            _stats.Drop(DropReason.Malformed);
+            return 0;
+        }
+        var player = item.Sender;
+        switch (packet.Tag)
+        {
+            case PacketTag.ConnectClient:
+                return player.UdpAddress is { } address ? sender.Add(_welcome, address) : 0;
+            case PacketTag.PlayerMove:
+            case PacketTag.PlayerRotation:
+            case PacketTag.PlayerVelocity:
+                break;
+            default:
+                _stats.Drop(DropReason.Unexpected);
+                return 0;
+        }
+        if (!IsValidState(packet, out var v))
+        {
+            _stats.Drop(DropReason.Invalid);
+            return 0;
+        }
+        var game = player.Game;
+        if (game == null || !IsOwn(player, game, v))
+        {
+            _stats.Drop(DropReason.Spoofed);
+            return 0;
+        }
+        var bytes = PacketWire.Encode(new NodraPacketVector3(v.Tag, player.UserId, game.Id, v.X, v.Y, v.Z));
+        int sent = 0;
+        foreach (var p in game.Roster)
+        {
+            if (p == player) continue;
+            var target = p.UdpAddress;
+            if (target != null) sent += sender.Add(bytes, target);
+        }
+        return sent;
+    }
+
+    private static bool IsValidState(NodraPacket packet, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out NodraPacketVector3? v)
+    {
+        v = packet as NodraPacketVector3;
+        return v != null && float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
     }
 
     private void Connect(SocketAddress from)
@@ -163,33 +222,28 @@ internal sealed class UdpRelay
         if (tcp != null && _held.TryRemove(endpoint, out var held)) Bind(tcp, held.Address);
     }
 
-    private void State(NodraPacket packet, PlayerConnection? player, SocketAddress from)
+    /// <summary>A state packet from an endpoint that is not bound, or whose player has no game yet.</summary>
+    private void State(ReadOnlySpan<byte> data, NodraPacket packet, PlayerConnection? player, SocketAddress from)
     {
-        if (packet is not NodraPacketVector3 v || !float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+        if (!IsValidState(packet, out var v))
         {
             _stats.Drop(DropReason.Invalid);
             return;
         }
-        if (player == null)
+        if (player != null)
         {
-            // ConnectClient is sent once and may be lost: the player's own address and port with its own ids binds too.
-            var tcp = _findTcpPlayer(ToEndPoint(from));
-            if (tcp == null || tcp.UdpAddress != null || tcp.Game is not { } joined || !IsOwn(tcp, joined, v))
-            {
-                _stats.Drop(tcp == null || tcp.UdpAddress != null ? DropReason.Unbound : DropReason.Spoofed);
-                return;
-            }
-            Bind(tcp, Copy(from));
-            player = tcp;
-        }
-        var game = player.Game;
-        if (game == null || !IsOwn(player, game, v))
-        {
-            _stats.Drop(DropReason.Spoofed);
+            _stats.Drop(DropReason.Spoofed); // bound, but not in a game: no ids of its own yet
             return;
         }
-        var copy = new NodraPacketVector3(v.Tag, player.UserId, game.Id, v.X, v.Y, v.Z);
-        _lanes[game.Id % _lanes.Length].Post(new RelayItem(PacketWire.Encode(copy), game.Roster, player));
+        // ConnectClient is sent once and may be lost: the player's own address and port with its own ids binds too.
+        var tcp = _findTcpPlayer(ToEndPoint(from));
+        if (tcp == null || tcp.UdpAddress != null || tcp.Game is not { } game || !IsOwn(tcp, game, v))
+        {
+            _stats.Drop(tcp == null || tcp.UdpAddress != null ? DropReason.Unbound : DropReason.Spoofed);
+            return;
+        }
+        Bind(tcp, Copy(from));
+        Post(data, tcp, game);
     }
 
     private static bool IsOwn(PlayerConnection player, Match game, NodraPacket packet) =>
