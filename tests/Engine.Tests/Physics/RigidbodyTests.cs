@@ -19,6 +19,30 @@ public class RigidbodyTests
         Assert.Equal(0.5f, box.Transform.Position.Y, 1);
     }
 
+    [Theory]
+    [InlineData("box", 0.5f)]      // 1 m cube
+    [InlineData("sphere", 0.3f)]   // radius 0.3
+    [InlineData("capsule", 1f)]    // 2 m tall, standing
+    [InlineData("scaled box", 1f)] // 1 m cube scaled by 2
+    public void Each_shape_rests_on_the_ground_at_its_size(string kind, float restHeight)
+    {
+        var host = new HeadlessHost();
+        Ground();
+        var o = new SceneObject(kind);
+        o.Transform.Position = new Vector3(0f, 3f, 0f);
+        switch (kind)
+        {
+            case "box": o.AddComponent<BoxCollider>(); break;
+            case "sphere": o.AddComponent<SphereCollider>(c => c.Radius = 0.3f); break;
+            case "capsule": o.AddComponent<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 2f; }); break;
+            case "scaled box": o.Transform.LocalScale = new Vector3(2f, 2f, 2f); o.AddComponent<BoxCollider>(); break;
+        }
+        var rb = o.AddComponent<Rigidbody>(r => r.Mass = 10f);
+        if (kind == "capsule") rb.AngularDrag = 50f; // keep it standing long enough to measure
+        Run(host, 2.5f);
+        Assert.Equal(restHeight, o.Transform.Position.Y, 1);
+    }
+
     [Fact]
     public void Convex_mesh_body_lands_on_its_hull()
     {
