@@ -68,7 +68,8 @@ public sealed class WheelCollider : Collider
         var body = Transform;
         var up = body.Up;
         var mount = body.TransformPoint(Center);
-        position = mount - up * Extension;
+        // before its first step a wheel hangs fully extended
+        position = mount - up * (Simulated ? Extension : SuspensionDistance);
         var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * MathUtil.Deg2Rad);
         var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle);
         rotation = Quaternion.Normalize(body.Rotation * steer * spin);
@@ -87,6 +88,7 @@ public sealed class WheelCollider : Collider
     internal bool HasHit;
     internal WheelHit Hit;
     internal float LastBrake;
+    internal bool Simulated;
     internal float Load;
     internal Vector3 MountWorld;
     internal Vector3 ContactPoint;

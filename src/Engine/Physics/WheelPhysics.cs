@@ -132,6 +132,7 @@ internal static class WheelPhysics
         {
             var wc = wheels[i];
             wc.LastBrake = wc.BrakeTorque;
+            wc.Simulated = true;
             if (!wc.Participates) { wc.HasHit = false; continue; }
             float travel = MathF.Max(wc.SuspensionDistance, 0f);
             float radius = MathF.Max(wc.Radius, 0.01f);
