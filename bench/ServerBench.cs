@@ -244,13 +244,37 @@ internal static class ServerBench
         public long CountedSent { get; private set; }
         public volatile bool Welcomed;
 
+        /// <summary>Joins a game; a local port that some other UDP socket already holds is retried with another.</summary>
         public static Bot Join(int port)
+        {
+            for (int attempt = 0; ; attempt++)
+            {
+                try
+                {
+                    return TryJoin(port);
+                }
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse && attempt < 10)
+                {
+                }
+            }
+        }
+
+        private static Bot TryJoin(int port)
         {
             var tcp = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             tcp.Bind(new IPEndPoint(Loopback, 0));
             int local = ((IPEndPoint)tcp.LocalEndPoint!).Port;
             var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            udp.Bind(new IPEndPoint(Loopback, local));
+            try
+            {
+                udp.Bind(new IPEndPoint(Loopback, local));
+            }
+            catch (SocketException)
+            {
+                tcp.Dispose();
+                udp.Dispose();
+                throw;
+            }
             tcp.Connect(Loopback, port);
             udp.Connect(Loopback, port);
             var bot = new Bot(tcp, udp);
