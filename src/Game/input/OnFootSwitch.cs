@@ -34,6 +34,12 @@ public sealed class OnFootSwitch : Behaviour
             hintText.Value = NearCar() ? "Press F to drive" : "On foot - walk back to the car to drive";
     }
 
+    /// <summary>Leaving the city on foot (the garage button) must not leave the cursor captured.</summary>
+    protected override void OnDestroy()
+    {
+        if (OnFoot) Input.CursorLocked = false;
+    }
+
     public void StepOut()
     {
         var car = DrivenCar();

@@ -202,7 +202,7 @@ public static class GarageScene
             .AddComponent<ColorPicker>(p => p.Color = Color.Clear);
 
         // Control option, bottom left: one button cycling arrows, wheel, tilt, with the chosen one's picture.
-        var controls = Ui.Panel("Controls Panel", canvas, new Vector2(0, 0), new Vector2(28, 28), new Vector2(300, 230)).SceneObject;
+        var controls = Ui.Panel("Controls Panel", canvas, new Vector2(0, 0), new Vector2(28, 28), new Vector2(300, 256)).SceneObject;
         Ui.Label("Title", Ui.Element("Controls Title", controls, new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(260, 36)),
             "CONTROLS", 26, TextAnchor.MiddleCenter, bold: true);
         var option = Ui.Element("Control Option", controls, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(256, 150));
@@ -215,8 +215,8 @@ public static class GarageScene
         var arrows = Indicator(option, "Arrows Indicator", "ARROWS", UiIcon.ArrowLeft, UiIcon.ArrowRight);
         var wheel = Indicator(option, "Wheel Indicator", "WHEEL", UiIcon.SteeringWheel, UiIcon.None);
         var tilt = Indicator(option, "Tilt Indicator", "TILT", UiIcon.None, UiIcon.None, tiltPhone: true);
-        Ui.Label("Tap", Ui.Element("Tap Hint", option, new Vector2(1, 1), new Vector2(-10, -6), new Vector2(120, 24)),
-            "tap to change", 16, TextAnchor.MiddleRight, Muted);
+        Ui.Label("Tap", Ui.Element("Tap Hint", controls, new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(260, 24)),
+            "tap to change", 17, TextAnchor.MiddleCenter, Muted);
 
         // Play, bottom right, and the ad button beside it.
         var play = Ui.Element("Play Button", canvas, new Vector2(1, 0), new Vector2(-28, 28), new Vector2(300, 96));
