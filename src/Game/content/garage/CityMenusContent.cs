@@ -72,7 +72,7 @@ public static class CityMenusContent
 
         BuildMusic(canvas);
 
-        var fps = Ui.Element("FPS", canvas, new Vector2(1, 1), new Vector2(-24, -90), new Vector2(120, 36));
+        var fps = Ui.Element("FPS", canvas, new Vector2(1, 1), new Vector2(-24, -90), new Vector2(150, 38));
         fps.AddComponent<Image>(i => { i.Shape = ImageShape.Rounded; i.CornerRadius = 12; i.Color = ButtonTint; });
         var fpsText = Ui.Label("Text", fps, "", 20, bold: true, color: Muted);
         fps.AddComponent<FPSDisplay>(f => f.fpsText = fpsText);
@@ -180,9 +180,9 @@ public static class CityMenusContent
         return grade;
     }
 
-    private static Button TopButton(SceneObject canvas, string name, Vector2 pos, Vector2 size, string label)
+    private static Button TopButton(SceneObject canvas, string name, Vector2 pos, Vector2 size, string label, bool right = false)
     {
-        var o = Ui.Element(name, canvas, new Vector2(0, 1), pos, size);
+        var o = Ui.Element(name, canvas, new Vector2(right ? 1 : 0, 1), pos, size);
         o.AddComponent<Image>(i =>
         {
             i.Shape = ImageShape.Rounded; i.CornerRadius = 18; i.Color = ButtonTint;
@@ -243,8 +243,9 @@ public static class CityMenusContent
     {
         var music = new SceneObject("Music");
         var source = music.AddComponent<AudioSource>(a => { a.Clip = MusicTrack.Create(); a.Loop = true; a.Volume = MusicVolume; a.PlayOnAwake = true; });
-        var on = TopButton(canvas, "Music On", new Vector2(358, -24), new Vector2(150, 54), "MUSIC ON");
-        var off = TopButton(canvas, "Music Off", new Vector2(358, -24), new Vector2(150, 54), "MUSIC OFF");
+        // Top right under the fps readout: the offline banner takes the middle of the top edge.
+        var on = TopButton(canvas, "Music On", new Vector2(-24, -140), new Vector2(150, 48), "MUSIC ON", right: true);
+        var off = TopButton(canvas, "Music Off", new Vector2(-24, -140), new Vector2(150, 48), "MUSIC OFF", right: true);
         off.SceneObject.GetComponent<Image>()!.Color = new Color(0.3f, 0.08f, 0.08f, 0.62f);
         var manager = music.AddComponent<MusicManager>(m => { m.musicBtnOn = on.SceneObject; m.musicBtnOff = off.SceneObject; m.audioSource = source; });
         // The shown button says what plays; pressing it switches.
