@@ -133,6 +133,32 @@ public class WheelColliderTests
         Assert.True(drift < 0.01f, $"crept {drift} m");
     }
 
+    private sealed class DownForce : Behaviour
+    {
+        public Rigidbody Body = null!;
+        protected override void FixedUpdate() => Body.AddForce(new Vector3(0f, -3000f, 0f));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(5.71f)] // a 10 % slope, brakes on
+    public void Car_kept_awake_by_a_steady_force_still_holds_still(float tilt)
+    {
+        var host = new HeadlessHost();
+        Ground(tilt);
+        var rot = Transform.FromEuler(tilt, 0f, 0f);
+        var car = BuildCar(Vector3.Transform(new Vector3(0f, 0.6f, 0f), rot), rot);
+        car.Brake(tilt > 0f ? 2000f : 0f);
+        car.Root.AddComponent<DownForce>(d => d.Body = car.Body);
+        Run(host, 3f);
+        var rest = car.Root.Transform.Position;
+        float worstSpeed = 0f;
+        Run(host, 10f, () => worstSpeed = MathF.Max(worstSpeed, car.Body.Velocity.Length()));
+        Assert.False(car.Body.IsSleeping);
+        Assert.True(Vector3.Distance(rest, car.Root.Transform.Position) < 0.01f);
+        Assert.True(worstSpeed < 0.05f, $"moved at {worstSpeed} m/s");
+    }
+
     [Fact]
     public void Wheel_pose_follows_suspension_and_spin()
     {
