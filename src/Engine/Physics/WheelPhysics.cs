@@ -184,7 +184,8 @@ internal static class WheelPhysics
         // pass 2: tyres and wheel spin
         Vector3 linear = Vector3.Zero, angular = Vector3.Zero;
         float gripMass = grounded > 0 ? mass / grounded : mass;
-        var gravityStep = rb.UseGravity ? physics.Gravity * dt : Vector3.Zero;
+        // forces of this step (gravity, what the game added) are countered by the tyres in the same step
+        var gravityStep = (rb.UseGravity ? physics.Gravity * dt : Vector3.Zero) + rb.PendingForce * (dt / mass);
         for (int i = 0; i < count; i++)
         {
             var wc = wheels[i];
