@@ -7,8 +7,8 @@ using Tarvik.NodraPackets;
 namespace CityDrive.Server;
 
 /// <summary>
-/// The UDP side: one receive loop that ties endpoints to TCP players, checks every state packet against
-/// its sender, and hands re-encoded copies to the relay lanes.
+/// The UDP side: one receive loop that ties endpoints to TCP players and rate-limits them, and relay lanes that
+/// check every state packet of a bound player against that player and send re-encoded copies to its game.
 /// </summary>
 internal sealed class UdpRelay
 {
