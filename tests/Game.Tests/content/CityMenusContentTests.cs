@@ -12,12 +12,7 @@ public class CityMenusContentTests
     [Fact]
     public void CityCarriesThePanelWithEveryHandlerBoundAndTheAccessories()
     {
-        Settings.Clear();
-        Rand.Init(0);
-        NamedAxes.Reset();
-        var host = new HeadlessHost();
-        GameContent.Register(new RunOptions());
-        host.World.LoadSceneNow(GameContent.CityScene);
+        var host = GameRun.Load(GameContent.CityScene);
         host.RunFor(0.5f);
 
         var d = SceneObject.FindObjectOfType<OptimizationDisplay>();

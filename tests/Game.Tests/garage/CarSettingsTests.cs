@@ -1,5 +1,6 @@
 using CityDrive.Content;
 using CityDrive.Engine;
+using CityDrive.Tests.Content;
 using CityDrive.Garage;
 using CityDrive.Packages.TouchInput;
 using CityDrive.Vehicle;
@@ -11,12 +12,7 @@ public class CarSettingsTests
     [Fact]
     public void PaintAndWheelOptionChosenInTheGarageReachTheCityThroughTheLoadingScene()
     {
-        Settings.Clear();
-        Rand.Init(0);
-        NamedAxes.Reset();
-        var host = new HeadlessHost();
-        GameContent.Register(new RunOptions());
-        host.World.LoadSceneNow(GameContent.GarageScene);
+        var host = GameRun.Load(GameContent.GarageScene);
         host.Step(1f / 60f);
 
         var menu = SceneObject.FindObjectOfType<GarageMenuScript>();
@@ -53,5 +49,15 @@ public class CarSettingsTests
         Assert.All(active.carBodyMeshes, r => Assert.Equal(green, r.Material.MainColor));
         Assert.NotNull(SceneObject.Find("wheel"));
         Assert.Null(SceneObject.Find("arrows"));
+
+        // Back to the garage: it starts again from the car's own paint and the arrows, with one ad manager.
+        SceneObject.FindObjectOfType<GarageScript>()!.BackToGarage();
+        host.Step(1f / 60f);
+        host.Step(1f / 60f);
+        Assert.Equal(GameContent.GarageScene, SceneManager.ActiveScene.BuildIndex);
+        Assert.Equal(ControlOption.Arrows, CarSettings.controlOption);
+        Assert.Equal(GarageScene.ShownCar.Paint, CarSettings.carColor);
+        host.RunFor(0.5f);
+        Assert.Single(SceneObject.FindObjectsOfType<Services.AdsManager>());
     }
 }

@@ -1,6 +1,7 @@
 using CityDrive.Content;
 using CityDrive.Controls;
 using CityDrive.Engine;
+using CityDrive.Tests.Content;
 using CityDrive.Packages.TouchInput;
 
 namespace CityDrive.Tests.Controls;
@@ -10,21 +11,13 @@ public class OnFootSwitchTests
     [Fact]
     public void FStepsOutIntoTheWalkerAndBackInNearTheCar()
     {
-        Settings.Clear();
-        Rand.Init(0);
-        NamedAxes.Reset();
-        var host = new HeadlessHost();
-        GameContent.Register(new RunOptions());
-        host.World.LoadSceneNow(GameContent.CityScene);
+        var host = GameRun.Load(GameContent.CityScene);
         host.RunFor(1f);
         var walker = SceneObject.FindObjectOfType<CharacterControl>(includeInactive: true);
         Assert.NotNull(walker);
         Assert.False(walker!.SceneObject.ActiveSelf);
 
-        Engine.Input.SetKey(Key.F, true);
-        host.Step(1f / 60f);
-        Engine.Input.SetKey(Key.F, false);
-        host.Step(1f / 60f);
+        GameRun.Press(host, Key.F);
         Assert.True(walker.SceneObject.ActiveSelf);
         Assert.NotNull(walker.cam);
         Assert.Equal("Camera", walker.cam!.SceneObject.Name);
@@ -41,19 +34,13 @@ public class OnFootSwitchTests
         Assert.True(walker.charController!.IsGrounded);
 
         // Far from the car F does nothing; walking back gets in.
-        Engine.Input.SetKey(Key.F, true);
-        host.Step(1f / 60f);
-        Engine.Input.SetKey(Key.F, false);
-        host.Step(1f / 60f);
+        GameRun.Press(host, Key.F);
         Assert.True(walker.SceneObject.ActiveSelf);
         Engine.Input.SetKey(Key.S, true);
         host.RunFor(1f);
         Engine.Input.SetKey(Key.S, false);
         host.RunFor(0.5f);
-        Engine.Input.SetKey(Key.F, true);
-        host.Step(1f / 60f);
-        Engine.Input.SetKey(Key.F, false);
-        host.Step(1f / 60f);
+        GameRun.Press(host, Key.F);
         Assert.False(walker.SceneObject.ActiveSelf);
         Assert.NotNull(SceneObject.FindObjectOfType<KeyboardAxisDriver>());
         Assert.False(Engine.Input.CursorLocked);

@@ -1,4 +1,8 @@
 using System.Numerics;
+using CityDrive.Engine;
+using CityDrive.Garage;
+using CityDrive.Packages.TouchInput;
+using CityDrive.Packages.VehiclePhysics;
 using CityDrive.Vehicle;
 
 namespace CityDrive.Tests.Vehicle;
@@ -19,4 +23,36 @@ public class CarLightsManagerTests
     [InlineData(-0.2f, 0f, 0f, 5f, true)]
     public void BrakeLightDecision(float pedal, float vx, float vy, float vz, bool lit) =>
         Assert.Equal(lit, CarLightsManager.IsBraking(pedal, Vector3.UnitZ, new Vector3(vx, vy, vz)));
+
+    [Fact]
+    public void LampsSwitchMaterialOnTheCarAndTheGarageColourCanTintBoth()
+    {
+        var host = new HeadlessHost();
+        NamedAxes.Reset();
+        CarSettings.carColor = new Color(0.2f, 0.9f, 0.3f, 1f);
+        var car = new SceneObject("car");
+        var body = car.AddComponent<Rigidbody>(r => r.UseGravity = false);
+        car.AddComponent<VehicleController>(v => { v.AirDrag = 0f; v.Downforce = 0f; });
+        var lamp = new SceneObject("lamp", car.Transform).AddComponent<MeshRenderer>();
+        Material on = new("on", Color.White), off = new("off", Color.Black);
+        var lights = car.AddComponent<CarLightsManager>(l =>
+        {
+            l.breakLightsMeshes = new[] { lamp };
+            l.mat_breakLightsOn = on;
+            l.mat_breakLightsOff = off;
+            l.overrideMaterialColorFromSettings = true;
+        });
+        host.Step(0.02f);
+        Assert.Same(on, lamp.SharedMaterial); // at rest, pedal released
+        Assert.Equal(CarSettings.carColor, on.MainColor);
+        Assert.Equal(CarSettings.carColor, off.MainColor);
+
+        var pedal = new AxisInput(NamedAxes.Vertical) { Value = -1f };
+        pedal.Track();
+        body.Velocity = new Vector3(0, 0, -4f); // rolling backwards on the brake pedal: reversing
+        host.Step(0.02f);
+        pedal.Untrack();
+        Assert.False(lights.isBreaking);
+        Assert.Same(off, lamp.SharedMaterial);
+    }
 }
