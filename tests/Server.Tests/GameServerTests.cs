@@ -1,3 +1,4 @@
+using System.Net;
 using CityDrive.Server;
 using Tarvik.NodraPackets;
 
@@ -66,6 +67,18 @@ public class GameServerTests
         Assert.Equal((a.UserId, a.GameId, 1.5f, 2.5f, -3.5f), (move.NetId, move.GameId, move.X, move.Y, move.Z));
         Assert.Null(a.TryNextUdp(PacketTag.PlayerMove, TimeSpan.FromMilliseconds(200)));
         Assert.Null(other.TryNextUdp(PacketTag.PlayerMove, TimeSpan.FromMilliseconds(50)));
+    }
+
+    [Fact]
+    public void Ipv4_peers_of_the_dual_mode_socket_are_matched_across_tcp_and_udp()
+    {
+        // The default listener: IPv6 any with IPv4 too, where IPv4 peers show up as IPv4-mapped addresses.
+        using var server = new ServerFixture(bind: IPAddress.IPv6Any);
+        using var a = server.JoinedPeer();
+        using var b = server.JoinedPeer();
+        a.SendState(PacketTag.PlayerMove, 7f, 0f, 0f);
+        Assert.Equal(7f, ((NodraPacketVector3)b.NextUdp(PacketTag.PlayerMove)).X);
+        Assert.Contains(server.Lines, l => l.Contains($"joined game {a.GameId} from 127.0.0.1:"));
     }
 
     [Fact]

@@ -7,12 +7,12 @@ namespace CityDrive.Tests;
 /// <summary>A server on the loopback with a free port, its log lines kept for the test.</summary>
 internal sealed class ServerFixture : IDisposable
 {
-    public ServerFixture(int seats = 8, int udpRate = 200, int templates = 3)
+    public ServerFixture(int seats = 8, int udpRate = 200, int templates = 3, IPAddress? bind = null)
     {
         Options = new ServerOptions
         {
             Port = 0,
-            Bind = IPAddress.Loopback,
+            Bind = bind ?? IPAddress.Loopback,
             Seats = seats,
             UdpRate = udpRate,
             Templates = templates,
