@@ -14,6 +14,7 @@ public static class GameContent
     {
         PlayerContent.AutoDrive = options.Has("--autodrive");
         Net.NetworkManager.joinOnStart = options.Has("--join");
+        AssemblyContent.Register();
         CityMenusContent.OpenSettings = options.Has("--settings");
         SceneManager.Register(GarageScene, "garage", Content.GarageScene.Build);
         SceneManager.Register(LoadingScene, "loading", Content.LoadingScene.Build);

@@ -2,7 +2,9 @@ using System.Collections;
 using System.Numerics;
 using CityDrive.Cameras;
 using CityDrive.Engine;
+using CityDrive.Packages.SkidMarks;
 using CityDrive.Packages.TouchInput;
+using CityDrive.Sound;
 
 namespace CityDrive.Vehicle;
 
@@ -239,6 +241,186 @@ public sealed class CarController : Behaviour
             try { serve(c); }
             catch (Exception e) { Log.Info($"fleet operation skipped a car: {e.Message}"); }
         }
+    }
+
+    // ---- assembly (developer action) ----
+
+    /// <summary>The developer button "Resi ga": assembles this car from its bare model.</summary>
+    public void ResiButton() => NapraviCar();
+
+    /// <summary>
+    /// Turns a bare car model into a drivable car: rigid body, convex body collider, wheel colliders at the wheel
+    /// models, centre of mass, tyre smoke at the rear wheels with their skid emitters, and a sound controller.
+    /// What it finds already made is reused, so running it again creates nothing new.
+    /// </summary>
+    public void NapraviCar()
+    {
+        var root = SceneObject;
+        var rootT = Transform;
+
+        // 1. Rigid body.
+        var rb = GetComponent<Rigidbody>() ?? root.AddComponent<Rigidbody>();
+        rb.Mass = AssemblyMass;
+        rb.CollisionDetection = CollisionDetectionMode.Continuous;
+        car = rb;
+
+        // 2. Wheel models by name; the first matching mark wins within a child, a later child replaces an earlier one.
+        foreach (var child in rootT.Children)
+        {
+            var name = child.SceneObject.Name;
+            if (name.Contains("Wheel_FL", StringComparison.Ordinal)) wheelFL_GO = child.SceneObject;
+            else if (name.Contains("Wheel_FR", StringComparison.Ordinal)) wheelFR_GO = child.SceneObject;
+            else if (name.Contains("Wheel_RR", StringComparison.Ordinal)) wheelRR_GO = child.SceneObject;
+            else if (name.Contains("Wheel_RL", StringComparison.Ordinal)) wheelRL_GO = child.SceneObject;
+        }
+
+        // 3. Body collider on the largest renderer; a tie keeps the earlier one.
+        var body = BodyRenderer(root);
+        if (body != null)
+        {
+            var mc = body.GetComponent<MeshCollider>() ?? body.SceneObject.AddComponent<MeshCollider>();
+            mc.Mesh ??= body.GetComponent<MeshFilter>()?.SharedMesh;
+            mc.Convex = true;
+        }
+
+        // 4. Wheel colliders, made only when the car has no container yet (and is not already gone).
+        var container = FirstChildNamed(rootT, "Wheel_Colliders");
+        if (container == null && !root.IsDestroyed)
+        {
+            container = new SceneObject("Wheel_Colliders").Transform;
+            container.Position = rootT.Position;
+            // Aligned with the car, so the wheels roll along its length whichever way it stands.
+            container.Rotation = rootT.Rotation;
+            container.SetParent(rootT, true);
+            wheelFL = MakeWheelCollider(container, "Wheel_Collider_FrontLeft", wheelFL_GO);
+            if (wheelFL == null) return;
+            wheelFR = MakeWheelCollider(container, "Wheel_Collider_FrontRight", wheelFR_GO);
+            if (wheelFR == null) return;
+            wheelRL = MakeWheelCollider(container, "Wheel_Collider_RearLeft", wheelRL_GO);
+            if (wheelRL == null) return;
+            wheelRR = MakeWheelCollider(container, "Wheel_Collider_RearRight", wheelRR_GO);
+            if (wheelRR == null) return;
+        }
+
+        // 5. A destroyed car cannot take new parts.
+        if (container == null)
+        {
+            Log.Error("*_Collider object not found and Wheel_Colliders can't be added");
+            return;
+        }
+
+        // 6. Centre of mass.
+        foreach (var child in rootT.Children)
+            if (child.SceneObject.Name.Contains("Center of Mass", StringComparison.Ordinal)) centerOfMass = child.SceneObject;
+        if (centerOfMass == null)
+        {
+            centerOfMass = new SceneObject("Center of Mass");
+            centerOfMass.Transform.Position = rootT.Position;
+            centerOfMass.Transform.SetParent(rootT, true);
+        }
+
+        // 7. Tyre smoke beside the rear wheels.
+        var template = Template.Get(TireSmokeTemplate);
+        Transform? smoke = null;
+        foreach (var child in rootT.Children)
+            if (child.SceneObject.Name.Contains("TireSmoke", StringComparison.Ordinal)) smoke = child;
+        if (smoke == null)
+        {
+            if (template == null)
+            {
+                Log.Info($"NapraviCar on \"{Name}\": no \"{TireSmokeTemplate}\" template; the car is left without tyre smoke");
+                return;
+            }
+            smoke = template.Instantiate().Transform;
+        }
+        smoke.SceneObject.Name = TireSmokeTemplate;
+        smoke.SetParent(rootT, true);
+        smoke.Position = rootT.Position;
+        if (smoke.ChildCount < 2)
+        {
+            Log.Info($"NapraviCar on \"{Name}\": \"{TireSmokeTemplate}\" needs two emitter children, it has {smoke.ChildCount}");
+            return;
+        }
+        if (wheelRL_GO == null || wheelRR_GO == null)
+        {
+            Log.Info($"NapraviCar on \"{Name}\": a rear wheel model is missing; no tyre smoke placed");
+            return;
+        }
+        var smokeRL = smoke.GetChild(0);
+        var smokeRR = smoke.GetChild(1);
+        smokeRL.Position = wheelRL_GO.Transform.Position;
+        smokeRR.Position = wheelRR_GO.Transform.Position;
+        var l = smokeRL.LocalPosition;
+        smokeRL.LocalPosition = new Vector3(l.X - SmokeSideOffset, 0f, l.Z);
+        var r = smokeRR.LocalPosition;
+        smokeRR.LocalPosition = new Vector3(r.X + SmokeSideOffset, 0f, r.Z);
+
+        // 8. Skid emitters on the rear wheel colliders.
+        if (wheelRL == null || wheelRR == null)
+        {
+            Log.Info($"NapraviCar on \"{Name}\": a rear wheel collider is missing; no skid emitters");
+            return;
+        }
+        FitSkidEmitter(wheelRL, rb, smokeRL);
+        FitSkidEmitter(wheelRR, rb, smokeRR);
+
+        // 9. Sound.
+        if (GetComponent<CarSoundController>() == null) root.AddComponent<CarSoundController>();
+    }
+
+    /// <summary>Name of the tyre-smoke template and of the object made from it.</summary>
+    public const string TireSmokeTemplate = "TireSmoke";
+    internal const float AssemblyMass = 1500f;
+    internal const float AssemblyWheelRadius = 0.37f;
+    internal static readonly Vector3 AssemblyWheelCenter = new(0f, 0.1f, 0f);
+    internal static readonly WheelFrictionCurve AssemblyForwardFriction = new(0.9f, 1f, 1.5f, 1f, 1f);
+    internal static readonly WheelFrictionCurve AssemblySidewaysFriction = new(0.1f, 4f, 0.2f, 10f, 1f);
+    private const float SmokeSideOffset = 0.15f;
+
+    private static Renderer? BodyRenderer(SceneObject root)
+    {
+        var candidate = root.GetComponent<Renderer>();
+        foreach (var child in root.Transform.Children)
+        {
+            var r = child.SceneObject.GetComponent<Renderer>();
+            if (r == null) continue;
+            if (candidate == null || r.Bounds.Size.Length() > candidate.Bounds.Size.Length()) candidate = r;
+        }
+        return candidate;
+    }
+
+    private static Transform? FirstChildNamed(Transform root, string mark)
+    {
+        foreach (var child in root.Children)
+            if (child.SceneObject.Name.Contains(mark, StringComparison.Ordinal)) return child;
+        return null;
+    }
+
+    private WheelCollider? MakeWheelCollider(Transform container, string name, SceneObject? model)
+    {
+        if (model == null)
+        {
+            Log.Info($"NapraviCar on \"{Name}\": no wheel model for {name}; assembly stopped");
+            return null;
+        }
+        var obj = new SceneObject(name);
+        obj.Transform.Rotation = container.Rotation;
+        obj.Transform.SetParent(container, true);
+        obj.Transform.Position = model.Transform.Position;
+        return obj.AddComponent<WheelCollider>(w =>
+        {
+            w.Radius = AssemblyWheelRadius;
+            w.Center = AssemblyWheelCenter;
+            w.ForwardFriction = AssemblyForwardFriction;
+            w.SidewaysFriction = AssemblySidewaysFriction;
+        });
+    }
+
+    private static void FitSkidEmitter(WheelCollider wheel, Rigidbody body, Transform smoke)
+    {
+        var skid = wheel.GetComponent<SkidEmitter>() ?? wheel.SceneObject.AddComponent<SkidEmitter>();
+        skid.Body = body;
+        skid.Smoke = smoke.SceneObject.GetComponent<ParticleEmitter>();
     }
 
     // ---- the formulas ----

@@ -36,6 +36,8 @@ public static class CityScene
         NetworkContent.Build(null, start.Position + new Vector3(0, 0.5f, 0));
         TrafficContent.Build(layout);
         CityMenusContent.Build(layout, builder, PlayerContent.BuiltCars, PlayerContent.BuiltHud, PlayerContent.BuiltDrivingCamera);
+        if (layout.Tunnel is TunnelSpot tunnel) CarSoundContent.BuildTunnel(tunnel);
+        AssemblyContent.BuildDevTools(layout);
         yield return 1f;
     }
 }

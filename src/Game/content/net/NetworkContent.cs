@@ -67,6 +67,7 @@ public static class NetworkContent
     {
         var car = PlayerCarBuilder.Build(spec, Vector3.Zero, 0f, PlayerCarLooks.Dress);
         car.AddComponent<NetPlayer>();
+        if (car.GetComponent<CarController>()?.wheelRL is { } rearLeft) CarSoundContent.FitRemoteEngine(car, rearLeft);
         return car;
     });
 }

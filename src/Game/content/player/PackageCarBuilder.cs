@@ -78,6 +78,8 @@ public static class PackageCarBuilder
         // The HUD's repair reaches the package's repair through the adapter; the dents go with it.
         root.GetComponent<VehicleController>()!.Repaired += damage.Repair;
         root.AddComponent<PhysicsCarAdapter>();
+        CarSoundContent.Fit(root, root.GetComponent<VehicleController>()!);
+        AssemblyContent.FitTireSmoke(root, parts.RL.Collider, parts.RR.Collider, body);
         return root;
     }
 }
