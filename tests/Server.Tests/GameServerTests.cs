@@ -82,6 +82,28 @@ public class GameServerTests
     }
 
     [Fact]
+    public void A_burst_reaches_every_other_player_whole_and_in_order()
+    {
+        // 100 packets to 7 players is 700 relays: several send batches, cut at arbitrary points.
+        using var server = new ServerFixture(seats: 8);
+        var peers = Enumerable.Range(0, 8).Select(_ => server.JoinedPeer()).ToArray();
+        try
+        {
+            for (int i = 0; i < 100; i++) peers[0].SendState(PacketTag.PlayerMove, i, 0, 0);
+            foreach (var peer in peers.Skip(1))
+            {
+                var xs = Enumerable.Range(0, 100).Select(_ => ((NodraPacketVector3)peer.NextUdp(PacketTag.PlayerMove)).X).ToArray();
+                Assert.Equal(Enumerable.Range(0, 100).Select(i => (float)i), xs);
+            }
+            ServerFixture.Eventually(() => server.Stats.UdpOut == 700 + 8, "the relays and one welcome each are counted");
+        }
+        finally
+        {
+            foreach (var p in peers) p.Dispose();
+        }
+    }
+
+    [Fact]
     public void A_spoofed_id_is_dropped_and_counted()
     {
         using var server = new ServerFixture();
