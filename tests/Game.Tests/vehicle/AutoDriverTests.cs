@@ -131,4 +131,32 @@ public class AutoDriverTests
         Assert.True(car.Transform.Up.Y > 0.9f);
         NamedAxes.Reset();
     }
+
+    [Fact]
+    public void StopsBehindACarStandingInItsLane()
+    {
+        var host = new HeadlessHost();
+        NamedAxes.Reset();
+        var ground = new SceneObject("ground");
+        var box = ground.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, -0.5f, 0);
+        box.Size = new Vector3(400, 1, 400);
+        var blocker = new SceneObject("parked car");
+        blocker.Transform.Position = new Vector3(0, 0.8f, 60f);
+        var rb = blocker.AddComponent<Rigidbody>();
+        rb.Mass = 1500f;
+        var hull = blocker.AddComponent<BoxCollider>();
+        hull.Size = new Vector3(1.8f, 1.4f, 4.2f);
+        var lanes = new IReadOnlyList<Vector3>[] { Enumerable.Range(0, 21).Select(k => new Vector3(0, 0, k * 10f)).ToArray() };
+        var car = PlayerCarBuilder.Build(PlayerCarBuilder.Hatch, new Vector3(0, 0.05f, 0f), 0f).GetComponent<CarController>()!;
+        car.fuelRemaining = 100f;
+        new SceneObject("driver").AddComponent<AutoDriver>(d => { d.lanes = lanes; d.startLane = 0; });
+        host.RunFor(15f);
+        float gap = blocker.Transform.Position.Z - 2.1f - (car.Transform.Position.Z + 2.1f);
+        _out.WriteLine($"gap {gap:F2}, speed {car.car!.Velocity.Length():F2}, blocker at {blocker.Transform.Position}");
+        Assert.InRange(gap, 0.5f, 8f);
+        Assert.True(car.car.Velocity.Length() < 0.5f);
+        Assert.True(blocker.Transform.Position.Z > 59f, "pushed the parked car");
+        NamedAxes.Reset();
+    }
 }
