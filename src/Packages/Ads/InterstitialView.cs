@@ -25,38 +25,37 @@ public sealed class InterstitialView : Behaviour, IDisposable
         world.BeginBuild();
         try
         {
-            var root = new SceneObject("Interstitial");
-            root.AddComponent<Canvas>(c => c.SortOrder = SortOrder);
+            var root = Ui.Canvas("Interstitial", SortOrder);
             root.AddComponent<UiRect>().Stretch();
             SceneObject.KeepAcrossScenes(root);
+            Ui.Fill("Backdrop", root).AddComponent<Image>(i => i.Color = new Color(0.04f, 0.05f, 0.09f, 0.94f));
 
-            var backdrop = Child(root, "Backdrop", r => r.Stretch());
-            backdrop.AddComponent<Image>(i => i.Color = new Color(0.04f, 0.05f, 0.09f, 0.94f));
+            var centre = new Vector2(0.5f, 0.5f);
+            var top = new Vector2(0.5f, 1f);
+            var card = Ui.Panel("Card", root, centre, Vector2.Zero, new Vector2(820, 470), Color.FromHex(0x2B3A67), 26).SceneObject;
+            var amber = Color.FromHex(0xF2A541);
+            var stripe = Ui.Panel("Stripe", card, top, Vector2.Zero, new Vector2(820, 120), amber, 26).SceneObject;
+            // Square off the stripe's lower corners where it meets the card.
+            Ui.Element("StripeFoot", stripe, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(820, 30)).AddComponent<Image>(i => i.Color = amber);
+            Ui.Label("Title", stripe, "CITYDRIVE MULTIPLAYER", 52, color: Color.FromHex(0x1B1B2F), bold: true);
+            Ui.Label("Line1", Ui.Element("Line1Box", card, centre, new Vector2(0, 40), new Vector2(780, 50)), "One city. Your friends. Every street.", 34);
+            Ui.Label("Line2", Ui.Element("Line2Box", card, centre, new Vector2(0, -20), new Vector2(780, 40)), "Press Multiplayer in the city to join a game.", 26, color: new Color(0.8f, 0.85f, 0.95f));
+            var badge = Ui.Panel("Badge", card, centre, new Vector2(0, -120), new Vector2(300, 64), Color.FromHex(0x3FA34D), 32).SceneObject;
+            Ui.Label("BadgeText", badge, "PLAY FREE", 30, bold: true);
+            Ui.Label("Sponsored", Ui.Element("SponsoredBox", card, new Vector2(0f, 0f), new Vector2(22, 16), new Vector2(200, 30)), "Advertisement", 18, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.55f));
 
-            var card = Child(root, "Card", r => { r.Anchor(0.5f, 0.5f); r.Size = new Vector2(820, 470); });
-            card.AddComponent<Image>(i => { i.Color = Color.FromHex(0x2B3A67); i.Shape = ImageShape.Rounded; i.CornerRadius = 26; });
-            var stripe = Child(card, "Stripe", r => { r.AnchorMin = new Vector2(0, 1); r.AnchorMax = new Vector2(1, 1); r.Pivot = new Vector2(0.5f, 1); r.Size = new Vector2(0, 120); });
-            stripe.AddComponent<Image>(i => { i.Color = Color.FromHex(0xF2A541); i.Shape = ImageShape.Rounded; i.CornerRadius = 26; });
-            Label(stripe, "Title", "CITYDRIVE MULTIPLAYER", 52, bold: true, Color.FromHex(0x1B1B2F), new Vector2(0, 0));
-            Label(card, "Line1", "One city. Your friends. Every street.", 34, bold: false, Color.White, new Vector2(0, 40));
-            Label(card, "Line2", "Press Multiplayer in the city to join a game.", 26, bold: false, new Color(0.8f, 0.85f, 0.95f), new Vector2(0, -20));
-            var badge = Child(card, "Badge", r => { r.Anchor(0.5f, 0.5f); r.AnchoredPosition = new Vector2(0, -120); r.Size = new Vector2(300, 64); });
-            badge.AddComponent<Image>(i => { i.Color = Color.FromHex(0x3FA34D); i.Shape = ImageShape.Rounded; i.CornerRadius = 32; });
-            Label(badge, "BadgeText", "PLAY FREE", 30, bold: true, Color.White, Vector2.Zero);
-            Label(card, "Sponsored", "Advertisement", 18, bold: false, new Color(1, 1, 1, 0.55f), new Vector2(-330, -205));
-
-            var close2 = Child(root, "Close", r => { r.Anchor(1, 1); r.AnchoredPosition = new Vector2(-30, -30); r.Size = new Vector2(64, 64); });
-            close2.AddComponent<Image>(i => { i.Color = new Color(1, 1, 1, 0.9f); i.Shape = ImageShape.Circle; i.Icon = UiIcon.Cross; i.IconColor = Color.FromHex(0x1B1B2F); });
-            close2.AddComponent<Button>().OnClick.AddListener(close);
-            close2.SetActive(false);
+            var corner = new Vector2(1f, 1f);
+            var closeObj = Ui.Element("Close", root, corner, new Vector2(-30, -30), new Vector2(64, 64));
+            closeObj.AddComponent<Image>(i => { i.Color = new Color(1, 1, 1, 0.9f); i.Shape = ImageShape.Circle; i.Icon = UiIcon.Cross; i.IconColor = Color.FromHex(0x1B1B2F); });
+            closeObj.AddComponent<Button>().OnClick.AddListener(close);
+            closeObj.SetActive(false);
 
             var view = root.AddComponent<InterstitialView>(v =>
             {
-                v.closeButton = close2;
+                v.closeButton = closeObj;
                 v.closeDelay = AdSimulation.CloseDelay;
             });
-            var countdown = Child(root, "Countdown", r => { r.Anchor(1, 1); r.AnchoredPosition = new Vector2(-30, -30); r.Size = new Vector2(64, 64); });
-            view._countdown = countdown.AddComponent<Text>(t => { t.Value = ""; t.FontSize = 26; t.Color = new Color(1, 1, 1, 0.8f); });
+            view._countdown = Ui.Label("Countdown", Ui.Element("CountdownBox", root, corner, new Vector2(-30, -30), new Vector2(64, 64)), "", 26, color: new Color(1, 1, 1, 0.8f));
             return view;
         }
         finally
@@ -74,17 +73,4 @@ public sealed class InterstitialView : Behaviour, IDisposable
     }
 
     public void Dispose() => SceneObject.Destroy(SceneObject);
-
-    private static SceneObject Child(SceneObject parent, string name, Action<UiRect> layout)
-    {
-        var o = new SceneObject(name, parent.Transform);
-        layout(o.AddComponent<UiRect>());
-        return o;
-    }
-
-    private static void Label(SceneObject parent, string name, string text, float size, bool bold, Color color, Vector2 offset)
-    {
-        var o = Child(parent, name, r => { r.Anchor(0.5f, 0.5f); r.AnchoredPosition = offset; r.Size = new Vector2(780, size * 1.5f); });
-        o.AddComponent<Text>(t => { t.Value = text; t.FontSize = size; t.Bold = bold; t.Color = color; });
-    }
 }

@@ -33,32 +33,11 @@ public static class ServicesContent
     /// <summary>The connectivity probe and its banner: a small strip at the top that never blocks play.</summary>
     public static CheckNetwork AddConnectivityCheck()
     {
-        var canvasObj = new SceneObject("NoInternetCanvas");
-        canvasObj.AddComponent<Canvas>(c => c.SortOrder = 500);
+        var canvasObj = Ui.Canvas("NoInternetCanvas", 500);
         canvasObj.AddComponent<UiRect>().Stretch();
-
-        var strip = new SceneObject("NoInternetBanner", canvasObj.Transform);
-        strip.AddComponent<UiRect>(r =>
-        {
-            r.Anchor(0.5f, 1f);
-            r.AnchoredPosition = new Vector2(0, -12);
-            r.Size = new Vector2(560, 46);
-        });
-        strip.AddComponent<Image>(i =>
-        {
-            i.Color = new Color(0.55f, 0.1f, 0.12f, 0.85f);
-            i.Shape = ImageShape.Rounded;
-            i.CornerRadius = 23;
-            i.RaycastTarget = false;
-        });
-        var label = new SceneObject("NoInternetText", strip.Transform);
-        label.AddComponent<UiRect>().Stretch();
-        label.AddComponent<Text>(t =>
-        {
-            t.Value = "No internet connection - ads and multiplayer are offline";
-            t.FontSize = 22;
-            t.Color = Color.White;
-        });
+        var strip = Ui.Panel("NoInternetBanner", canvasObj, new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(560, 46), new Color(0.55f, 0.1f, 0.12f, 0.85f), 23);
+        strip.RaycastTarget = false;
+        Ui.Label("NoInternetText", strip.SceneObject, "No internet connection - ads and multiplayer are offline", 22);
         canvasObj.SetActive(false);
 
         return new SceneObject("CheckNetwork").AddComponent<CheckNetwork>(c => c.canvas = canvasObj);
