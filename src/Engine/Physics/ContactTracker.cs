@@ -192,8 +192,16 @@ internal sealed class ContactTracker
         {
             var v1 = PreStepPointVelocity(b1, firstPoint);
             var v2 = PreStepPointVelocity(b2, firstPoint);
-            for1.RelativeVelocity = v1 - v2;
-            for2.RelativeVelocity = v2 - v1;
+            var rel = v1 - v2;
+            if (!pair.Entered)
+            {
+                // Continuous detection brakes a fast body a few steps before the contact shows up: an impact
+                // reports the recent closing speed when it was the faster one.
+                var before = RecentPointVelocity(b1, firstPoint) - RecentPointVelocity(b2, firstPoint);
+                if (before.LengthSquared() > rel.LengthSquared()) rel = before;
+            }
+            for1.RelativeVelocity = rel;
+            for2.RelativeVelocity = -rel;
         }
     }
 
@@ -212,6 +220,12 @@ internal sealed class ContactTracker
     {
         if (body.Tag is not Rigidbody rb) return Vector3.Zero;
         return rb.PreStepVelocity + Vector3.Cross(rb.PreStepAngularVelocity, point - PhysicsMath.V(body.Position));
+    }
+
+    private static Vector3 RecentPointVelocity(JBody body, Vector3 point)
+    {
+        if (body.Tag is not Rigidbody rb) return Vector3.Zero;
+        return rb.RecentVelocity + Vector3.Cross(rb.RecentAngularVelocity, point - PhysicsMath.V(body.Position));
     }
 
     /// <summary>Drops every pair of a collider that left the simulation, without calls.</summary>

@@ -458,6 +458,7 @@ public sealed class PhysicsWorld
             if (t.Position != rb.SyncedPosition || t.Rotation != rb.SyncedRotation) TeleportBody(rb);
             rb.PreStepVelocity = PhysicsMath.V(body.Velocity);
             rb.PreStepAngularVelocity = PhysicsMath.V(body.AngularVelocity);
+            rb.NoteRecentVelocity();
         }
         for (int i = 0; i < _triggers.Count; i++)
         {

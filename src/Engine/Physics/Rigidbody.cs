@@ -152,6 +152,23 @@ public sealed class Rigidbody : Component
 
     /// <summary>Velocities just before the last step, for impact strength.</summary>
     internal Vector3 PreStepVelocity;
+    /// <summary>
+    /// The fastest pre-step velocities of the last few steps. Continuous detection brakes a fast body a few steps
+    /// before its contact shows up; an impact reports this closing speed when it was the faster one.
+    /// </summary>
+    internal Vector3 RecentVelocity, RecentAngularVelocity;
+    private int _recentAge;
+    private const int RecentSteps = 6;
+
+    internal void NoteRecentVelocity()
+    {
+        if (++_recentAge > RecentSteps || PreStepVelocity.LengthSquared() >= RecentVelocity.LengthSquared())
+        {
+            RecentVelocity = PreStepVelocity;
+            RecentAngularVelocity = PreStepAngularVelocity;
+            _recentAge = 0;
+        }
+    }
     internal Vector3 PreStepAngularVelocity;
 
     /// <summary>The pose last written to the transform, to tell code moves from physics moves.</summary>

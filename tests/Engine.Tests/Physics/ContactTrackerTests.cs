@@ -29,6 +29,13 @@ public class ContactTrackerTests
         }
     }
 
+    private sealed class Shove : Behaviour
+    {
+        public Rigidbody Body = null!;
+        public Vector3 Force;
+        protected override void FixedUpdate() => Body.AddForce(Force);
+    }
+
     private static SceneObject TriggerBox(Vector3 position, Vector3 size)
     {
         var zone = new SceneObject("zone");
@@ -143,6 +150,27 @@ public class ContactTrackerTests
         Assert.Equal("ball", groundEnter.Other);
         Assert.True(groundEnter.Normal.Y < -0.99f);
         Assert.InRange(groundEnter.RelativeVelocity.Y, 7.5f, 8.5f);
+    }
+
+    [Theory]
+    [InlineData(CollisionDetectionMode.Discrete)]
+    [InlineData(CollisionDetectionMode.Continuous)]
+    public void A_fast_body_reports_its_impact_speed_even_when_continuous_detection_braked_it_early(CollisionDetectionMode mode)
+    {
+        var host = new HeadlessHost();
+        var post = Box("post", new Vector3(0f, 1f, 20f), new Vector3(0.3f, 2f, 0.3f), mass: 50f);
+        post.GetComponent<Rigidbody>()!.IsKinematic = true;
+        var log = post.AddComponent<CollisionLog>();
+        var mover = Box("mover", new Vector3(0f, 1f, 0f), new Vector3(1.8f, 1f, 4f), mass: 1200f);
+        var rb = mover.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.CollisionDetection = mode;
+        host.Step(Frame);
+        rb.Velocity = new Vector3(0f, 0f, 14f);
+        mover.AddComponent<Shove>(p => { p.Body = rb; p.Force = new Vector3(0f, 0f, 3000f); });  // driving on, as a car does
+        Run(host, 2f);
+        var enter = Assert.Single(log.Calls, c => c.Kind == "enter");
+        Assert.InRange(enter.RelativeVelocity.Length(), 16f, 17.5f);   // 14 m/s, then 2.5 m/s² for the 1.2 s to the post
     }
 
     [Fact]

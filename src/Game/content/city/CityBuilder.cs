@@ -405,8 +405,11 @@ public sealed class CityBuilder
         var lampTiles = new TileSet();
         var poles = new SceneObject("Pole Colliders", Root!.Transform);
         int leaf = 0;
+        var damageable = new List<CityProp>();
         foreach (var p in Layout.Props)
         {
+            // Lamps, bins, cones and fences can be knocked over: they are built as bodies of their own.
+            if (DamageableProps.Handles(p.Kind)) { damageable.Add(p); continue; }
             var pos = p.Position;
             var props = propTiles.At(pos);
             var trees = treeTiles.At(pos);
@@ -483,6 +486,7 @@ public sealed class CityBuilder
                 poles.AddComponent<BoxCollider>(c => { c.Center = pole + new Vector3(0, 3f, 0); c.Size = new Vector3(0.3f, 6f, 0.3f); });
             }
         }
+        DamageableProps.Build(damageable, Root!.Transform);
         Emit("Street Props", propTiles, CitySurface.Props);
         Emit("Trees", treeTiles, CitySurface.Props);
         Emit("Lamp Heads", lampTiles, CitySurface.Lamps);

@@ -131,6 +131,7 @@ public static class PlayerContent
         BuiltCars = cars;
         BuiltHud = hud;
         BuiltDrivingCamera = driving.GetComponent<Camera>();
+        DamageContent.Build(start, yaw);
         RunReport.AddSection("player", () => Report(cars));
     }
 

@@ -1,0 +1,69 @@
+using System.Numerics;
+using CityDrive.Engine;
+
+namespace CityDrive.Content;
+
+/// <summary>
+/// Draws the standing props of one grid cell as two merged meshes (bodies, lit lamp heads). A prop that has
+/// been knocked free gets a mesh of its own that follows its body, and the cell is redrawn without it.
+/// </summary>
+public sealed class PropCell : Behaviour
+{
+    private readonly List<StreetProp> _props = new();
+    private MeshFilter? _bodies, _lamps;
+
+    public IReadOnlyList<StreetProp> Props => _props;
+
+    public void Add(StreetProp prop) => _props.Add(prop);
+
+    protected override void Update()
+    {
+        bool changed = false;
+        foreach (var p in _props)
+        {
+            if (!p.Standing || p.Body.IsKinematic) continue;
+            p.Standing = false;
+            Detach(p);
+            changed = true;
+        }
+        if (changed) Rebuild();
+    }
+
+    /// <summary>Merges the standing props into the cell's meshes.</summary>
+    public void Rebuild()
+    {
+        var body = new CityMeshBuilder();
+        var glass = new CityMeshBuilder();
+        foreach (var p in _props)
+        {
+            if (!p.Standing) continue;
+            var t = p.Object.Transform;
+            DamageableProps.Draw(p.Kind, p.Length, body, glass, Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position));
+        }
+        _bodies = Set(_bodies, "Standing Props", body, CitySurface.Props);
+        _lamps = Set(_lamps, "Standing Lamps", glass, CitySurface.Lamps);
+    }
+
+    private MeshFilter? Set(MeshFilter? filter, string name, CityMeshBuilder mb, CitySurface surface)
+    {
+        var mesh = mb.ToMesh(name);
+        if (filter == null)
+        {
+            if (mb.VertexCount == 0) return null;
+            var o = new SceneObject(name, Transform);
+            CityRendering.Attach(o, mesh, surface);
+            return o.GetComponent<MeshFilter>();
+        }
+        filter.SharedMesh = mesh;
+        return filter;
+    }
+
+    /// <summary>A freed prop draws itself; a knocked lamp goes dark.</summary>
+    private static void Detach(StreetProp p)
+    {
+        var body = new CityMeshBuilder();
+        DamageableProps.Draw(p.Kind, p.Length, body, body, Matrix4x4.Identity);
+        var look = new SceneObject(p.Kind + " Mesh", p.Object.Transform);
+        CityRendering.Attach(look, body.ToMesh(p.Kind + " Mesh"), CitySurface.Props);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using CityDrive.Content;
+using CityDrive.Damage;
+using CityDrive.Engine;
+using CityDrive.Packages.TouchInput;
+using CityDrive.Packages.VehiclePhysics;
+
+namespace CityDrive.Tests.Content;
+
+public class DamageablePropsTests
+{
+    [Fact]
+    public void A_car_at_speed_knocks_a_lamp_over_and_its_cell_stops_drawing_it()
+    {
+        var host = new HeadlessHost();
+        NamedAxes.Reset();
+        var ground = new SceneObject("ground");
+        ground.AddComponent<BoxCollider>(b => { b.Center = new Vector3(0, -0.5f, 0); b.Size = new Vector3(300, 1, 300); });
+        var root = DamageableProps.Build(new[]
+        {
+            new CityProp(PropKind.Lamp, new Vector3(0, 0, 25), 0),
+            new CityProp(PropKind.Bin, new Vector3(6, 0, 25), 0),
+            new CityProp(PropKind.Fence, new Vector3(-6, 0, 25), 0, 8f),
+        }, ground.Transform);
+        var cells = root.GetComponentsInChildren<PropCell>().ToList();
+        Assert.Equal(6, cells.Sum(c => c.Props.Count));   // lamp, bin and four fence panels, in two cells
+        Assert.All(cells.SelectMany(c => c.Props), p => Assert.True(p.Body.IsKinematic));
+        var cell = cells.Single(c => c.Props.Any(p => p.Kind == PropKind.Lamp));
+        var standingMesh = cell.GetComponentInChildren<MeshFilter>()!.SharedMesh!;
+
+        new SceneObject("helpers").AddComponent<CarDamageHelper>();
+        var car = PackageCarBuilder.Build(PlayerCarBuilder.Hatch, new Vector3(0, 0.05f, 0), 0f).GetComponent<VehicleController>()!;
+        host.RunFor(1f);
+        var pedal = new AxisInput(NamedAxes.Vertical) { Value = 1f };
+        pedal.Track();
+        host.RunFor(4f);
+        pedal.Value = 0f;
+        host.RunFor(3f);
+        NamedAxes.Reset();
+
+        var lamp = cell.Props[0];
+        Assert.False(lamp.Body.IsKinematic, $"car {car.Transform.Position}, lamp {lamp.Object.Transform.Position}");
+        Assert.False(lamp.Standing);
+        Assert.True(lamp.Object.Transform.Up.Y < 0.7f, $"lamp still up: {lamp.Object.Transform.Up}");
+        Assert.True(cell.Props[1].Body.IsKinematic);   // the bin beside it was not touched
+        var redrawn = cell.GetComponentInChildren<MeshFilter>()!.SharedMesh!;
+        Assert.True(redrawn.VertexCount < standingMesh.VertexCount);
+        Assert.NotNull(lamp.Object.GetComponentInChildren<MeshRenderer>());
+        // The body took a dent where it hit.
+        var damage = car.GetComponent<CarDamage>()!;
+        Assert.Contains(Enumerable.Range(0, damage.meshList.Length),
+            i => !damage.meshList[i].Mesh!.Vertices.SequenceEqual(damage.originalMeshData[i].permaVerts));
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void The_city_carries_knockable_props_and_the_crash_test_block_only_for_developers(bool dev, int blocks)
+    {
+        Settings.Clear();
+        Settings.Set("dev", dev ? "true" : "false");
+        Rand.Init(1);
+        NamedAxes.Reset();
+        var host = new HeadlessHost();
+        GameContent.Register(new RunOptions());
+        host.World.LoadSceneNow(GameContent.CityScene);
+        host.Step(1f / 60f);
+        Assert.Equal(blocks, SceneObject.FindObjectsOfType<CarCrashScript>().Count());
+        var props = SceneObject.FindObjectsOfType<PropDamage>().ToList();
+        Assert.True(props.Count > 50, $"{props.Count} props");
+        foreach (var kind in new[] { "Lamp", "Bin", "Cone", "Fence" })
+            Assert.Contains(props, p => p.Name == kind);
+        Settings.Clear();
+    }
+}
