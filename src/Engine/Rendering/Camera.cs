@@ -28,6 +28,9 @@ public sealed class Camera : Component
     /// <summary>The first enabled camera on an active object tagged "MainCamera", or none.</summary>
     public static Camera? Main => RenderRegistry.MainCamera();
 
+    /// <summary>The camera on screen: the enabled one with the highest depth, or none.</summary>
+    public static Camera? Shown => RenderRegistry.ShownCamera();
+
     public int PixelWidth => Graphics.ScreenWidth;
 
     public int PixelHeight => Graphics.ScreenHeight;

@@ -38,6 +38,7 @@ public static class CityScene
         CityMenusContent.Build(layout, builder, PlayerContent.BuiltCars, PlayerContent.BuiltHud, PlayerContent.BuiltDrivingCamera);
         if (layout.Tunnel is TunnelSpot tunnel) CarSoundContent.BuildTunnel(tunnel);
         AssemblyContent.BuildDevTools(layout);
+        MissionContent.Build(layout, PlayerContent.BuiltHud?.GameCanvas);
         yield return 1f;
     }
 }
