@@ -40,6 +40,8 @@ public static class MissionRoutes
     public const float ZoneLateral = 2.9f;
     public const float PavementLateral = CityLayout.RoadHalfWidth + 1.5f;
     public const int MinHops = 4, MaxHops = 7;
+    /// <summary>A route round the block ends where it began: the destination must also be this far in a straight line.</summary>
+    public const float MinDistance = 1.5f * CityLayout.BlockPitch;
     public const int MaxArrows = 6;
 
     public static List<MissionPlan> Plan(CityLayout layout)
@@ -118,11 +120,15 @@ public static class MissionRoutes
         }
         bool Usable((int Street, bool Forward) e) =>
             e.Street != tunnel && !usedDestinations.Contains(e.Street) && !pickups.Any(p => p.Street == e.Street);
-        var candidates = depth.Where(kv => kv.Value >= MinHops && kv.Value <= MaxHops && Usable(kv.Key)).Select(kv => kv.Key).ToList();
+        var from = At(layout, start, PickupAlong, 0f);
+        float Away((int Street, bool Forward) e) => Vector3.Distance(from, At(layout, e, DestinationAlong, 0f));
+        var candidates = depth.Where(kv => kv.Value >= MinHops && kv.Value <= MaxHops && Usable(kv.Key) && Away(kv.Key) >= MinDistance)
+            .Select(kv => kv.Key).ToList();
         if (candidates.Count == 0)
         {
-            // A small city: the farthest street that is free.
-            candidates = depth.Where(kv => kv.Value >= 1 && Usable(kv.Key)).OrderByDescending(kv => kv.Value).Take(1).Select(kv => kv.Key).ToList();
+            // A small city: the farthest free street in a straight line.
+            candidates = depth.Where(kv => kv.Value >= 1 && Usable(kv.Key)).OrderByDescending(kv => Away(kv.Key)).ThenBy(kv => kv.Value)
+                .Take(1).Select(kv => kv.Key).ToList();
         }
         if (candidates.Count == 0) return null;
         candidates.Sort();
