@@ -12,6 +12,9 @@ internal static class GameRun
         Settings.Clear();
         Rand.Init(0);
         NamedAxes.Reset();
+        // Long-lived managers of an earlier test's world would make this run's copies stand down.
+        Services.AdsManager.Instance = null;
+        Services.Ads.Instance = null;
         var host = new HeadlessHost();
         GameContent.Register(new RunOptions());
         host.World.LoadSceneNow(scene);
