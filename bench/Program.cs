@@ -28,8 +28,11 @@ switch (name)
     case "server":
         ServerBench.Run(quick);
         break;
+    case "dent":
+        DentBench.Run(quick);
+        break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{name}'; known: codec, fuzz, audio, render, physics, city, server");
+        Console.Error.WriteLine($"unknown benchmark '{name}'; known: codec, fuzz, audio, render, physics, city, server, dent");
         return 2;
 }
 
