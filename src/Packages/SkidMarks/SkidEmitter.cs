@@ -54,7 +54,7 @@ public sealed class SkidEmitter : Behaviour
             _strip.End();
             return;
         }
-        SkidMarks.Instance.Extend(ref _strip, hit.Point, hit.Normal, MarkWidth, Intensity);
+        SkidMarkField.Instance.Extend(ref _strip, hit.Point, hit.Normal, MarkWidth, Intensity);
         if (Smoke != null)
         {
             _smokeCarry += SmokeRate * Intensity * Time.DeltaTime;

@@ -7,7 +7,7 @@ namespace CityDrive.Packages.SkidMarks;
 /// The dark tyre marks on the road of one scene. Marks are strips of quads kept in a ring of small meshes, so
 /// a new mark rebuilds only the mesh it lands in and the oldest marks give way when the ring is full.
 /// </summary>
-public sealed class SkidMarks : Behaviour
+public sealed class SkidMarkField : Behaviour
 {
     public const string ObjectName = "Skid Marks";
 
@@ -25,7 +25,7 @@ public sealed class SkidMarks : Behaviour
 
     private Chunk[] _chunks = Array.Empty<Chunk>();
     private int _current;
-    private static SkidMarks? _instance;
+    private static SkidMarkField? _instance;
 
     /// <summary>Meshes in the ring; the number of marks kept is this times <see cref="ChunkSegments"/>.</summary>
     public int Chunks { get; set; } = 24;
@@ -51,14 +51,14 @@ public sealed class SkidMarks : Behaviour
     }
 
     /// <summary>The marks of the current scene; made on first use.</summary>
-    public static SkidMarks Instance
+    public static SkidMarkField Instance
     {
         get
         {
             var marks = _instance;
             if (marks == null || marks.IsDestroyed || marks.SceneObject.IsDestroyed || marks.SceneObject.World != World.Current)
             {
-                marks = SceneObject.FindObjectOfType<SkidMarks>(includeInactive: true) ?? new SceneObject(ObjectName).AddComponent<SkidMarks>();
+                marks = SceneObject.FindObjectOfType<SkidMarkField>(includeInactive: true) ?? new SceneObject(ObjectName).AddComponent<SkidMarkField>();
                 _instance = marks;
             }
             return marks;
