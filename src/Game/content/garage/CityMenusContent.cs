@@ -33,7 +33,7 @@ public static class CityMenusContent
     public static bool OpenSettings { get; set; }
 
     public const float NotificationSeconds = 5f;
-    public const float MusicVolume = 0.35f;
+    public const float MusicVolume = 0.5f;
 
     public static void Build(CityLayout layout, CityBuilder builder, IReadOnlyList<SceneObject> cars, DrivingHud.Parts? hud, Camera? drivingCam)
     {
