@@ -59,13 +59,13 @@ public static class NetworkContent
         return managerObject.AddComponent<NetworkManager>(m =>
         {
             m.selectedCar = selected;
-            foreach (var spec in RemoteCars) m.spawnables.Add(RemoteCarTemplate(spec));
+            foreach (var model in RemoteCars) m.spawnables.Add(RemoteCarTemplate(model));
         });
     }
 
-    private static Template RemoteCarTemplate(PlayerCarSpec spec) => new("Net " + spec.Name, () =>
+    private static Template RemoteCarTemplate(PlayerCarSpec model) => new("Net " + model.Name, () =>
     {
-        var car = PlayerCarBuilder.Build(spec, Vector3.Zero, 0f, PlayerCarLooks.Dress);
+        var car = PlayerCarBuilder.Build(model, Vector3.Zero, 0f, PlayerCarLooks.Dress);
         car.AddComponent<NetPlayer>();
         if (car.GetComponent<CarController>()?.wheelRL is { } rearLeft) CarSoundContent.FitRemoteEngine(car, rearLeft);
         return car;

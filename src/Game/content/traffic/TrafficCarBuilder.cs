@@ -49,12 +49,12 @@ public static class TrafficCarBuilder
     public static readonly Material BlueOff = new("Blue Unlit", new Color(0.06f, 0.1f, 0.35f));
     private static Mesh? _lensBar;
 
-    public static SceneObject Build(TrafficCarSpec spec, CarSetting setting, CarSetting? crazy = null)
+    public static SceneObject Build(TrafficCarSpec model, CarSetting setting, CarSetting? crazy = null)
     {
-        var root = new SceneObject(spec.Name);
-        float r = spec.WheelRadius;
+        var root = new SceneObject(model.Name);
+        float r = model.WheelRadius;
         float axleY = r + RideClearance;
-        float bodyTop = BodyTop(spec);
+        float bodyTop = BodyTop(model);
 
         root.AddComponent<Rigidbody>(b =>
         {
@@ -64,18 +64,18 @@ public static class TrafficCarBuilder
         root.AddComponent<BoxCollider>(c =>
         {
             c.Center = new Vector3(0, (BodyBottom + bodyTop) * 0.5f, 0);
-            c.Size = new Vector3(spec.Width, bodyTop - BodyBottom, spec.Length);
+            c.Size = new Vector3(model.Width, bodyTop - BodyBottom, model.Length);
         });
-        Shapes.CreateObject("Body", BodyMesh(spec), BodyMaterial, Vector3.Zero, root.Transform);
+        Shapes.CreateObject("Body", BodyMesh(model), BodyMaterial, Vector3.Zero, root.Transform);
 
-        float hx = spec.Track * 0.5f, hz = spec.WheelBase * 0.5f;
-        float frontZ = spec.Kind == TrafficBodyKind.Truck ? spec.Length * 0.5f - 1.1f : hz;
-        float rearZ = spec.Kind == TrafficBodyKind.Truck ? frontZ - spec.WheelBase : -hz;
+        float hx = model.Track * 0.5f, hz = model.WheelBase * 0.5f;
+        float frontZ = model.Kind == TrafficBodyKind.Truck ? model.Length * 0.5f - 1.1f : hz;
+        float rearZ = model.Kind == TrafficBodyKind.Truck ? frontZ - model.WheelBase : -hz;
         Wheel(root, "Wheel FR", new Vector3(hx, axleY, frontZ), r);
         Wheel(root, "Wheel FL", new Vector3(-hx, axleY, frontZ), r);
         Wheel(root, "Wheel RR", new Vector3(hx, axleY, rearZ), r);
         Wheel(root, "Wheel RL", new Vector3(-hx, axleY, rearZ), r);
-        if (spec.Kind == TrafficBodyKind.Truck)
+        if (model.Kind == TrafficBodyKind.Truck)
         {
             Wheel(root, "BR2", new Vector3(hx, axleY, rearZ - r * 2.3f), r);
             Wheel(root, "BL2", new Vector3(-hx, axleY, rearZ - r * 2.3f), r);
@@ -83,7 +83,7 @@ public static class TrafficCarBuilder
 
         // The ray starts just ahead of the bumper so it never sees the car's own hull.
         var ray = new SceneObject(TrafficCar.RayOriginName, root.Transform);
-        ray.Transform.LocalPosition = new Vector3(0, 0.65f, spec.Length * 0.5f + 0.15f);
+        ray.Transform.LocalPosition = new Vector3(0, 0.65f, model.Length * 0.5f + 0.15f);
 
         var car = root.AddComponent<TrafficCar>(t => t.carSetting = setting);
         car.Configure();
@@ -96,11 +96,11 @@ public static class TrafficCarBuilder
         });
         root.AddComponent<TrafficCarHorn>();
 
-        if (spec.Police && crazy != null) AddPolice(root, spec, bodyTop, crazy);
+        if (model.Police && crazy != null) AddPolice(root, model, bodyTop, crazy);
         return root;
     }
 
-    private static void AddPolice(SceneObject root, TrafficCarSpec spec, float bodyTop, CarSetting crazy)
+    private static void AddPolice(SceneObject root, TrafficCarSpec model, float bodyTop, CarSetting crazy)
     {
         var bar = Shapes.CreateObject("Light Bar", LensBar(), LensBase, new Vector3(0, bodyTop, -0.2f), root.Transform);
         var renderer = bar.GetComponent<MeshRenderer>()!;
@@ -131,7 +131,7 @@ public static class TrafficCarBuilder
         });
     }
 
-    private static float BodyTop(TrafficCarSpec spec) => spec.Kind switch
+    private static float BodyTop(TrafficCarSpec model) => model.Kind switch
     {
         TrafficBodyKind.Hatchback => 1.45f,
         TrafficBodyKind.Saloon => 1.42f,
@@ -145,37 +145,37 @@ public static class TrafficCarBuilder
         Shapes.CreateObject(name, mesh, WheelMaterial, at, root.Transform);
     }
 
-    private static Mesh BodyMesh(TrafficCarSpec spec)
+    private static Mesh BodyMesh(TrafficCarSpec model)
     {
-        if (BodyMeshes.TryGetValue(spec.Name, out var cached)) return cached;
+        if (BodyMeshes.TryGetValue(model.Name, out var cached)) return cached;
         var mb = new MeshBuilder();
-        float w = spec.Width, hl = spec.Length * 0.5f;
+        float w = model.Width, hl = model.Length * 0.5f;
         void Box(Vector3 centre, Vector3 size, Color c) => mb.Append(Shapes.Box(size, null, 0.03f), 0, Matrix4x4.CreateTranslation(centre), c);
         void Taper(Vector3 baseCentre, Vector2 bottom, Vector2 top, float h, float shift, Color c) =>
             mb.Append(Shapes.TaperedBox(bottom, top, h, shift), 0, Matrix4x4.CreateTranslation(baseCentre), c);
         float y0 = BodyBottom + 0.05f;
-        switch (spec.Kind)
+        switch (model.Kind)
         {
             case TrafficBodyKind.Hatchback:
             case TrafficBodyKind.Saloon:
             {
-                bool saloon = spec.Kind == TrafficBodyKind.Saloon;
+                bool saloon = model.Kind == TrafficBodyKind.Saloon;
                 float beltY = saloon ? 0.95f : 1.0f;
-                Box(new Vector3(0, (y0 + beltY) * 0.5f, 0), new Vector3(w, beltY - y0, spec.Length - 0.1f), spec.Paint);
-                float cabinLen = saloon ? spec.Length * 0.46f : spec.Length * 0.56f;
+                Box(new Vector3(0, (y0 + beltY) * 0.5f, 0), new Vector3(w, beltY - y0, model.Length - 0.1f), model.Paint);
+                float cabinLen = saloon ? model.Length * 0.46f : model.Length * 0.56f;
                 float cabinShift = saloon ? -0.1f : -0.25f;
-                float roofY = BodyTop(spec);
+                float roofY = BodyTop(model);
                 Taper(new Vector3(0, beltY + (roofY - beltY - 0.06f) * 0.5f, cabinShift), new Vector2(w * 0.9f, cabinLen),
                     new Vector2(w * 0.78f, cabinLen * 0.66f), roofY - beltY - 0.06f, -0.05f, Glass);
-                Box(new Vector3(0, roofY - 0.03f, cabinShift - 0.05f), new Vector3(w * 0.8f, 0.06f, cabinLen * 0.68f), spec.Paint);
+                Box(new Vector3(0, roofY - 0.03f, cabinShift - 0.05f), new Vector3(w * 0.8f, 0.06f, cabinLen * 0.68f), model.Paint);
                 break;
             }
             case TrafficBodyKind.Van:
             {
-                float top = BodyTop(spec);
-                Box(new Vector3(0, (y0 + top) * 0.5f - 0.02f, -0.25f), new Vector3(w, top - y0 - 0.04f, spec.Length - 0.6f), spec.Paint);
+                float top = BodyTop(model);
+                Box(new Vector3(0, (y0 + top) * 0.5f - 0.02f, -0.25f), new Vector3(w, top - y0 - 0.04f, model.Length - 0.6f), model.Paint);
                 // Sloped nose with the windscreen.
-                Box(new Vector3(0, (y0 + 1.05f) * 0.5f, hl - 0.35f), new Vector3(w - 0.02f, 1.05f - y0, 0.7f), spec.Paint);
+                Box(new Vector3(0, (y0 + 1.05f) * 0.5f, hl - 0.35f), new Vector3(w - 0.02f, 1.05f - y0, 0.7f), model.Paint);
                 Taper(new Vector3(0, 1.05f + (top - 1.1f) * 0.5f, hl - 0.75f), new Vector2(w * 0.95f, 0.6f), new Vector2(w * 0.92f, 0.12f),
                     top - 1.1f, -0.2f, Glass);
                 Box(new Vector3(w * 0.5f + 0.01f, 1.45f, hl - 1.35f), new Vector3(0.02f, 0.45f, 0.7f), Glass);
@@ -187,13 +187,13 @@ public static class TrafficCarBuilder
                 // Cab at the front, cargo box behind it on a dark frame.
                 float cabLen = 2.0f;
                 float cabZ = hl - cabLen * 0.5f;
-                Box(new Vector3(0, 0.55f, 0), new Vector3(w * 0.8f, 0.3f, spec.Length - 0.2f), Trim);
-                Box(new Vector3(0, (y0 + 2.4f) * 0.5f + 0.15f, cabZ), new Vector3(w, 2.4f - y0 - 0.3f, cabLen), spec.Paint);
+                Box(new Vector3(0, 0.55f, 0), new Vector3(w * 0.8f, 0.3f, model.Length - 0.2f), Trim);
+                Box(new Vector3(0, (y0 + 2.4f) * 0.5f + 0.15f, cabZ), new Vector3(w, 2.4f - y0 - 0.3f, cabLen), model.Paint);
                 Box(new Vector3(0, 1.85f, hl + 0.01f), new Vector3(w * 0.86f, 0.7f, 0.04f), Glass);
                 Box(new Vector3(w * 0.5f + 0.01f, 1.85f, cabZ + 0.3f), new Vector3(0.03f, 0.6f, 0.9f), Glass);
                 Box(new Vector3(-w * 0.5f - 0.01f, 1.85f, cabZ + 0.3f), new Vector3(0.03f, 0.6f, 0.9f), Glass);
-                float boxLen = spec.Length - cabLen - 0.25f;
-                Box(new Vector3(0, (0.75f + BodyTop(spec)) * 0.5f, -hl + boxLen * 0.5f), new Vector3(w + 0.05f, BodyTop(spec) - 0.75f, boxLen), CargoBox);
+                float boxLen = model.Length - cabLen - 0.25f;
+                Box(new Vector3(0, (0.75f + BodyTop(model)) * 0.5f, -hl + boxLen * 0.5f), new Vector3(w + 0.05f, BodyTop(model) - 0.75f, boxLen), CargoBox);
                 break;
             }
         }
@@ -205,8 +205,8 @@ public static class TrafficCarBuilder
             Box(new Vector3(side * (w * 0.5f - 0.25f), 0.75f, hl + 0.02f), new Vector3(0.3f, 0.13f, 0.04f), Lamp);
             Box(new Vector3(side * (w * 0.5f - 0.2f), 0.8f, -hl - 0.02f), new Vector3(0.26f, 0.14f, 0.04f), Tail);
         }
-        var mesh = mb.ToMesh(spec.Name + " Body");
-        BodyMeshes[spec.Name] = mesh;
+        var mesh = mb.ToMesh(model.Name + " Body");
+        BodyMeshes[model.Name] = mesh;
         return mesh;
     }
 
