@@ -80,7 +80,7 @@ public class CityNetworkTests
             var segments = CityScene.Builder!.Segments;
             for (int i = 0; i < segments.Count; i++)
                 Assert.Equal(layout.Lanes[i].Next.Count, segments[i].nextWay.Select(o => o).Distinct().Count());
-            Assert.Single(host.World.AllObjects().Where(o => o.Name == KeltoWaypointsContainer.IndexObjectName));
+            Assert.Single(host.World.AllObjects(), o => o.Name == KeltoWaypointsContainer.IndexObjectName);
         }
         finally
         {
