@@ -7,10 +7,10 @@ public class SceneTests
     private sealed class Singleton : Behaviour
     {
         public static Singleton? Instance;
-        public static int Created;
+        public static int CreatedCount;
         protected override void OnCreate()
         {
-            Created++;
+            CreatedCount++;
             if (Instance != null && Instance != this)
             {
                 SceneObject.Destroy(SceneObject);
@@ -63,7 +63,7 @@ public class SceneTests
     public void Kept_object_survives_the_switch_and_the_copy_from_the_reloaded_scene_removes_itself()
     {
         Singleton.Instance = null;
-        Singleton.Created = 0;
+        Singleton.CreatedCount = 0;
         var host = new HeadlessHost();
         SceneManager.Register(12, "with manager", () =>
         {
@@ -78,7 +78,7 @@ public class SceneTests
         host.Step(1f / 60f);
         Assert.Same(first, Singleton.Instance);
         Assert.False(first!.SceneObject.IsDestroyed);
-        Assert.Equal(2, Singleton.Created);
+        Assert.Equal(2, Singleton.CreatedCount);
         Assert.Single(SceneObject.FindObjectsOfType<Singleton>());
         Assert.NotNull(SceneObject.Find("Scenery"));
     }
