@@ -7,9 +7,10 @@ namespace CityDrive.Tests.Content;
 /// <summary>The real game in a fresh headless host: default settings, seed 0, every scene registered, one scene loaded.</summary>
 internal static class GameRun
 {
-    public static HeadlessHost Load(int scene)
+    public static HeadlessHost Load(int scene, params (string Key, string Value)[] settings)
     {
         Settings.Clear();
+        foreach (var (key, value) in settings) Settings.Set(key, value);
         Rand.Init(0);
         NamedAxes.Reset();
         // Long-lived managers of an earlier test's world would make this run's copies stand down.

@@ -3,21 +3,28 @@ using CityDrive.Engine;
 using CityDrive.Packages.EngineSound;
 using CityDrive.Packages.VehiclePhysics;
 using CityDrive.Sound;
+using Xunit.Abstractions;
 
 namespace CityDrive.Tests.Sound;
 
 public class CarSoundControllerTests : IDisposable
 {
     private readonly List<string> _info = new();
+    private readonly ITestOutputHelper _out;
 
-    public CarSoundControllerTests()
+    public CarSoundControllerTests(ITestOutputHelper output)
     {
+        _out = output;
         Log.ToConsole = false;
         Settings.Set("audio.capture", "");
         Log.Written += Record;
     }
 
-    public void Dispose() => Log.Written -= Record;
+    public void Dispose()
+    {
+        Log.Written -= Record;
+        Settings.Set("audio.capture", "");
+    }
 
     private void Record(LogLevel level, string text) => _info.Add(text);
 
@@ -171,5 +178,64 @@ public class CarSoundControllerTests : IDisposable
         Assert.Equal(1f, synth.MasterVolume);
         Assert.Contains(_info, l => l.Contains("prop car") && l.Contains("no vehicle controller"));
         sound.ActivateShiftSound(); // harmless
+    }
+
+    [Fact]
+    public void Captured_engine_note_rises_with_the_cars_revs()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"car-engine-{Guid.NewGuid():N}.wav");
+        try
+        {
+            Settings.Set("audio.capture", path);
+            var host = new HeadlessHost();
+            SoundFixture.Ground();
+            var car = SoundFixture.PackageCar();
+            var sound = CarSoundContent.Fit(car.SceneObject, car, new CarSoundSpec());
+            const float dt = 1f / 60f;
+            var rpmPerFrame = new List<float>();
+            for (int i = 0; i < 90; i++) { host.Step(dt); rpmPerFrame.Add(sound.engineAudio!.CurrentRpm); }
+            car.Inputs.Throttle = 1f;
+            for (int i = 0; i < 60 * 7; i++) { host.Step(dt); rpmPerFrame.Add(sound.engineAudio!.CurrentRpm); }
+            host.Quit();
+
+            var (samples, channels, rate) = WavFile.Read(path);
+            int perFrame = rate / 60;
+            var left = new float[samples.Length / channels];
+            for (int i = 0; i < left.Length; i++) left[i] = samples[i * channels];
+
+            // Windows of 12 frames (0.2 s) where the revs hold within 4 per cent.
+            var rows = new List<(double Rpm, double Hz)>();
+            for (int f = 6; f + 12 <= rpmPerFrame.Count; f += 12)
+            {
+                var span = rpmPerFrame.GetRange(f, 12);
+                double mean = span.Average();
+                if ((span.Max() - span.Min()) / mean > 0.04) continue;
+                int from = f * perFrame;
+                if (from + 12 * perFrame > left.Length) break;
+                double hz = Spectrum.Dominant(left.AsSpan(from, 12 * perFrame), 15, 600, rate);
+                rows.Add((mean, hz));
+                _out.WriteLine($"{f * dt,5:0.00} s  {mean,6:0} rpm  rpm/30 {mean / 30,6:0.0} Hz  dominant {hz,4:0} Hz");
+            }
+            Assert.True(rows.Count >= 8, $"{rows.Count} steady windows");
+            var sorted = rows.OrderBy(r => r.Rpm).ToList();
+            Assert.True(sorted[^1].Rpm > 2 * sorted[0].Rpm, $"revs {sorted[0].Rpm:0}..{sorted[^1].Rpm:0}");
+            // A four-cylinder four-stroke fires twice a revolution: the note sits on rpm / 30.
+            int onNote = rows.Count(r => Math.Abs(r.Hz - r.Rpm / 30) <= r.Rpm / 30 * 0.08);
+            Assert.True(onNote >= rows.Count * 0.8, $"{onNote} of {rows.Count} windows on rpm/30");
+            Assert.True(Correlation(rows) > 0.95, $"correlation {Correlation(rows):0.000}");
+        }
+        finally
+        {
+            Settings.Set("audio.capture", "");
+            File.Delete(path);
+        }
+    }
+
+    private static double Correlation(List<(double Rpm, double Hz)> rows)
+    {
+        double mx = rows.Average(r => r.Rpm), my = rows.Average(r => r.Hz);
+        double sxy = rows.Sum(r => (r.Rpm - mx) * (r.Hz - my));
+        double sxx = rows.Sum(r => (r.Rpm - mx) * (r.Rpm - mx)), syy = rows.Sum(r => (r.Hz - my) * (r.Hz - my));
+        return sxy / Math.Sqrt(sxx * syy);
     }
 }
