@@ -52,6 +52,7 @@ public sealed class TrafficCar : Behaviour
     public float iRC;
 
     private bool _removed;
+    private bool _driving;
 
     /// <summary>Cars that removed themselves after standing still too long, since the last spawn.</summary>
     public static int RemovedStuck { get; set; }
@@ -78,8 +79,20 @@ public sealed class TrafficCar : Behaviour
             return;
         }
         distance = Vector3.Distance(Transform.Position, nodes[currentNode].Position);
+        _driving = true;
         InvokeRepeating(nameof(MoveCar), StepSeconds, StepSeconds);
         defaultSpeedLimit = carSetting.limitSpeed;
+    }
+
+    // A switched-off car neither drives nor counts its standing time, so culling never gets it removed.
+    protected override void OnDisable()
+    {
+        if (_driving) CancelInvoke(nameof(MoveCar));
+    }
+
+    protected override void OnEnable()
+    {
+        if (_driving && !IsInvoking(nameof(MoveCar))) InvokeRepeating(nameof(MoveCar), StepSeconds, StepSeconds);
     }
 
     public void DefineNewPath()

@@ -26,6 +26,9 @@ public static class TrafficContent
     public static readonly TrafficCarSpec PoliceSpec =
         new("Police Saloon", TrafficBodyKind.Saloon, Color.FromHex(0xF2F2F2), 4.5f, 1.8f, 2.7f, 0.33f, 1.54f, LimitSpeed: 42f, Police: true);
 
+    /// <summary>Drive power of every civilian template: brisk enough that a queue clears within one green phase.</summary>
+    public const float CarPower = 200f;
+
     /// <summary>Crazy police: faster, stronger, brakes harder.</summary>
     public static CarSetting CrazySetting() => new() { limitSpeed = 70f, carPower = 260f, brakePower = 12f };
 
@@ -43,8 +46,8 @@ public static class TrafficContent
 
     public static void Build(CityLayout layout)
     {
-        var templates = Civilians.Select(s => new Template(s.Name, () => TrafficCarBuilder.Build(s, new CarSetting { limitSpeed = s.LimitSpeed })))
-            .Append(new Template(PoliceSpec.Name, () => TrafficCarBuilder.Build(PoliceSpec, new CarSetting { limitSpeed = PoliceSpec.LimitSpeed }, CrazySetting())))
+        var templates = Civilians.Select(s => new Template(s.Name, () => TrafficCarBuilder.Build(s, new CarSetting { limitSpeed = s.LimitSpeed, carPower = CarPower })))
+            .Append(new Template(PoliceSpec.Name, () => TrafficCarBuilder.Build(PoliceSpec, new CarSetting { limitSpeed = PoliceSpec.LimitSpeed, carPower = CarPower }, CrazySetting())))
             .ToArray();
         Templates = templates;
 
