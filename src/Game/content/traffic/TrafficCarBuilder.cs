@@ -36,6 +36,9 @@ public static class TrafficCarBuilder
     public static readonly Color Tail = new(0.75f, 0.08f, 0.06f);
     public static readonly Color CargoBox = new(0.82f, 0.83f, 0.85f);
 
+    public static readonly WheelFrictionCurve ForwardGrip = new(0.4f, 1.2f, 0.8f, 0.9f, 1f);
+    public static readonly WheelFrictionCurve SideGrip = new(0.25f, 1.3f, 0.6f, 1.0f, 1f);
+
     private static readonly Material BodyMaterial = new("Traffic Body", Color.White);
     private static readonly Material WheelMaterial = new("Traffic Wheel", Color.White);
     private static readonly Dictionary<string, Mesh> BodyMeshes = new();
@@ -87,6 +90,13 @@ public static class TrafficCarBuilder
 
         var car = root.AddComponent<TrafficCar>(t => t.carSetting = setting);
         car.Configure();
+        // City tyres: enough side grip that a loaded car holds its turn arc instead of sliding onto the kerb.
+        foreach (var wc in car.wCollider)
+        {
+            if (wc == null) continue;
+            wc.ForwardFriction = ForwardGrip;
+            wc.SidewaysFriction = SideGrip;
+        }
 
         root.AddComponent<AudioSource>(a =>
         {

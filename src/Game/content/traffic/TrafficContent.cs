@@ -13,24 +13,24 @@ public static class TrafficContent
 {
     public static readonly TrafficCarSpec[] Civilians =
     {
-        new("Hatchback Yellow", TrafficBodyKind.Hatchback, Color.FromHex(0xE8B93A), 3.8f, 1.7f, 2.4f, 0.32f, 1.46f, LimitSpeed: 42f),
-        new("Hatchback Teal", TrafficBodyKind.Hatchback, Color.FromHex(0x2E9C93), 3.8f, 1.7f, 2.4f, 0.32f, 1.46f, LimitSpeed: 42f),
-        new("Saloon White", TrafficBodyKind.Saloon, Color.FromHex(0xE4E4DE), 4.5f, 1.8f, 2.7f, 0.33f, 1.54f, LimitSpeed: 42f),
-        new("Saloon Green", TrafficBodyKind.Saloon, Color.FromHex(0x3F6E48), 4.5f, 1.8f, 2.7f, 0.33f, 1.54f, LimitSpeed: 42f),
-        new("Van Blue", TrafficBodyKind.Van, Color.FromHex(0x2F5FA8), 4.9f, 1.95f, 3.0f, 0.36f, 1.66f, LimitSpeed: 38f),
-        new("Van Orange", TrafficBodyKind.Van, Color.FromHex(0xD7702E), 4.9f, 1.95f, 3.0f, 0.36f, 1.66f, LimitSpeed: 38f),
-        new("Truck Red", TrafficBodyKind.Truck, Color.FromHex(0xB8322A), 7.4f, 2.3f, 3.4f, 0.45f, 1.9f, LimitSpeed: 34f),
-        new("Truck Grey", TrafficBodyKind.Truck, Color.FromHex(0x6A7078), 7.4f, 2.3f, 3.4f, 0.45f, 1.9f, LimitSpeed: 34f),
+        new("Hatchback Yellow", TrafficBodyKind.Hatchback, Color.FromHex(0xE8B93A), 3.8f, 1.7f, 2.4f, 0.32f, 1.46f, LimitSpeed: 36f),
+        new("Hatchback Teal", TrafficBodyKind.Hatchback, Color.FromHex(0x2E9C93), 3.8f, 1.7f, 2.4f, 0.32f, 1.46f, LimitSpeed: 36f),
+        new("Saloon White", TrafficBodyKind.Saloon, Color.FromHex(0xE4E4DE), 4.5f, 1.8f, 2.7f, 0.33f, 1.54f, LimitSpeed: 36f),
+        new("Saloon Green", TrafficBodyKind.Saloon, Color.FromHex(0x3F6E48), 4.5f, 1.8f, 2.7f, 0.33f, 1.54f, LimitSpeed: 36f),
+        new("Van Blue", TrafficBodyKind.Van, Color.FromHex(0x2F5FA8), 4.9f, 1.95f, 3.0f, 0.36f, 1.66f, LimitSpeed: 28f),
+        new("Van Orange", TrafficBodyKind.Van, Color.FromHex(0xD7702E), 4.9f, 1.95f, 3.0f, 0.36f, 1.66f, LimitSpeed: 28f),
+        new("Truck Red", TrafficBodyKind.Truck, Color.FromHex(0xB8322A), 7.4f, 2.3f, 3.4f, 0.45f, 1.9f, LimitSpeed: 25f),
+        new("Truck Grey", TrafficBodyKind.Truck, Color.FromHex(0x6A7078), 7.4f, 2.3f, 3.4f, 0.45f, 1.9f, LimitSpeed: 25f),
     };
 
     public static readonly TrafficCarSpec PoliceSpec =
-        new("Police Saloon", TrafficBodyKind.Saloon, Color.FromHex(0xF2F2F2), 4.5f, 1.8f, 2.7f, 0.33f, 1.54f, LimitSpeed: 42f, Police: true);
+        new("Police Saloon", TrafficBodyKind.Saloon, Color.FromHex(0xF2F2F2), 4.5f, 1.8f, 2.7f, 0.33f, 1.54f, LimitSpeed: 36f, Police: true);
 
     /// <summary>Drive power of every civilian template: brisk enough that a queue clears within one green phase.</summary>
-    public const float CarPower = 200f;
+    public const float CarPower = 170f;
 
     /// <summary>Crazy police: faster, stronger, brakes harder.</summary>
-    public static CarSetting CrazySetting() => new() { limitSpeed = 70f, carPower = 260f, brakePower = 12f };
+    public static CarSetting CrazySetting() => new() { limitSpeed = 55f, carPower = 240f, brakePower = 12f };
 
     // Light heads and barriers (what a designer would tune).
     public static readonly Color HeadHousing = Color.FromHex(0x24272C);
