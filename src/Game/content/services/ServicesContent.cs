@@ -15,8 +15,8 @@ public static class ServicesContent
         var ads = new SceneObject("AdsManager");
         ads.AddComponent<VendorAds>(v =>
         {
-            v.id = Settings.GetString("ads.gameId", "");
-            v.interstelarName = Settings.GetString("ads.placementId", "");
+            v.id = Settings.GetString("ads.gameId", "citydrive-demo-game");
+            v.interstelarName = Settings.GetString("ads.placementId", "Interstitial_Android");
         });
         ads.AddComponent<ApplovinAds>(a => a.sdkKey = Settings.GetString("ads.mediationSdkKey", ""));
         ads.AddComponent<AdsManager>();
