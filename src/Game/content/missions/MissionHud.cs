@@ -19,6 +19,8 @@ public static class MissionHud
     public static readonly Color Gold = Color.FromHex(0xFFC21A);
     public static readonly Color Ink = Color.FromHex(0x1B1530);
     public const int SortOrder = -1;
+    /// <summary>Below the top row of buttons, banners and the welcome line.</summary>
+    public const float MessageFromTop = 195f;
 
     public sealed class Parts
     {
@@ -64,7 +66,7 @@ public static class MissionHud
         var panel = DrivingHud.Node("Mission Message", p.Root.Transform, r =>
         {
             r.Anchor(0.5f, 1f);
-            r.AnchoredPosition = new Vector2(0, -24f);
+            r.AnchoredPosition = new Vector2(0, -MessageFromTop);
             r.Size = new Vector2(560f, 52f);
         });
         Quiet(DrivingHud.Img(panel, Ui.Backing, ImageShape.Rounded)).CornerRadius = 26f;

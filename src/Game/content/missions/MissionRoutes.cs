@@ -52,6 +52,9 @@ public static class MissionRoutes
         int tunnel = layout.Tunnel?.Street ?? -1;
 
         var pickups = new List<(int Street, bool Forward)>();
+        // One pick-up straight up the road from the start, where a new player looks first.
+        var ahead = AheadOfStart(layout);
+        if (ahead is { } a && a.Street != tunnel) pickups.Add(a);
         foreach (var spot in layout.KerbSpots)
         {
             int si = layout.Streets.FindIndex(s => s.LaneForward == spot.Lane || s.LaneBack == spot.Lane);
@@ -73,6 +76,24 @@ public static class MissionRoutes
             plans.Add(MakePlan(layout, path));
         }
         return plans;
+    }
+
+    /// <summary>The street after the start street, driven the same way, if the city goes on that far.</summary>
+    private static (int Street, bool Forward)? AheadOfStart(CityLayout layout)
+    {
+        var startLane = layout.PlayerStart.Lane;
+        int si = layout.Streets.FindIndex(s => s.LaneForward == startLane || s.LaneBack == startLane);
+        if (si < 0) return null;
+        var first = (si, layout.Streets[si].LaneForward == startLane);
+        int j = EndJunction(layout, first);
+        int h = Heading(layout, first);
+        for (int k = 0; k < layout.Streets.Count; k++)
+        {
+            var s = layout.Streets[k];
+            if (s.From == j && s.Heading == h) return (k, true);
+            if (s.To == j && (s.Heading + 2) % 4 == h) return (k, false);
+        }
+        return null;
     }
 
     /// <summary>Directed edges leaving each junction.</summary>
