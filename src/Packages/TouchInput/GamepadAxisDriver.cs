@@ -6,31 +6,12 @@ namespace CityDrive.Packages.TouchInput;
 /// Feeds "Vertical" (right trigger minus left trigger, or the left stick pushed forward) and "Horizontal"
 /// (left stick sideways) from the first gamepad as tracked inputs.
 /// </summary>
-public sealed class GamepadAxisDriver : Behaviour
+public sealed class GamepadAxisDriver : AxisPairDriver
 {
     /// <summary>Stick travel below this reads as 0, so a resting stick does not creep.</summary>
     public float DeadZone { get; set; } = 0.15f;
 
-    public AxisInput VerticalInput { get; } = new(NamedAxes.Vertical);
-    public AxisInput HorizontalInput { get; } = new(NamedAxes.Horizontal);
-
-    protected override void OnEnable()
-    {
-        VerticalInput.Track();
-        HorizontalInput.Track();
-        TouchUpdate.Register(Poll);
-    }
-
-    protected override void OnDisable()
-    {
-        TouchUpdate.Unregister(Poll);
-        VerticalInput.Untrack();
-        HorizontalInput.Untrack();
-        VerticalInput.Value = 0;
-        HorizontalInput.Value = 0;
-    }
-
-    private void Poll()
+    protected override void Poll()
     {
         if (!Gamepad.IsConnected)
         {
