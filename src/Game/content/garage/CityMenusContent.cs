@@ -149,7 +149,7 @@ public static class CityMenusContent
         var right = Vector3.Transform(Vector3.UnitX, rot);
         float side = layout.LeftHand ? -1f : 1f;
         var ground = start.Position - Vector3.UnitY * 0.6f;
-        var at = ground + forward * 16f + right * (side * (CityLayout.RoadHalfWidth - CityLayout.LaneWidth * 0.5f + 2.2f)) + Vector3.UnitY * CityLayout.KerbHeight;
+        var at = ground + forward * 7f + right * (side * (CityLayout.RoadHalfWidth - CityLayout.LaneWidth * 0.5f + 2.2f)) + Vector3.UnitY * CityLayout.KerbHeight;
 
         var marker = new SceneObject("Parking Marker");
         marker.Transform.Position = at;
@@ -242,7 +242,7 @@ public static class CityMenusContent
     private static void BuildMusic(SceneObject canvas)
     {
         var music = new SceneObject("Music");
-        var source = music.AddComponent<AudioSource>(a => { a.Clip = MusicTrack.Create(); a.Loop = true; a.Volume = MusicVolume; a.PlayOnAwake = true; });
+        var source = music.AddComponent<AudioSource>(a => { a.Clip = MusicTrack.Clip; a.Loop = true; a.Volume = MusicVolume; a.PlayOnAwake = true; });
         // Top right under the fps readout: the offline banner takes the middle of the top edge.
         var on = TopButton(canvas, "Music On", new Vector2(-24, -140), new Vector2(150, 48), "MUSIC ON", right: true);
         var off = TopButton(canvas, "Music Off", new Vector2(-24, -140), new Vector2(150, 48), "MUSIC OFF", right: true);

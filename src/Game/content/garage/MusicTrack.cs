@@ -21,6 +21,11 @@ public static class MusicTrack
         new[] { -2, 2, 5 },
     };
 
+    private static AudioClip? _clip;
+
+    /// <summary>The loop, made once per process (each city visit plays the same clip).</summary>
+    public static AudioClip Clip => _clip ??= Create();
+
     public static AudioClip Create()
     {
         float beat = 60f / Bpm;
