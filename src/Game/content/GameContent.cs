@@ -13,6 +13,7 @@ public static class GameContent
     public static void Register(RunOptions options)
     {
         PlayerContent.AutoDrive = options.Has("--autodrive");
+        DamageContent.CrashLook = options.Has("--crash-look");
         Net.NetworkManager.joinOnStart = options.Has("--join");
         AssemblyContent.Register();
         CityMenusContent.OpenSettings = options.Has("--settings");

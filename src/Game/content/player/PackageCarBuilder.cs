@@ -19,10 +19,12 @@ public static class PackageCarBuilder
     public const float IdleConsumption = 0.01f;
     public const float FullLoadConsumption = 0.8f;
     public const float DentCell = 0.14f;
-    public const float CarDamageRange = 0.6f;
-    public const float CarMaxMoveDelta = 0.12f;
+    public const float CarDamageRange = 0.8f;
+    public const float CarMaxMoveDelta = 0.22f;
     /// <summary>Impact speed, m/s, that makes a full-depth dent.</summary>
     public const float CarFullDentSpeed = 12f;
+    /// <summary>Mostly towards the car's middle: straight away from the contact would only spread a panel sideways.</summary>
+    public const float CarImpactDirManipulator = 0.8f;
 
     public static SceneObject Build(PlayerCarSpec spec, Vector3 position, float yawDegrees, Action<SceneObject, PlayerCarSpec, CarParts>? dress = null)
     {
@@ -74,6 +76,7 @@ public static class PackageCarBuilder
             d.demolutionRange = CarDamageRange;
             d.maxMoveDelta = CarMaxMoveDelta;
             d.maxCollisionStrength = CarFullDentSpeed;
+            d.impactDirManipulator = CarImpactDirManipulator;
         });
         // The HUD's repair reaches the package's repair through the adapter; the dents go with it.
         root.GetComponent<VehicleController>()!.Repaired += damage.Repair;
