@@ -4,7 +4,7 @@ namespace CityDrive.Engine;
 
 /// <summary>
 /// Short-lived soft puffs (smoke, dust): emitted on request or at a steady rate, they move in world space with
-/// a drift and drag, grow and fade over their life, and are drawn as quads facing the camera shown. Draws
+/// a drift and drag, grow and fade over their life, and are drawn as soft discs facing the camera shown. Draws
 /// through a <see cref="MeshFilter"/> and <see cref="MeshRenderer"/> it adds to its own object.
 /// </summary>
 public sealed class ParticleEmitter : Behaviour
@@ -129,6 +129,21 @@ public sealed class ParticleEmitter : Behaviour
 
     protected override void OnDisable() => Clear();
 
+    // Each puff is a disc: a centre at full colour and a rim that fades to nothing, so it reads as soft and round.
+    private const int RimPoints = 8;
+    private static readonly Vector2[] Rim = BuildRim();
+
+    private static Vector2[] BuildRim()
+    {
+        var rim = new Vector2[RimPoints];
+        for (int k = 0; k < RimPoints; k++)
+        {
+            var (s, c) = MathF.SinCos(MathF.Tau * k / RimPoints);
+            rim[k] = new Vector2(c, s);
+        }
+        return rim;
+    }
+
     private void BuildMesh(Mesh mesh)
     {
         var cam = RenderRegistry.ShownCamera();
@@ -137,37 +152,40 @@ public sealed class ParticleEmitter : Behaviour
         var camUp = Vector3.Transform(Vector3.UnitY, camRot);
         var toCamera = -Vector3.Transform(Vector3.UnitZ, camRot);
 
-        var vertices = new Vector3[_count * 4];
-        var normals = new Vector3[_count * 4];
-        var colors = new Color[_count * 4];
-        var triangles = new int[_count * 6];
+        const int perParticle = RimPoints + 1;
+        var vertices = new Vector3[_count * perParticle];
+        var normals = new Vector3[vertices.Length];
+        var colors = new Color[vertices.Length];
+        var triangles = new int[_count * RimPoints * 3];
         var toLocal = Quaternion.Inverse(Transform.Rotation);
         var origin = Transform.Position;
         var scale = Transform.LossyScale;
         var inverseScale = new Vector3(1f / NonZero(scale.X), 1f / NonZero(scale.Y), 1f / NonZero(scale.Z));
         var localNormal = Vector3.Normalize(Vector3.Transform(toCamera, toLocal));
+        Array.Fill(normals, localNormal);
         for (int i = 0; i < _count; i++)
         {
             var p = _particles[i];
             float t = p.Age / p.Life;
-            float half = 0.5f * (StartSize + (EndSize - StartSize) * t);
+            float radius = 0.5f * (StartSize + (EndSize - StartSize) * t);
             var (s, c) = MathF.SinCos(p.Spin + t);
-            var right = (camRight * c + camUp * s) * half;
-            var up = (camUp * c - camRight * s) * half;
-            int v = i * 4;
-            Put(vertices, v, p.Position - right - up);
-            Put(vertices, v + 1, p.Position + right - up);
-            Put(vertices, v + 2, p.Position + right + up);
-            Put(vertices, v + 3, p.Position - right + up);
+            var right = (camRight * c + camUp * s) * radius;
+            var up = (camUp * c - camRight * s) * radius;
             var color = Color.Lerp(StartColor, EndColor, t);
-            for (int k = 0; k < 4; k++)
+            var rimColor = new Color(color.R, color.G, color.B, 0f);
+            int v = i * perParticle;
+            vertices[v] = ToLocal(p.Position);
+            colors[v] = color;
+            int tri = i * RimPoints * 3;
+            for (int k = 0; k < RimPoints; k++)
             {
-                normals[v + k] = localNormal;
-                colors[v + k] = color;
+                vertices[v + 1 + k] = ToLocal(p.Position + right * Rim[k].X + up * Rim[k].Y);
+                colors[v + 1 + k] = rimColor;
+                // Counter-clockwise seen from the camera.
+                triangles[tri++] = v;
+                triangles[tri++] = v + 1 + (k + 1) % RimPoints;
+                triangles[tri++] = v + 1 + k;
             }
-            int tri = i * 6;
-            triangles[tri] = v; triangles[tri + 1] = v + 2; triangles[tri + 2] = v + 1;
-            triangles[tri + 3] = v; triangles[tri + 4] = v + 3; triangles[tri + 5] = v + 2;
         }
         mesh.Triangles = Array.Empty<int>();
         mesh.Vertices = vertices;
@@ -176,8 +194,7 @@ public sealed class ParticleEmitter : Behaviour
         mesh.Triangles = triangles;
         mesh.RecalculateBounds();
 
-        void Put(Vector3[] into, int index, Vector3 world) =>
-            into[index] = Vector3.Transform(world - origin, toLocal) * inverseScale;
+        Vector3 ToLocal(Vector3 world) => Vector3.Transform(world - origin, toLocal) * inverseScale;
     }
 
     private static float NonZero(float v) => MathF.Abs(v) < 1e-6f ? 1e-6f : v;

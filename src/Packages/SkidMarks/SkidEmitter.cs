@@ -60,7 +60,7 @@ public sealed class SkidEmitter : Behaviour
             _smokeCarry += SmokeRate * Intensity * Time.DeltaTime;
             int puffs = (int)_smokeCarry;
             _smokeCarry -= puffs;
-            if (puffs > 0) Smoke.Emit(hit.Point + hit.Normal * 0.15f, Body.GetPointVelocity(hit.Point) * 0.25f, puffs);
+            if (puffs > 0) Smoke.Emit(hit.Point + hit.Normal * 0.3f, Body.GetPointVelocity(hit.Point) * 0.25f, puffs);
         }
     }
 

@@ -27,7 +27,7 @@ public class ParticleEmitterTests
         e.Emit(5);
         host.Step(1f / 60f);
         Assert.Equal(5, e.ParticleCount);
-        Assert.Equal(20, mesh.VertexCount);
+        Assert.Equal(5 * 9, mesh.VertexCount); // a centre and eight rim points each
         host.RunFor(0.7f);
         // Everything drifted up together.
         Assert.True(mesh.Bounds.Center.Y > 0.15f, $"centre {mesh.Bounds.Center}");
@@ -57,7 +57,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void Quads_face_the_shown_camera_at_their_start_size()
+    public void Puffs_face_the_shown_camera_at_their_start_size_and_fade_to_the_rim()
     {
         var (host, e, mesh) = Emitter(p => { p.StartSize = 0.5f; p.EndSize = 0.5f; p.Drift = Vector3.Zero; });
         var cam = new SceneObject("cam");
@@ -75,6 +75,13 @@ public class ParticleEmitterTests
         float spanZ = worldVerts.Max(v => v.Z) - worldVerts.Min(v => v.Z);
         float spanX = worldVerts.Max(v => v.X) - worldVerts.Min(v => v.X);
         Assert.True(spanX < 0.01f, $"flat towards the camera, x span {spanX}");
-        Assert.InRange(MathF.Max(spanY, spanZ), 0.5f, 0.5f * MathF.Sqrt(2f) + 0.01f);
+        Assert.InRange(MathF.Max(spanY, spanZ), 0.46f, 0.501f);
+        var colors = mesh.Colors;
+        Assert.Equal(e.StartColor.A, colors[0].A, 1);
+        Assert.All(colors.Skip(1), c => Assert.Equal(0f, c.A));
+        // Wound to face the camera.
+        var t = mesh.Triangles;
+        var face = Vector3.Cross(worldVerts[t[1]] - worldVerts[t[0]], worldVerts[t[2]] - worldVerts[t[0]]);
+        Assert.True(face.X < 0f, $"face normal {face}");
     }
 }

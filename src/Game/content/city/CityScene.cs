@@ -37,6 +37,7 @@ public static class CityScene
         TrafficContent.Build(layout);
         CityMenusContent.Build(layout, builder, PlayerContent.BuiltCars, PlayerContent.BuiltHud, PlayerContent.BuiltDrivingCamera);
         if (layout.Tunnel is TunnelSpot tunnel) CarSoundContent.BuildTunnel(tunnel);
+        CarSoundContent.AddReport(PlayerContent.BuiltCars);
         AssemblyContent.BuildDevTools(layout);
         MissionContent.Build(layout, PlayerContent.BuiltHud?.GameCanvas);
         yield return 1f;

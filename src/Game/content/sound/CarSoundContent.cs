@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Packages.EngineSound;
+using CityDrive.Packages.SkidMarks;
 using CityDrive.Packages.VehiclePhysics;
 using CityDrive.Sound;
 
@@ -76,6 +77,22 @@ public static class CarSoundContent
         volume.AddComponent<TunelScript>();
         return volume;
     }
+
+    /// <summary>The run report's "sound" section: the driven car's engine note, its reverb, and the skid marks laid.</summary>
+    public static void AddReport(IReadOnlyList<SceneObject> cars) => RunReport.AddSection("sound", () =>
+    {
+        var active = cars.FirstOrDefault(c => !c.IsDestroyed && c.ActiveInHierarchy);
+        var sound = active?.GetComponent<CarSoundController>();
+        var engine = sound?.engineAudio;
+        return new Dictionary<string, object>
+        {
+            ["car"] = active?.Name ?? "",
+            ["engineRpm"] = Math.Round(engine?.CurrentRpm ?? 0f),
+            ["engineVolume"] = Math.Round(engine?.MasterVolume ?? 0f, 3),
+            ["preset"] = (sound?.preset ?? AudioReverbPreset.Off).ToString(),
+            ["skidMarks"] = SceneObject.FindObjectOfType<SkidMarkField>()?.SegmentsAdded ?? 0,
+        };
+    });
 
     /// <summary>A remote player's car: one engine loop whose pitch follows its rear-left wheel.</summary>
     public static EngineSound FitRemoteEngine(SceneObject car, WheelCollider rearLeft)

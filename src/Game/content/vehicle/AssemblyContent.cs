@@ -15,7 +15,7 @@ public static class AssemblyContent
     public const string BareCarTemplate = "Bare Car";
 
     // Tyre smoke look.
-    public static readonly Color SmokeStart = new(0.86f, 0.86f, 0.88f, 0.55f);
+    public static readonly Color SmokeStart = new(0.88f, 0.88f, 0.9f, 0.8f);
     public static readonly Color SmokeEnd = new(0.92f, 0.92f, 0.94f, 0f);
     public const float SmokeLifetime = 1.8f;
     public const float SmokeStartSize = 0.45f;
