@@ -27,7 +27,13 @@ public static class ServicesContent
             a.sdkKey = Settings.GetString("ads.mediationSdkKey", "");
         });
 
-        new SceneObject("RemoteConfig").AddComponent<RemoteConfigFetchData>();
+        // One fetch per run of the game: the fetcher is kept across scenes and a later garage visit adds none.
+        if (SceneObject.FindObjectOfType<RemoteConfigFetchData>() == null)
+        {
+            var fetch = new SceneObject("RemoteConfig");
+            fetch.AddComponent<RemoteConfigFetchData>();
+            SceneObject.KeepAcrossScenes(fetch);
+        }
     }
 
     /// <summary>The connectivity probe and its banner: a small strip at the top that never blocks play.</summary>
