@@ -31,7 +31,7 @@ public static class AssemblyContent
     public static readonly Color BarePaint = Color.FromHex(0x8FA3B8);
 
     /// <summary>Where the bare model stands in the city: on the pavement beside the start, a little ahead.</summary>
-    public const float BareCarAhead = 9f;
+    public const float BareCarAhead = 14f;
 
     public static void Register()
     {
