@@ -212,7 +212,7 @@ public class CarSoundControllerTests : IDisposable
                 if ((span.Max() - span.Min()) / mean > 0.04) continue;
                 int from = f * perFrame;
                 if (from + 12 * perFrame > left.Length) break;
-                double hz = Spectrum.Dominant(left.AsSpan(from, 12 * perFrame), 15, 600, rate);
+                double hz = Pitch.Dominant(left.AsSpan(from, 12 * perFrame), 15, 600, rate);
                 rows.Add((mean, hz));
                 _out.WriteLine($"{f * dt,5:0.00} s  {mean,6:0} rpm  rpm/30 {mean / 30,6:0.0} Hz  dominant {hz,4:0} Hz");
             }

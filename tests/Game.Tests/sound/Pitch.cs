@@ -1,7 +1,7 @@
 namespace CityDrive.Tests.Sound;
 
 /// <summary>The strongest frequency of a stretch of samples (Hann window, Goertzel in 1 Hz steps).</summary>
-internal static class Spectrum
+internal static class Pitch
 {
     public static double Dominant(ReadOnlySpan<float> x, double fromHz, double toHz, int rate)
     {
