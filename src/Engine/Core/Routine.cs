@@ -131,4 +131,7 @@ internal sealed class DelayedCall
     public double DueAt { get; set; }
     public float Rate { get; }
     public bool Cancelled { get; set; }
+
+    /// <summary>The operation bound to its owner, looked up on the first call (repeating calls then cost no reflection).</summary>
+    public Action? Bound { get; set; }
 }

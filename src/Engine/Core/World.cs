@@ -300,17 +300,27 @@ public sealed class World
             if (Time.GameTime + 1e-6 < call.DueAt) continue;
             if (call.Rate > 0) call.DueAt += call.Rate;
             else call.Cancelled = true;
-            var m = call.Owner.FindOperation(call.Method);
-            if (m == null)
+            if (call.Bound == null)
             {
-                Log.Error($"{call.Owner.GetType().Name} has no operation \"{call.Method}\" to call");
-                call.Cancelled = true;
-                continue;
+                var m = call.Owner.FindOperation(call.Method);
+                if (m == null)
+                {
+                    Log.Error($"{call.Owner.GetType().Name} has no operation \"{call.Method}\" to call");
+                    call.Cancelled = true;
+                    continue;
+                }
+                call.Bound = m.ReturnType == typeof(void)
+                    ? m.CreateDelegate<Action>(call.Owner)
+                    : () => m.Invoke(call.Owner, null);
             }
-            try { m.Invoke(call.Owner, null); }
+            try { call.Bound(); }
             catch (System.Reflection.TargetInvocationException e)
             {
                 Log.Error($"{call.Owner.GetType().Name}.{call.Method} failed: {e.InnerException}");
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{call.Owner.GetType().Name}.{call.Method} failed: {e}");
             }
         }
         _invokes.RemoveAll(c => c.Cancelled);
