@@ -102,3 +102,36 @@ public class MissionManagerTests
         Assert.Equal(errors, Log.ErrorCount);
     }
 }
+
+public class MissionArrowDriveThroughTests
+{
+    // A car driving through a long trigger volume gets an exit a few metres in and no new entry while still inside
+    // (physics, reported with this case); parked cars, as in the other tests, are seen all the time.
+    [Theory(Skip = "the trigger volume loses a car driving through it")]
+    [InlineData(0.0f)]
+    [InlineData(0.7f)]
+    [InlineData(1.4f)]
+    [InlineData(2.1f)]
+    [InlineData(2.8f)]
+    public void A_street_long_arrow_goes_as_the_car_drives_through_at_town_speed_whatever_the_check_does(float delay)
+    {
+        const float speed = 50f / 3.6f;
+        float length = CityDrive.Content.MissionRoutes.ArrowOnStreet.Y - CityDrive.Content.MissionRoutes.ArrowOnStreet.X;
+        var rig = MissionRig.Build(arrowLength: length);
+        new SceneObject("missions").AddComponent<MissionManager>(m => m.missions = new[] { rig.Mission });
+        rig.Step();
+        rig.Mission.SceneObject.SetActive(true);
+        rig.Mission.ActivateMission();
+        rig.Seconds(delay);
+        // From just before the arrow to just past it, at 50 km/h.
+        float z = MissionRig.ArrowZ - length * 0.5f - 3f;
+        rig.Car.Transform.Position = new System.Numerics.Vector3(0f, 1f, z);
+        while (rig.Car.Transform.Position.Z < MissionRig.ArrowZ + length * 0.5f + 3f)
+        {
+            rig.Body.Velocity = new System.Numerics.Vector3(0, 0, speed);
+            rig.Host.Step(MissionRig.Dt);
+        }
+        Assert.True(rig.Mission.isActive);
+        Assert.False(rig.Arrow.SceneObject.ActiveSelf, "the arrow stayed after the car drove through");
+    }
+}

@@ -24,12 +24,12 @@ internal sealed class MissionRig
     public SceneObject Car = null!;
     public Rigidbody Body = null!;
 
-    public static MissionRig Build(CarKind kind = CarKind.PackageCar, HeadlessHost? host = null, string name = "mission", float x = 0f)
+    public static MissionRig Build(CarKind kind = CarKind.PackageCar, float arrowLength = 8f)
     {
-        var rig = new MissionRig { Host = host ?? new HeadlessHost() };
-        rig.Mission = BuildMission(name, x, out rig.Pickup, out rig.Arrow, out rig.End, out rig.EndChick);
+        var rig = new MissionRig { Host = new HeadlessHost() };
+        rig.Mission = BuildMission("mission", 0f, out rig.Pickup, out rig.Arrow, out rig.End, out rig.EndChick, arrowLength);
         rig.Car = new SceneObject("car");
-        rig.Car.Transform.Position = new Vector3(x, 1f, AwayZ);
+        rig.Car.Transform.Position = new Vector3(0f, 1f, AwayZ);
         rig.Body = rig.Car.AddComponent<Rigidbody>(r => r.UseGravity = false);
         var hull = new SceneObject("hull", rig.Car.Transform);
         hull.AddComponent<BoxCollider>(b => b.Size = new Vector3(1.8f, 1.2f, 4f));
@@ -42,12 +42,14 @@ internal sealed class MissionRig
         return rig;
     }
 
-    public static PickUpMission BuildMission(string name, float x, out MissionObject pickup, out MissionObject arrow, out MissionObject end, out SceneObject endChick)
+    public static PickUpMission BuildMission(string name, float x, out MissionObject pickup, out MissionObject arrow, out MissionObject end, out SceneObject endChick,
+        float arrowLength = 8f)
     {
         var obj = new SceneObject(name);
-        pickup = Zone("pick-up", obj, x, PickupZ, ObjectType.StartObject);
-        arrow = Zone("arrow", obj, x, ArrowZ, ObjectType.Strelica);
-        end = Zone("destination", obj, x, EndZ, ObjectType.EndObject);
+        pickup = Zone("pick-up", obj, x, PickupZ, 8f, ObjectType.StartObject);
+        arrow = Zone("arrow", obj, x, ArrowZ, arrowLength, ObjectType.Strelica);
+        // A long arrow reaches past the destination's usual place: move it on.
+        end = Zone("destination", obj, x, MathF.Max(EndZ, ArrowZ + arrowLength * 0.5f + 20f), 8f, ObjectType.EndObject);
         var chick = new SceneObject("delivered", obj.Transform);
         chick.Transform.Position = new Vector3(x + 4f, 0f, EndZ);
         endChick = chick;
@@ -55,11 +57,11 @@ internal sealed class MissionRig
         return obj.AddComponent<PickUpMission>(m => { m.objektiMisije = list; m.endChick = chick; });
     }
 
-    private static MissionObject Zone(string name, SceneObject parent, float x, float z, ObjectType type)
+    private static MissionObject Zone(string name, SceneObject parent, float x, float z, float length, ObjectType type)
     {
         var zone = new SceneObject(name, parent.Transform) { Layer = Layers.IgnoreRaycast };
         zone.Transform.Position = new Vector3(x, 1f, z);
-        zone.AddComponent<BoxCollider>(b => { b.Size = new Vector3(4f, 3f, 8f); b.IsTrigger = true; });
+        zone.AddComponent<BoxCollider>(b => { b.Size = new Vector3(4f, 3f, length); b.IsTrigger = true; });
         return zone.AddComponent<MissionObject>(o => o.objectType = type);
     }
 

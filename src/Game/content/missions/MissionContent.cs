@@ -21,6 +21,7 @@ public static class MissionContent
     public const float VolumeAlpha = 0.16f;
     /// <summary>The arrow on the road leans this far towards the next turn.</summary>
     public const float ArrowTurnLean = 35f;
+    public const float ChevronSpacing = 9f;
 
     public static readonly Color[] ShirtColours =
     {
@@ -80,7 +81,11 @@ public static class MissionContent
         waiting.Transform.Position = plan.PassengerAt;
         waiting.Transform.Rotation = Transform.FromEuler(0, plan.PassengerYaw, 0);
         for (int k = 0; k < plan.Arrows.Count; k++)
-            Zone($"Arrow {k + 1}", obj.Transform, plan.Arrows[k], ArrowZoneSize, ObjectType.Strelica, ArrowColour, objects);
+        {
+            var arrow = plan.Arrows[k];
+            var size = arrow.Length > 0f ? ArrowZoneSize with { Z = arrow.Length } : ArrowZoneSize;
+            Zone($"Arrow {k + 1}", obj.Transform, arrow, size, ObjectType.Strelica, ArrowColour, objects);
+        }
         Zone("Destination", obj.Transform, plan.Destination, StopZoneSize, ObjectType.EndObject, DestinationColour, objects);
 
         var delivered = Passenger("Delivered Passenger", shirt, obj.Transform);
@@ -110,10 +115,17 @@ public static class MissionContent
         var glow = new Material(name + " Volume", colour.WithAlpha(VolumeAlpha), Dim(colour, 0.25f)) { Transparent = true, CastShadows = false };
         if (type == ObjectType.Strelica)
         {
+            // Chevrons down the whole stretch; the last one leans the way the route turns next.
+            int count = Math.Max(1, (int)(size.Z / ChevronSpacing));
             float lean = spot.Turn switch { TurnKind.Right => ArrowTurnLean, TurnKind.Left => -ArrowTurnLean, _ => 0f };
-            var arrow = Shapes.CreateObject("Arrow Mark", ArrowMesh(size.X * 0.8f, 5.5f), pad, new Vector3(0, 0.03f, 0), zone.Transform);
-            arrow.Transform.LocalRotation = Transform.FromEuler(0, lean, 0);
-            arrow.Layer = Layers.IgnoreRaycast;
+            var mesh = ArrowMesh(size.X * 0.8f, 5f);
+            for (int c = 0; c < count; c++)
+            {
+                float z = -size.Z * 0.5f + size.Z * (c + 0.5f) / count;
+                var arrow = Shapes.CreateObject("Arrow Mark", mesh, pad, new Vector3(0, 0.03f, z), zone.Transform);
+                if (c == count - 1) arrow.Transform.LocalRotation = Transform.FromEuler(0, lean, 0);
+                arrow.Layer = Layers.IgnoreRaycast;
+            }
         }
         else
         {

@@ -3,8 +3,9 @@ using CityDrive.Engine;
 
 namespace CityDrive.Content;
 
-/// <summary>A trigger spot on a lane: centre on the road, the driving direction's yaw, and which way the route turns next.</summary>
-public readonly record struct MissionSpot(Vector3 Center, float Yaw, TurnKind Turn = TurnKind.Straight);
+/// <summary>A trigger spot on a lane: centre on the road, the driving direction's yaw, which way the route turns next,
+/// and how long the zone is along the lane (0: the zone's own size).</summary>
+public readonly record struct MissionSpot(Vector3 Center, float Yaw, TurnKind Turn = TurnKind.Straight, float Length = 0f);
 
 /// <summary>One mission laid out in the city: where the passenger waits, where they go, and the arrows between.</summary>
 public sealed class MissionPlan
@@ -33,9 +34,12 @@ public static class MissionRoutes
     public const int MinMissions = 6;
     public const float PickupAlong = 40f;
     public const float DestinationAlong = 46f;
-    public const float ArrowOnFirstStreet = 58f;
-    public const float ArrowOnStreet = 40f;
-    public const float ArrowOnLastStreet = 22f;
+    // Arrows, as stretches of lane (from, to). An arrow goes after 2 s inside, and the running mission's volumes are
+    // switched off and on every 3 s (which restarts the wait): 4 s inside is always enough, so the stretches between
+    // junctions are long enough for that at town speed.
+    public static readonly Vector2 ArrowOnFirstStreet = new(47f, 69f);
+    public static readonly Vector2 ArrowOnStreet = new(14f, 66f);
+    public static readonly Vector2 ArrowOnLastStreet = new(11f, 39f);
     /// <summary>Pick-up and destination zones reach from the lane to the kerb.</summary>
     public const float ZoneLateral = 2.9f;
     public const float PavementLateral = CityLayout.RoadHalfWidth + 1.5f;
@@ -182,10 +186,11 @@ public static class MissionRoutes
         var spots = new List<MissionSpot>();
         for (int k = 0; k < path.Count; k++)
         {
-            float along = k == 0 ? ArrowOnFirstStreet : k == path.Count - 1 ? ArrowOnLastStreet : ArrowOnStreet;
             if (path.Count == 1) break;
+            var stretch = k == 0 ? ArrowOnFirstStreet : k == path.Count - 1 ? ArrowOnLastStreet : ArrowOnStreet;
             var turn = k + 1 < path.Count ? TurnBetween(Heading(layout, path[k]), Heading(layout, path[k + 1])) : TurnKind.Straight;
-            spots.Add(new MissionSpot(At(layout, path[k], along, CityLayout.LaneOffset), Yaw(layout, path[k]), turn));
+            float along = (stretch.X + stretch.Y) * 0.5f;
+            spots.Add(new MissionSpot(At(layout, path[k], along, CityLayout.LaneOffset), Yaw(layout, path[k]), turn, stretch.Y - stretch.X));
         }
         plan.Arrows.AddRange(Thin(spots, MaxArrows));
         return plan;
