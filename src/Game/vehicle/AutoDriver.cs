@@ -177,7 +177,8 @@ public sealed class AutoDriver : Behaviour
         var origin = t.Position + Vector3.UnitY * 0.7f + f * 2.4f;
         if (!Physics.Raycast(origin, f, out var hit, 6f + speed * 1.6f)) return float.MaxValue;
         if (hit.SceneObject == null || hit.SceneObject.Transform.IsChildOf(t)) return float.MaxValue;
-        bool counts = (hit.Collider?.IsTrigger ?? false) || hit.Rigidbody != null;
+        // Standing street props are kinematic bodies: a driver steers past them rather than waiting.
+        bool counts = (hit.Collider?.IsTrigger ?? false) || (hit.Rigidbody != null && !hit.Rigidbody.IsKinematic);
         return counts ? hit.Distance : float.MaxValue;
     }
 
