@@ -30,8 +30,8 @@ public static class AssemblyContent
     public const float BareWheelBase = 2.6f;
     public static readonly Color BarePaint = Color.FromHex(0x8FA3B8);
 
-    /// <summary>Where the bare model stands in the city: on the pavement beside the start, a little ahead.</summary>
-    public const float BareCarAhead = 14f;
+    /// <summary>Where the bare model stands in the city: on the pavement beside the start, where the intro camera looks.</summary>
+    public const float BareCarAhead = 3f;
 
     public static void Register()
     {
