@@ -105,9 +105,7 @@ public class MissionManagerTests
 
 public class MissionArrowDriveThroughTests
 {
-    // A car driving through a long trigger volume gets an exit a few metres in and no new entry while still inside
-    // (physics, reported with this case); parked cars, as in the other tests, are seen all the time.
-    [Theory(Skip = "the trigger volume loses a car driving through it")]
+    [Theory]
     [InlineData(0.0f)]
     [InlineData(0.7f)]
     [InlineData(1.4f)]

@@ -90,3 +90,31 @@ public class MissionObjectTests
         Assert.True(rig.End.SceneObject.ActiveSelf);
     }
 }
+
+public class MissionObjectArrivalTests
+{
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(6f)]
+    [InlineData(9f)]
+    [InlineData(12f)]
+    public void A_car_that_rolls_in_and_stops_starts_the_mission(float speed)
+    {
+        var rig = MissionRig.Build();
+        // Brake evenly so the car stops at the zone's centre.
+        float z = MissionRig.PickupZ - speed * speed / (2f * 6f);
+        rig.Car.Transform.Position = new System.Numerics.Vector3(0f, 1f, MathF.Min(z, MissionRig.PickupZ - 8f));
+        float v = speed;
+        for (int i = 0; i < 500 && rig.Car.Transform.Position.Z < MissionRig.PickupZ; i++)
+        {
+            float left = MissionRig.PickupZ - rig.Car.Transform.Position.Z;
+            v = MathF.Min(v, MathF.Sqrt(MathF.Max(0.04f, 2f * 6f * left)));
+            rig.Body.Velocity = new System.Numerics.Vector3(0, 0, v);
+            rig.Host.Step(MissionRig.Dt);
+        }
+        rig.Body.Velocity = System.Numerics.Vector3.Zero;
+        rig.Seconds(3f);
+
+        Assert.True(rig.Mission.isActive, $"stopped at {rig.Car.Transform.Position.Z:F1} without starting the mission");
+    }
+}

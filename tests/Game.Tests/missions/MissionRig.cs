@@ -35,7 +35,8 @@ internal sealed class MissionRig
         hull.AddComponent<BoxCollider>(b => b.Size = new Vector3(1.8f, 1.2f, 4f));
         switch (kind)
         {
-            case CarKind.PackageCar: rig.Car.AddComponent<VehicleController>(); break;
+            // No wheels: downforce and drag would only push the light test body about.
+            case CarKind.PackageCar: rig.Car.AddComponent<VehicleController>(v => { v.Downforce = 0f; v.AirDrag = 0f; }); break;
             case CarKind.GameCar: rig.Car.AddComponent<CarController>(); break;
         }
         rig.Step();
