@@ -33,7 +33,7 @@ public static class GameRunner
             }
             else
             {
-                var host = new WindowHost();
+                var host = new WindowHost { FixedFrameTime = options.Fast ? 1f / 60f : null };
                 host.Run(options.Seconds, options.Screenshot, () => host.World.LoadSceneNow(options.Scene));
             }
         }

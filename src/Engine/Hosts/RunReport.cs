@@ -7,16 +7,50 @@ public static class RunReport
 {
     private static readonly List<double> FrameMs = new();
     private static readonly List<(string Key, Func<object?> Value)> Sections = new();
+    // Window frames split into update, drawing and presenting, with the bytes the frame thread allocated.
+    private static readonly List<(double Update, double Draw, double Present, long Alloc)> Parts = new();
+
+    /// <summary>Frames at the start left out of the split means: scene load, first uploads, JIT.</summary>
+    private const int WarmupFrames = 30;
 
     public static int Frames => FrameMs.Count;
 
     public static void Reset()
     {
         FrameMs.Clear();
+        Parts.Clear();
         Sections.Clear();
     }
 
     public static void RecordFrame(double wallMs) => FrameMs.Add(wallMs);
+
+    internal static void RecordFrameParts(double updateMs, double drawMs, double presentMs, long allocBytes)
+    {
+        if (Parts.Count < 1 << 20) Parts.Add((updateMs, drawMs, presentMs, allocBytes));
+    }
+
+    private static Dictionary<string, object> FrameParts()
+    {
+        int n = Math.Max(0, Parts.Count - WarmupFrames);
+        double u = 0, d = 0, p = 0;
+        long alloc = 0, allocMax = 0;
+        for (int i = WarmupFrames; i < Parts.Count; i++)
+        {
+            var f = Parts[i];
+            u += f.Update; d += f.Draw; p += f.Present; alloc += f.Alloc;
+            allocMax = Math.Max(allocMax, f.Alloc);
+        }
+        double k = n == 0 ? 0 : 1.0 / n;
+        return new Dictionary<string, object>
+        {
+            ["frames"] = n,
+            ["updateMsMean"] = Math.Round(u * k, 3),
+            ["drawMsMean"] = Math.Round(d * k, 3),
+            ["presentMsMean"] = Math.Round(p * k, 3),
+            ["allocBytesPerFrameMean"] = Math.Round(alloc * k, 1),
+            ["allocBytesPerFrameMax"] = allocMax,
+        };
+    }
 
     /// <summary>Adds (or replaces) a top-level field, read when the report is written.</summary>
     public static void AddSection(string key, Func<object?> value)
@@ -39,6 +73,7 @@ public static class RunReport
             ["frameMsP99"] = Math.Round(p99, 3),
             ["errors"] = Log.ErrorCount,
         };
+        if (Parts.Count > 0) data["frameParts"] = FrameParts();
         foreach (var (key, value) in Sections)
         {
             try { data[key] = value(); }

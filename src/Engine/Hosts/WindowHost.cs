@@ -20,6 +20,9 @@ public sealed class WindowHost
 
     public World World { get; }
 
+    /// <summary>Every frame advances this much game time and the frame-rate cap is off: repeatable runs for measuring.</summary>
+    public float? FixedFrameTime { get; set; }
+
     /// <summary>Opens the window and runs until it is closed, the game quits, or <paramref name="seconds"/> of game time passed.</summary>
     public void Run(float? seconds, string? screenshotPath, Action? afterOpen = null)
     {
@@ -30,7 +33,8 @@ public sealed class WindowHost
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Graphics.TargetFrameRate);
+        Graphics.Uncapped = FixedFrameTime != null;
+        Raylib.SetTargetFPS(Graphics.Uncapped ? 0 : Graphics.TargetFrameRate);
         Graphics.OnWindowOpened();
         AudioSystem.Start(World, new RaylibAudioOutput());
         afterOpen?.Invoke();
@@ -43,18 +47,24 @@ public sealed class WindowHost
                 bool timeUp = seconds != null && Time.TimeSinceStartPrecise >= seconds.Value - 1e-9;
                 if (closing || timeUp) break;
                 long t0 = Stopwatch.GetTimestamp();
-                float dt = first ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                float dt = FixedFrameTime ?? (first ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f));
                 first = false;
                 PollInput(dt);
                 if (Input.GetKeyDown(Key.F11)) Raylib.ToggleFullscreen();
                 World.Tick(dt);
+                long t1 = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 Graphics.DrawFrame(World);
                 bool last = Application.QuitRequested || (seconds != null && Time.TimeSinceStartPrecise >= seconds.Value - 1e-9);
                 if (last && screenshotPath != null) Graphics.CaptureScreen(screenshotPath);
+                long t2 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
                 World.EndFrame();
-                RunReport.RecordFrame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                long t3 = Stopwatch.GetTimestamp();
+                RunReport.RecordFrame(Stopwatch.GetElapsedTime(t0, t3).TotalMilliseconds);
+                RunReport.RecordFrameParts(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
+                    Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - a0);
             }
         }
         finally

@@ -9,6 +9,8 @@ public static class Graphics
     private static bool _vsync;
     private static float _renderScale = 1f;
     private static readonly List<string> _pendingCaptures = new();
+    private static double _uiMsTotal;
+    private static long _uiFrames;
 
     /// <summary>Whether the window host is running (GPU calls are only made then).</summary>
     internal static bool WindowOpen { get; private set; }
@@ -25,9 +27,12 @@ public static class Graphics
         set
         {
             _targetFrameRate = Math.Max(0, value);
-            if (WindowOpen) Raylib.SetTargetFPS(_targetFrameRate);
+            if (WindowOpen) Raylib.SetTargetFPS(Uncapped ? 0 : _targetFrameRate);
         }
     }
+
+    /// <summary>Set by a fixed-step window run: the frame-rate target is kept but not waited for.</summary>
+    internal static bool Uncapped { get; set; }
 
     /// <summary>Wait for the display refresh before showing a frame.</summary>
     public static bool VSync
@@ -62,16 +67,23 @@ public static class Graphics
         // Settings given to the run win over values set in code before the window opened.
         if (Settings.Has("render.scale")) RenderScale = Settings.GetFloat("render.scale", 1f);
         if (Settings.Has("render.targetFps")) TargetFrameRate = Settings.GetInt("render.targetFps", 60);
+        else TargetFrameRate = _targetFrameRate;
         if (Settings.Has("render.vsync")) _vsync = Settings.GetBool("render.vsync", false);
         ApplyVSync();
         SceneRenderer.Load();
-        RunReport.AddSection("render", () => new Dictionary<string, object>
+        RunReport.AddSection("render", () =>
         {
-            ["renderScale"] = _renderScale,
-            ["drawCalls"] = SceneRenderer.DrawCalls,
-            ["visibleRenderers"] = SceneRenderer.VisibleRenderers,
-            ["sceneCpuMsMean"] = Math.Round(SceneRenderer.CpuMsMean, 2),
-            ["shadows"] = SceneRenderer.ShadowsDrawn,
+            var d = new Dictionary<string, object>
+            {
+                ["renderScale"] = _renderScale,
+                ["drawCalls"] = SceneRenderer.DrawCalls,
+                ["visibleRenderers"] = SceneRenderer.VisibleRenderers,
+                ["sceneCpuMsMean"] = Math.Round(SceneRenderer.CpuMsMean, 2),
+                ["uiMsMean"] = Math.Round(_uiFrames == 0 ? 0 : _uiMsTotal / _uiFrames, 2),
+                ["shadows"] = SceneRenderer.ShadowsDrawn,
+            };
+            foreach (var (k, v) in SceneRenderer.FrameMeans()) d[k] = v;
+            return d;
         });
     }
 
@@ -93,7 +105,10 @@ public static class Graphics
         SceneRenderer.Draw(RenderRegistry.ShownCamera(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _renderScale);
 
         // UI layer, drawn over the 3D scene at full window resolution.
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         UiSystem.Draw();
+        _uiMsTotal += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        _uiFrames++;
 
         foreach (var path in _pendingCaptures) CaptureScreen(path);
         _pendingCaptures.Clear();

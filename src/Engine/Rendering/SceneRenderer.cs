@@ -50,6 +50,31 @@ internal static class SceneRenderer
 
     public static int DrawCalls { get; private set; }
 
+    /// <summary>Draws of the last frame that went into the shadow map.</summary>
+    public static int ShadowDrawCalls { get; private set; }
+
+    /// <summary>Vertices handed to the GPU in the last frame, shadow pass included.</summary>
+    public static long VerticesSubmitted { get; private set; }
+
+    /// <summary>Renderers looked at by culling in the last frame.</summary>
+    public static int RenderersVisited { get; private set; }
+
+    private static long _drawCallsTotal, _shadowDrawsTotal, _verticesTotal, _visitedTotal, _visibleTotal;
+
+    /// <summary>Means per drawn frame since the window opened, for the run report.</summary>
+    public static Dictionary<string, object> FrameMeans()
+    {
+        double k = _cpuFrames == 0 ? 0 : 1.0 / _cpuFrames;
+        return new Dictionary<string, object>
+        {
+            ["drawCallsMean"] = Math.Round(_drawCallsTotal * k, 1),
+            ["shadowDrawCallsMean"] = Math.Round(_shadowDrawsTotal * k, 1),
+            ["verticesMean"] = Math.Round(_verticesTotal * k),
+            ["renderersVisitedMean"] = Math.Round(_visitedTotal * k, 1),
+            ["visibleRenderersMean"] = Math.Round(_visibleTotal * k, 1),
+        };
+    }
+
     public static int VisibleRenderers { get; private set; }
 
     /// <summary>Time spent on this side of the driver in the last frame, in milliseconds.</summary>
@@ -70,6 +95,7 @@ internal static class SceneRenderer
         _loaded = true;
         _cpuMsTotal = 0;
         _cpuFrames = 0;
+        _drawCallsTotal = _shadowDrawsTotal = _verticesTotal = _visitedTotal = _visibleTotal = 0;
         _litMaterial = Raylib.LoadMaterialDefault();
         var lit = LoadChecked(Shaders.LitVertex, Shaders.LitFragment, "lit", "surfaces are drawn in plain colours");
         if (lit is { } l)
@@ -187,6 +213,11 @@ internal static class SceneRenderer
             CpuMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _cpuMsTotal += CpuMs;
             _cpuFrames++;
+            _drawCallsTotal += DrawCalls;
+            _shadowDrawsTotal += ShadowDrawCalls;
+            _verticesTotal += VerticesSubmitted;
+            _visitedTotal += RenderersVisited;
+            _visibleTotal += VisibleRenderers;
         }
     }
 
@@ -195,6 +226,9 @@ internal static class SceneRenderer
         _frame++;
         if (_frame % 120 == 0) GpuMeshCache.EvictUnused(_frame);
         DrawCalls = 0;
+        ShadowDrawCalls = 0;
+        VerticesSubmitted = 0;
+        RenderersVisited = 0;
         VisibleRenderers = 0;
         if (camera == null)
         {
@@ -283,6 +317,7 @@ internal static class SceneRenderer
         float minAngle = MinPixels * radiansPerPixel;
         foreach (var r in RenderRegistry.Renderers)
         {
+            RenderersVisited++;
             if (!r.IsDrawn) continue;
             var mesh = r.DrawnMesh;
             if (mesh == null || mesh.VertexCount == 0) continue;
@@ -349,6 +384,8 @@ internal static class SceneRenderer
         {
             Raylib.DrawMesh(item.Mesh, _depthMaterial, Matrix4x4.Transpose(item.World));
             DrawCalls++;
+            ShadowDrawCalls++;
+            VerticesSubmitted += item.Mesh.VertexCount;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -421,6 +458,7 @@ internal static class SceneRenderer
         mat.Maps[(int)MaterialMapIndex.Metalness].Color = ToRl(item.Material.Emission);
         Raylib.DrawMesh(item.Mesh, mat, Matrix4x4.Transpose(item.World));
         DrawCalls++;
+        VerticesSubmitted += item.Mesh.VertexCount;
     }
 
     private static void EnsureSceneTarget(int w, int h)
