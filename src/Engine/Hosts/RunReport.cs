@@ -8,7 +8,7 @@ public static class RunReport
     private static readonly List<double> FrameMs = new();
     private static readonly List<(string Key, Func<object?> Value)> Sections = new();
     // Window frames split into update, drawing and presenting, with the bytes the frame thread allocated.
-    private static readonly List<(double Update, double Draw, double Present, long Alloc)> Parts = new();
+    private static readonly List<(double Update, double Draw, double Present, long Alloc, double Cpu)> Parts = new();
 
     /// <summary>Frames at the start left out of the split means: scene load, first uploads, JIT.</summary>
     private const int WarmupFrames = 30;
@@ -24,20 +24,45 @@ public static class RunReport
 
     public static void RecordFrame(double wallMs) => FrameMs.Add(wallMs);
 
-    internal static void RecordFrameParts(double updateMs, double drawMs, double presentMs, long allocBytes)
+    internal static void RecordFrameParts(double updateMs, double drawMs, double presentMs, long allocBytes, double cpuMs)
     {
-        if (Parts.Count < 1 << 20) Parts.Add((updateMs, drawMs, presentMs, allocBytes));
+        if (Parts.Count < 1 << 20) Parts.Add((updateMs, drawMs, presentMs, allocBytes, cpuMs));
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static bool _noThreadClock = !OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// CPU time the calling thread has used, in milliseconds (Linux; 0 elsewhere). Unlike wall time it hardly
+    /// moves when other programs load the machine, so frames can be compared between runs.
+    /// </summary>
+    internal static double ThreadCpuMs()
+    {
+        if (_noThreadClock) return 0;
+        try
+        {
+            const int ThreadCpuClock = 3;
+            if (ClockGetTime(ThreadCpuClock, out var t) == 0) return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        _noThreadClock = true;
+        return 0;
     }
 
     private static Dictionary<string, object> FrameParts()
     {
         int n = Math.Max(0, Parts.Count - WarmupFrames);
-        double u = 0, d = 0, p = 0;
+        double u = 0, d = 0, p = 0, cpu = 0;
         long alloc = 0, allocMax = 0;
         for (int i = WarmupFrames; i < Parts.Count; i++)
         {
             var f = Parts[i];
-            u += f.Update; d += f.Draw; p += f.Present; alloc += f.Alloc;
+            u += f.Update; d += f.Draw; p += f.Present; alloc += f.Alloc; cpu += f.Cpu;
             allocMax = Math.Max(allocMax, f.Alloc);
         }
         double k = n == 0 ? 0 : 1.0 / n;
@@ -47,6 +72,7 @@ public static class RunReport
             ["updateMsMean"] = Math.Round(u * k, 3),
             ["drawMsMean"] = Math.Round(d * k, 3),
             ["presentMsMean"] = Math.Round(p * k, 3),
+            ["frameThreadCpuMsMean"] = Math.Round(cpu * k, 3),
             ["allocBytesPerFrameMean"] = Math.Round(alloc * k, 1),
             ["allocBytesPerFrameMax"] = allocMax,
         };

@@ -48,6 +48,7 @@ public sealed class WindowHost
                 if (closing || timeUp) break;
                 long t0 = Stopwatch.GetTimestamp();
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
+                double c0 = RunReport.ThreadCpuMs();
                 float dt = FixedFrameTime ?? (first ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f));
                 first = false;
                 PollInput(dt);
@@ -64,7 +65,7 @@ public sealed class WindowHost
                 long t3 = Stopwatch.GetTimestamp();
                 RunReport.RecordFrame(Stopwatch.GetElapsedTime(t0, t3).TotalMilliseconds);
                 RunReport.RecordFrameParts(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
-                    Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - a0);
+                    Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - a0, RunReport.ThreadCpuMs() - c0);
             }
         }
         finally
@@ -79,6 +80,7 @@ public sealed class WindowHost
     private static readonly Key[] PolledKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
     private static bool _cursorLocked;
+    private static readonly List<(int, Vector2)> Touches = new();
 
     private static void PollInput(float dt)
     {
@@ -97,7 +99,8 @@ public sealed class WindowHost
 
         // On desktops the library reports the held left button as one touch point; that is the mouse, not a finger.
         int n = Raylib.GetTouchPointCount();
-        var touches = new List<(int, Vector2)>(n);
+        var touches = Touches;
+        touches.Clear();
         for (int i = 0; i < n; i++)
         {
             var p = Raylib.GetTouchPosition(i);

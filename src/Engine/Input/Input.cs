@@ -210,11 +210,21 @@ public static class Input
             return;
         }
 
-        var current = new List<(int Id, Vector2 Position)>(PlatformTouches);
+        // Kept between frames: this runs every frame and should not feed the collector.
+        var current = CurrentTouches;
+        current.Clear();
+        current.AddRange(PlatformTouches);
         if (current.Count == 0 && MouseHeld[0]) current.Add((0, _mousePosition));
-        SuppressedTouches.RemoveWhere(id => !current.Exists(t => t.Id == id));
+        if (SuppressedTouches.Count > 0)
+        {
+            LiftedTouches.Clear();
+            foreach (int id in SuppressedTouches)
+                if (!HasTouch(current, id)) LiftedTouches.Add(id);
+            foreach (int id in LiftedTouches) SuppressedTouches.Remove(id);
+        }
 
-        var seen = new HashSet<int>();
+        var seen = SeenTouches;
+        seen.Clear();
         foreach (var (id, pos) in current)
         {
             if (SuppressedTouches.Contains(id) || !seen.Add(id)) continue;
@@ -231,6 +241,17 @@ public static class Input
         ActiveTouches.Clear();
         foreach (var t in TouchList)
             if (t.Phase is not (TouchPhase.Ended or TouchPhase.Cancelled)) ActiveTouches[t.FingerId] = t.Position;
+    }
+
+    private static readonly List<(int Id, Vector2 Position)> CurrentTouches = new();
+    private static readonly HashSet<int> SeenTouches = new();
+    private static readonly List<int> LiftedTouches = new();
+
+    private static bool HasTouch(List<(int Id, Vector2 Position)> touches, int id)
+    {
+        foreach (var t in touches)
+            if (t.Id == id) return true;
+        return false;
     }
 
     /// <summary>Forgets every device state (a fresh host starts from nothing held).</summary>

@@ -14,6 +14,7 @@ public sealed class UiPainter
     private readonly float _scale;
     private readonly float _screenHeight;
     private int _clipDepth;
+    private readonly string[] _oneLine = new string[1];
 
     internal UiPainter(float scale, float screenHeight)
     {
@@ -117,7 +118,9 @@ public sealed class UiPainter
         float px = fontSize * _scale;
         var font = UiFonts.Get(bold, px);
         float spacing = Spacing(px);
-        var lines = text.Split('\n');
+        // One line is the common case: keep it off the collector.
+        if (text.IndexOf('\n') < 0) _oneLine[0] = text;
+        var lines = text.IndexOf('\n') < 0 ? _oneLine : text.Split('\n');
         float lineHeight = px * 1.18f;
         float blockHeight = px + lineHeight * (lines.Length - 1);
         var r = R(box);

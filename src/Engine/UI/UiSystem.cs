@@ -38,22 +38,35 @@ public static class UiSystem
 
     internal static void RemoveCanvas(Canvas c) => Canvases.Remove(c);
 
-    /// <summary>Live canvases of the current world, bottom first.</summary>
-    private static List<Canvas> SortedCanvases()
+    // Reused by drawing, which runs every frame and should not feed the collector.
+    private static readonly List<Canvas> DrawCanvases = new();
+    private static readonly List<(UiGraphic Graphic, UiBox Box)> DrawList = new();
+    private static readonly List<(Vector2 Pivot, float Angle)> DrawTurns = new();
+    private static readonly Comparison<Canvas> CanvasOrder =
+        (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Order.CompareTo(b.Order);
+
+    /// <summary>Live canvases of the current world, bottom first, into <paramref name="list"/>.</summary>
+    private static List<Canvas> SortedCanvases(List<Canvas> list)
     {
-        Canvases.RemoveAll(c => c.IsDestroyed || !World.Exists || c.SceneObject.World != World.Current);
-        var list = new List<Canvas>();
+        for (int i = Canvases.Count - 1; i >= 0; i--)
+        {
+            var c = Canvases[i];
+            if (c.IsDestroyed || !World.Exists || c.SceneObject.World != World.Current) Canvases.RemoveAt(i);
+        }
+        list.Clear();
         foreach (var c in Canvases)
             if (c.IsActiveAndEnabled) list.Add(c);
-        list.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Order.CompareTo(b.Order));
+        list.Sort(CanvasOrder);
         return list;
     }
 
     /// <summary>Graphics in drawing order: canvases by sort order, each depth first with parents before children.</summary>
-    private static List<(UiGraphic Graphic, UiBox Box)> Collect()
+    private static List<(UiGraphic Graphic, UiBox Box)> Collect() => Collect(new List<(UiGraphic, UiBox)>(), new List<Canvas>());
+
+    private static List<(UiGraphic Graphic, UiBox Box)> Collect(List<(UiGraphic, UiBox)> list, List<Canvas> canvases)
     {
-        var list = new List<(UiGraphic, UiBox)>();
-        foreach (var canvas in SortedCanvases()) CollectUnder(canvas.SceneObject, list, true);
+        list.Clear();
+        foreach (var canvas in SortedCanvases(canvases)) CollectUnder(canvas.SceneObject, list, true);
         return list;
     }
 
@@ -61,9 +74,11 @@ public static class UiSystem
     {
         if (!obj.ActiveInHierarchy) return;
         if (!isRoot && obj.GetComponent<Canvas>() != null) return; // drawn in its own turn
-        foreach (var c in obj.Components)
-            if (c is UiGraphic g && g.IsActiveAndEnabled && g.Rect is { } rect) list.Add((g, rect.CanvasBox));
-        foreach (var child in obj.Transform.Children) CollectUnder(child.SceneObject, list, false);
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is UiGraphic g && g.IsActiveAndEnabled && g.Rect is { } rect) list.Add((g, rect.CanvasBox));
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectUnder(t.GetChild(i).SceneObject, list, false);
     }
 
     /// <summary>The topmost visible raycast target under a canvas point, or null.</summary>
@@ -219,9 +234,11 @@ public static class UiSystem
     {
         if (!World.Exists || !Raylib.IsWindowReady()) return;
         var painter = new UiPainter(Canvas.ScaleFactor, Screen.Height);
-        var turns = new List<(Vector2 Pivot, float Angle)>();
-        foreach (var (g, box) in Collect())
+        var turns = DrawTurns;
+        var all = Collect(DrawList, DrawCanvases);
+        for (int k = 0; k < all.Count; k++)
         {
+            var (g, box) = all[k];
             Turns(g.SceneObject, turns);
             // Outermost first: the window library applies the last pushed turn to the vertices first.
             for (int i = turns.Count - 1; i >= 0; i--) painter.PushRotation(turns[i].Pivot, turns[i].Angle);
@@ -229,5 +246,6 @@ public static class UiSystem
             catch (Exception ex) { Log.Error($"{g.GetType().Name} on \"{g.SceneObject.Name}\" failed to draw: {ex.Message}"); }
             for (int i = 0; i < turns.Count; i++) painter.PopRotation();
         }
+        all.Clear();
     }
 }
