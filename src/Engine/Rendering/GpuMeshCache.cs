@@ -8,6 +8,12 @@ internal sealed class GpuMesh
 {
     public int Version;
     public Raylib_cs.Mesh[][] SubMeshes = Array.Empty<Raylib_cs.Mesh[]>();
+
+    /// <summary>
+    /// The same triangles with positions only, corners shared by place alone: the depth pass needs nothing else,
+    /// and a flat-shaded box then has 8 corners to transform instead of 24. Made on the first shadow draw.
+    /// </summary>
+    public Raylib_cs.Mesh[][]? ShadowSubMeshes;
     public Bounds Bounds;
     public long LastUsedFrame;
 }
@@ -22,6 +28,20 @@ internal static class GpuMeshCache
     private static bool _warnedBadIndex;
 
     public static int Count => _meshes.Count;
+
+    /// <summary>Position-only chunks of every submesh for the shadow pass (see <see cref="GpuMesh.ShadowSubMeshes"/>).</summary>
+    public static Raylib_cs.Mesh[][] ShadowChunks(Mesh mesh, GpuMesh gpu)
+    {
+        if (gpu.ShadowSubMeshes != null) return gpu.ShadowSubMeshes;
+        var plan = Plan(mesh, MaxChunkVertices, positionsOnly: true);
+        var subs = new Raylib_cs.Mesh[plan.Length][];
+        for (int sub = 0; sub < plan.Length; sub++)
+        {
+            subs[sub] = new Raylib_cs.Mesh[plan[sub].Count];
+            for (int i = 0; i < plan[sub].Count; i++) subs[sub][i] = MakeChunk(mesh, plan[sub][i], positionsOnly: true);
+        }
+        return gpu.ShadowSubMeshes = subs;
+    }
 
     public static GpuMesh Get(Mesh mesh, long frame)
     {
@@ -64,6 +84,10 @@ internal static class GpuMeshCache
         foreach (var sub in gpu.SubMeshes)
             foreach (var m in sub) Raylib.UnloadMesh(m);
         gpu.SubMeshes = Array.Empty<Raylib_cs.Mesh[]>();
+        if (gpu.ShadowSubMeshes != null)
+            foreach (var sub in gpu.ShadowSubMeshes)
+                foreach (var m in sub) Raylib.UnloadMesh(m);
+        gpu.ShadowSubMeshes = null;
     }
 
     private static void Upload(Mesh mesh, GpuMesh gpu)
@@ -98,10 +122,10 @@ internal static class GpuMeshCache
     /// Splits every submesh into chunks of at most <paramref name="maxVertices"/> vertices, sharing equal corners and
     /// turning each triangle round for GL (engine front faces are clockwise on screen, GL's counter-clockwise).
     /// </summary>
-    internal static List<Chunk>[] Plan(Mesh mesh, int maxVertices)
+    internal static List<Chunk>[] Plan(Mesh mesh, int maxVertices, bool positionsOnly = false)
     {
         var v = mesh.VertexSpan;
-        var canon = SharedCorners(mesh);
+        var canon = positionsOnly ? SharedPositions(mesh) : SharedCorners(mesh);
         var plan = new List<Chunk>[mesh.SubMeshCount];
         var remap = new int[v.Length];
         var chunkOf = new int[v.Length];
@@ -172,16 +196,31 @@ internal static class GpuMeshCache
         return canon;
     }
 
-    private static unsafe Raylib_cs.Mesh MakeChunk(Mesh mesh, Chunk chunk)
+    /// <summary>For each vertex, the first one at the same place (normal and colour ignored).</summary>
+    internal static int[] SharedPositions(Mesh mesh)
+    {
+        var v = mesh.VertexSpan;
+        var canon = new int[v.Length];
+        var seen = new Dictionary<Vector3, int>(v.Length);
+        for (int i = 0; i < v.Length; i++)
+        {
+            if (!seen.TryGetValue(v[i], out int first)) seen[v[i]] = first = i;
+            canon[i] = first;
+        }
+        return canon;
+    }
+
+    private static unsafe Raylib_cs.Mesh MakeChunk(Mesh mesh, Chunk chunk, bool positionsOnly = false)
     {
         var v = mesh.VertexSpan;
         var n = mesh.NormalSpan;
         var c = mesh.ColorSpan;
-        bool colors = c.Length == v.Length && c.Length > 0;
+        bool normals = !positionsOnly;
+        bool colors = !positionsOnly && c.Length == v.Length && c.Length > 0;
         var (sources, indices) = chunk;
         var rm = new Raylib_cs.Mesh(sources.Length, indices.Length / 3);
         rm.AllocVertices();
-        rm.AllocNormals();
+        if (normals) rm.AllocNormals();
         if (colors) rm.AllocColors();
         rm.AllocIndices();
         for (int i = 0; i < sources.Length; i++)
@@ -190,9 +229,12 @@ internal static class GpuMeshCache
             rm.Vertices[i * 3] = v[k].X;
             rm.Vertices[i * 3 + 1] = v[k].Y;
             rm.Vertices[i * 3 + 2] = v[k].Z;
-            rm.Normals[i * 3] = n[k].X;
-            rm.Normals[i * 3 + 1] = n[k].Y;
-            rm.Normals[i * 3 + 2] = n[k].Z;
+            if (normals)
+            {
+                rm.Normals[i * 3] = n[k].X;
+                rm.Normals[i * 3 + 1] = n[k].Y;
+                rm.Normals[i * 3 + 2] = n[k].Z;
+            }
             if (colors)
             {
                 rm.Colors[i * 4] = ToByte(c[k].R);
@@ -206,7 +248,7 @@ internal static class GpuMeshCache
         // The GPU holds the data now; drop the CPU copies (UnloadMesh skips null pointers). The index array stays:
         // DrawMesh draws indexed only while it is set.
         Raylib.MemFree(rm.Vertices); rm.Vertices = null;
-        Raylib.MemFree(rm.Normals); rm.Normals = null;
+        if (normals) { Raylib.MemFree(rm.Normals); rm.Normals = null; }
         if (colors) { Raylib.MemFree(rm.Colors); rm.Colors = null; }
         return rm;
     }

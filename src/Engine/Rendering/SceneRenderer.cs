@@ -274,10 +274,11 @@ internal static class SceneRenderer
         Collect(camPos, frustum, shadows, lightFrustum, radiansPerPixel);
 
         if (shadows) DrawShadowMap(lightView, lightProj);
+        if (_frame % 100 == 0 && Environment.GetEnvironmentVariable("PERF_DUMP") == "1") TmpDump();
 
         if (scaled) Raylib.BeginTextureMode(_sceneTarget);
         Raylib.ClearBackground(ToRl(RenderSettings.FogColor));
-        DrawSky(camRot, camera.FieldOfView, aspect, w, h);
+        if (!_skyOk) DrawSky(camRot, camera.FieldOfView, aspect, w, h);
 
         SetFrameUniforms(sun, sunDir, shadows, lightVp, texelWorld, camPos, far);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
@@ -287,6 +288,8 @@ internal static class SceneRenderer
         // Near to far, so the depth test rejects hidden pixels before they are shaded.
         _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var item in _opaque) DrawOne(item, mat);
+        // The sky after the opaque surfaces, behind them: only the pixels that still show it run its shader.
+        if (_skyOk) DrawSkyBehind(camRot, camera.FieldOfView, aspect, w, h, view, proj);
         if (_transparent.Count > 0)
         {
             _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
@@ -307,6 +310,15 @@ internal static class SceneRenderer
         _opaque.Clear();
         _transparent.Clear();
         _casters.Clear();
+    }
+
+    private static void TmpDump()
+    {
+        var agg = new Dictionary<string, (int d, long v, int sd, long sv)>();
+        foreach (var it in _opaque.Concat(_transparent)) { var k = it.Material.Name + "|" + it.Mesh.VertexCount; agg.TryGetValue(k, out var a); agg[k] = (a.d + 1, a.v + it.Mesh.VertexCount, a.sd, a.sv); }
+        foreach (var it in _casters) { var k = it.Material.Name + "|" + it.Mesh.VertexCount; agg.TryGetValue(k, out var a); agg[k] = (a.d, a.v, a.sd + 1, a.sv + it.Mesh.VertexCount); }
+        Console.WriteLine($"DUMP frame {_frame} opaque {_opaque.Count} transp {_transparent.Count} casters {_casters.Count} visited {RenderersVisited}");
+        foreach (var (k, a) in agg.OrderByDescending(x => x.Value.v + x.Value.sv).Take(25)) Console.WriteLine($"  {k,-40} lit {a.d,4} {a.v,8}  shadow {a.sd,4} {a.sv,8}");
     }
 
     /// <summary>Objects smaller than this many pixels on screen are skipped (a wheel far down the street).</summary>
@@ -330,15 +342,16 @@ internal static class SceneRenderer
             bool casts = shadows && r.CastShadows && lightFrustum.Intersects(bounds);
             if (!inView && !casts) continue;
             if (inView) VisibleRenderers++;
+            var shadowSubs = casts ? GpuMeshCache.ShadowChunks(mesh, gpu) : null;
             for (int s = 0; s < gpu.SubMeshes.Length; s++)
             {
                 var material = r.SlotMaterial(s) ?? _fallbackMaterial;
-                foreach (var chunk in gpu.SubMeshes[s])
-                {
-                    var item = new DrawItem { Mesh = chunk, Material = material, World = world, Distance = dist };
-                    if (inView) (material.Transparent ? _transparent : _opaque).Add(item);
-                    if (casts && material.CastShadows && !material.Transparent) _casters.Add(item);
-                }
+                if (inView)
+                    foreach (var chunk in gpu.SubMeshes[s])
+                        (material.Transparent ? _transparent : _opaque).Add(new DrawItem { Mesh = chunk, Material = material, World = world, Distance = dist });
+                if (shadowSubs != null && material.CastShadows && !material.Transparent)
+                    foreach (var chunk in shadowSubs[s])
+                        _casters.Add(new DrawItem { Mesh = chunk, Material = material, World = world, Distance = dist });
             }
         }
     }
@@ -400,6 +413,40 @@ internal static class SceneRenderer
             Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(RenderSettings.SkyTopColor), ToRl(RenderSettings.SkyHorizonColor));
             return;
         }
+        SetSkyUniforms(camRot, fov, aspect, w, h);
+        Raylib.BeginShaderMode(_sky);
+        Raylib.DrawRectangle(0, 0, w, h, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>Window depth of the sky: behind every surface that is not already fogged into it.</summary>
+    private const float SkyDepth = 0.99999f;
+
+    private static void DrawSkyBehind(Quaternion camRot, float fov, float aspect, int w, int h, in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        SetSkyUniforms(camRot, fov, aspect, w, h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(_sky);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1f, -1f, SkyDepth);
+        Rlgl.Vertex3f(1f, -1f, SkyDepth);
+        Rlgl.Vertex3f(1f, 1f, SkyDepth);
+        Rlgl.Vertex3f(-1f, 1f, SkyDepth);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+    }
+
+    private static void SetSkyUniforms(Quaternion camRot, float fov, float aspect, int w, int h)
+    {
         var s = _sky;
         Raylib.SetShaderValue(s, _skyLoc.Resolution, new Vector2(w, h), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(s, _skyLoc.Right, Vector3.Transform(Vector3.UnitX, camRot), ShaderUniformDataType.Vec3);
@@ -408,9 +455,6 @@ internal static class SceneRenderer
         Raylib.SetShaderValue(s, _skyLoc.TanHalf, MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, _skyLoc.Aspect, aspect, ShaderUniformDataType.Float);
         SetSkyColours(s, _skyLoc.SkyTop, _skyLoc.SkyHorizon, _skyLoc.FogColor, _skyLoc.FogOn);
-        Raylib.BeginShaderMode(s);
-        Raylib.DrawRectangle(0, 0, w, h, Raylib_cs.Color.White);
-        Raylib.EndShaderMode();
     }
 
     private static void SetSkyColours(Shader s, int top, int horizon, int fog, int fogOn)

@@ -16,6 +16,29 @@ public class GpuMeshCacheTests
             Colors = new[] { Color.Red, Color.Red, Color.Red, Color.Blue, Color.Red },
         };
         Assert.Equal(new[] { 0, 0, 2, 3, 4 }, GpuMeshCache.SharedCorners(mesh));
+        // The depth pass only needs the place.
+        Assert.Equal(new[] { 0, 0, 0, 0, 4 }, GpuMeshCache.SharedPositions(mesh));
+    }
+
+    [Fact]
+    public void Shadow_plan_of_a_flat_shaded_box_keeps_every_triangle_on_eight_corners()
+    {
+        var box = Shapes.Box(new Vector3(1, 2, 3));
+        var lit = GpuMeshCache.Plan(box, 65535);
+        var shadow = GpuMeshCache.Plan(box, 65535, positionsOnly: true);
+
+        Assert.Equal(24, Assert.Single(lit[0]).Sources.Length);
+        var chunk = Assert.Single(shadow[0]);
+        Assert.Equal(8, chunk.Sources.Length);
+        Assert.Equal(box.Triangles.Length, chunk.Indices.Length);
+        var v = box.Vertices;
+        var tris = box.Triangles;
+        var expected = new HashSet<(Vector3, Vector3, Vector3)>();
+        for (int i = 0; i < tris.Length; i += 3) expected.Add((v[tris[i]], v[tris[i + 2]], v[tris[i + 1]]));
+        var seen = new HashSet<(Vector3, Vector3, Vector3)>();
+        for (int i = 0; i < chunk.Indices.Length; i += 3)
+            seen.Add((v[chunk.Sources[chunk.Indices[i]]], v[chunk.Sources[chunk.Indices[i + 1]]], v[chunk.Sources[chunk.Indices[i + 2]]]));
+        Assert.Equal(expected, seen);
     }
 
     [Theory]
