@@ -18,6 +18,8 @@ public static class MissionContent
     public static readonly Color DestinationColour = Color.FromHex(0xFFC21A);
     public static readonly Color ArrowColour = Color.FromHex(0x7FE8FF);
     public const float PadAlpha = 0.42f;
+    /// <summary>Arrows lie flat and are seen at a grazing angle: they need more body than the pads.</summary>
+    public const float ArrowAlpha = 0.78f;
     public const float VolumeAlpha = 0.16f;
     /// <summary>The arrow on the road leans this far towards the next turn.</summary>
     public const float ArrowTurnLean = 35f;
@@ -119,10 +121,11 @@ public static class MissionContent
             int count = Math.Max(1, (int)(size.Z / ChevronSpacing));
             float lean = spot.Turn switch { TurnKind.Right => ArrowTurnLean, TurnKind.Left => -ArrowTurnLean, _ => 0f };
             var mesh = ArrowMesh(size.X * 0.8f, 5f);
+            var mark = new Material(name + " Arrow", colour.WithAlpha(ArrowAlpha), Dim(colour, 0.55f)) { Transparent = true, CastShadows = false };
             for (int c = 0; c < count; c++)
             {
                 float z = -size.Z * 0.5f + size.Z * (c + 0.5f) / count;
-                var arrow = Shapes.CreateObject("Arrow Mark", mesh, pad, new Vector3(0, 0.03f, z), zone.Transform);
+                var arrow = Shapes.CreateObject("Arrow Mark", mesh, mark, new Vector3(0, 0.03f, z), zone.Transform);
                 if (c == count - 1) arrow.Transform.LocalRotation = Transform.FromEuler(0, lean, 0);
                 arrow.Layer = Layers.IgnoreRaycast;
             }
