@@ -23,6 +23,11 @@ internal static class SceneRenderer
     private static bool _loaded;
     private static Raylib_cs.Material _litMaterial;
     private static Raylib_cs.Material _depthMaterial;
+    // Instanced twins of the lit and depth shaders: many copies of one mesh (traffic wheels, bodies) in one draw.
+    private static Raylib_cs.Material _litInstanced;
+    private static Raylib_cs.Material _depthInstanced;
+    private static bool _litInstOk, _depthInstOk;
+    private static Locations _litInst;
     private static Shader _sky;
     private static bool _litOk, _depthOk, _skyOk, _shadowOk;
     private static uint _shadowFbo, _shadowTex;
@@ -104,27 +109,17 @@ internal static class SceneRenderer
             _litMaterial.Shader = l;
             // DrawMesh uploads the specular map colour when this location exists: it carries the emission.
             l.Locs[(int)ShaderLocationIndex.ColorSpecular] = Raylib.GetShaderLocation(l, "emission");
-            _lit = new Locations
-            {
-                LightVp = Raylib.GetShaderLocation(l, "lightVP"),
-                NormalOffset = Raylib.GetShaderLocation(l, "normalOffset"),
-                SunDirection = Raylib.GetShaderLocation(l, "sunDirection"),
-                SunColor = Raylib.GetShaderLocation(l, "sunColor"),
-                Ambient = Raylib.GetShaderLocation(l, "ambientColor"),
-                AmbientGround = Raylib.GetShaderLocation(l, "ambientGround"),
-                CameraPosition = Raylib.GetShaderLocation(l, "cameraPosition"),
-                FogStart = Raylib.GetShaderLocation(l, "fogStart"),
-                FogEnd = Raylib.GetShaderLocation(l, "fogEnd"),
-                FogOn = Raylib.GetShaderLocation(l, "fogOn"),
-                FogColor = Raylib.GetShaderLocation(l, "fogColor"),
-                SkyTop = Raylib.GetShaderLocation(l, "skyTop"),
-                SkyHorizon = Raylib.GetShaderLocation(l, "skyHorizon"),
-                ShadowMap = Raylib.GetShaderLocation(l, "shadowMap"),
-                ShadowsOn = Raylib.GetShaderLocation(l, "shadowsOn"),
-                ShadowStrength = Raylib.GetShaderLocation(l, "shadowStrength"),
-                ShadowTexel = Raylib.GetShaderLocation(l, "shadowTexel"),
-                ShadowFade = Raylib.GetShaderLocation(l, "shadowFade"),
-            };
+            _lit = LitLocations(l);
+        }
+        _litInstanced = Raylib.LoadMaterialDefault();
+        if (_litOk && LoadChecked(Shaders.LitInstancedVertex, Shaders.LitFragment, "instanced lit", "copies are drawn one by one") is { } li)
+        {
+            _litInstOk = true;
+            _litInstanced.Shader = li;
+            li.Locs[(int)ShaderLocationIndex.ColorSpecular] = Raylib.GetShaderLocation(li, "emission");
+            // The window library feeds the instance transforms to the attribute at the model-matrix slot.
+            li.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(li, "instanceTransform");
+            _litInst = LitLocations(li);
         }
         _depthMaterial = Raylib.LoadMaterialDefault();
         var depth = LoadChecked(Shaders.DepthVertex, Shaders.DepthFragment, "shadow depth", "shadows are off");
@@ -133,6 +128,41 @@ internal static class SceneRenderer
             _depthOk = true;
             _depthMaterial.Shader = d;
         }
+        _depthInstanced = Raylib.LoadMaterialDefault();
+        if (_depthOk && LoadChecked(Shaders.DepthInstancedVertex, Shaders.DepthFragment, "instanced shadow depth", "copies are drawn one by one") is { } di)
+        {
+            _depthInstOk = true;
+            _depthInstanced.Shader = di;
+            di.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(di, "instanceTransform");
+        }
+        LoadSky();
+        if (_litOk && _depthOk) CreateShadowMap();
+    }
+
+    private static Locations LitLocations(Shader l) => new()
+    {
+        LightVp = Raylib.GetShaderLocation(l, "lightVP"),
+        NormalOffset = Raylib.GetShaderLocation(l, "normalOffset"),
+        SunDirection = Raylib.GetShaderLocation(l, "sunDirection"),
+        SunColor = Raylib.GetShaderLocation(l, "sunColor"),
+        Ambient = Raylib.GetShaderLocation(l, "ambientColor"),
+        AmbientGround = Raylib.GetShaderLocation(l, "ambientGround"),
+        CameraPosition = Raylib.GetShaderLocation(l, "cameraPosition"),
+        FogStart = Raylib.GetShaderLocation(l, "fogStart"),
+        FogEnd = Raylib.GetShaderLocation(l, "fogEnd"),
+        FogOn = Raylib.GetShaderLocation(l, "fogOn"),
+        FogColor = Raylib.GetShaderLocation(l, "fogColor"),
+        SkyTop = Raylib.GetShaderLocation(l, "skyTop"),
+        SkyHorizon = Raylib.GetShaderLocation(l, "skyHorizon"),
+        ShadowMap = Raylib.GetShaderLocation(l, "shadowMap"),
+        ShadowsOn = Raylib.GetShaderLocation(l, "shadowsOn"),
+        ShadowStrength = Raylib.GetShaderLocation(l, "shadowStrength"),
+        ShadowTexel = Raylib.GetShaderLocation(l, "shadowTexel"),
+        ShadowFade = Raylib.GetShaderLocation(l, "shadowFade"),
+    };
+
+    private static void LoadSky()
+    {
         var sky = LoadChecked(Shaders.SkyVertex, Shaders.SkyFragment, "sky", "the sky is a plain gradient");
         if (sky is { } s)
         {
@@ -152,7 +182,6 @@ internal static class SceneRenderer
                 FogOn = Raylib.GetShaderLocation(s, "fogOn"),
             };
         }
-        if (_litOk && _depthOk) CreateShadowMap();
     }
 
     public static void Unload()
@@ -161,11 +190,13 @@ internal static class SceneRenderer
         GpuMeshCache.Clear();
         Raylib.UnloadMaterial(_litMaterial);
         Raylib.UnloadMaterial(_depthMaterial);
+        Raylib.UnloadMaterial(_litInstanced);
+        Raylib.UnloadMaterial(_depthInstanced);
         if (_skyOk) Raylib.UnloadShader(_sky);
         ReleaseShadowMap();
         if (_hasSceneTarget) Raylib.UnloadRenderTexture(_sceneTarget);
         _hasSceneTarget = false;
-        _loaded = _litOk = _depthOk = _skyOk = _shadowOk = false;
+        _loaded = _litOk = _depthOk = _skyOk = _shadowOk = _litInstOk = _depthInstOk = false;
     }
 
     private static void ReleaseShadowMap()
@@ -287,7 +318,7 @@ internal static class SceneRenderer
         var mat = _litMaterial;
         // Near to far, so the depth test rejects hidden pixels before they are shaded.
         _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
-        foreach (var item in _opaque) DrawOne(item, mat);
+        DrawGrouped(_opaque, mat, _litInstanced, _litInstOk, depthOnly: false);
         // The sky after the opaque surfaces, behind them: only the pixels that still show it run its shader.
         if (_skyOk) DrawSkyBehind(camRot, camera.FieldOfView, aspect, w, h, view, proj);
         if (_transparent.Count > 0)
@@ -393,13 +424,9 @@ internal static class SceneRenderer
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
         // Back faces into the map: lit faces then never shadow themselves (no acne) and need almost no bias.
         Rlgl.SetCullFace(0);
-        foreach (var item in _casters)
-        {
-            Raylib.DrawMesh(item.Mesh, _depthMaterial, Matrix4x4.Transpose(item.World));
-            DrawCalls++;
-            ShadowDrawCalls++;
-            VerticesSubmitted += item.Mesh.VertexCount;
-        }
+        int before = DrawCalls;
+        DrawGrouped(_casters, _depthMaterial, _depthInstanced, _depthInstOk, depthOnly: true);
+        ShadowDrawCalls = DrawCalls - before;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -468,32 +495,101 @@ internal static class SceneRenderer
     private static void SetFrameUniforms(Light? sun, Vector3 sunDir, bool shadows, in Matrix4x4 lightVp, float texelWorld, Vector3 camPos, float far)
     {
         if (!_litOk) return;
-        var s = _litMaterial.Shader;
-        var sunCol = sun == null ? Vector3.Zero : Rgb(sun.Color) * sun.Intensity;
-        Raylib.SetShaderValue(s, _lit.SunDirection, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, _lit.SunColor, sunCol, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, _lit.Ambient, Rgb(RenderSettings.AmbientColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, _lit.AmbientGround, RenderSettings.AmbientGroundFactor, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(s, _lit.CameraPosition, camPos, ShaderUniformDataType.Vec3);
-        // A short draw distance pulls the fog in with it, so the far edge melts into the sky instead of cutting off.
-        float fogEnd = MathF.Min(RenderSettings.FogEnd, far * 0.97f);
-        float fogStart = MathF.Min(RenderSettings.FogStart, fogEnd * 0.6f);
-        Raylib.SetShaderValue(s, _lit.FogStart, fogStart, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(s, _lit.FogEnd, MathF.Max(fogEnd, fogStart + 0.01f), ShaderUniformDataType.Float);
-        SetSkyColours(s, _lit.SkyTop, _lit.SkyHorizon, _lit.FogColor, _lit.FogOn);
-        Raylib.SetShaderValue(s, _lit.ShadowsOn, shadows ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(s, _lit.ShadowStrength, sun == null ? 0f : MathUtil.Clamp01(sun.ShadowStrength), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(s, _lit.ShadowTexel, 1f / _shadowMapSize, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(s, _lit.ShadowFade, 0.04f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(s, _lit.NormalOffset, texelWorld * 1.5f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(s, _lit.LightVp, Matrix4x4.Transpose(lightVp));
+        SetFrameUniforms(_litMaterial.Shader, _lit, sun, sunDir, shadows, lightVp, texelWorld, camPos, far);
+        if (_litInstOk) SetFrameUniforms(_litInstanced.Shader, _litInst, sun, sunDir, shadows, lightVp, texelWorld, camPos, far);
         if (_shadowOk)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(_shadowTex);
             Rlgl.ActiveTextureSlot(0);
-            Raylib.SetShaderValue(s, _lit.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
         }
+    }
+
+    private static void SetFrameUniforms(Shader s, in Locations loc, Light? sun, Vector3 sunDir, bool shadows, in Matrix4x4 lightVp, float texelWorld, Vector3 camPos, float far)
+    {
+        var sunCol = sun == null ? Vector3.Zero : Rgb(sun.Color) * sun.Intensity;
+        Raylib.SetShaderValue(s, loc.SunDirection, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, loc.SunColor, sunCol, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, loc.Ambient, Rgb(RenderSettings.AmbientColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, loc.AmbientGround, RenderSettings.AmbientGroundFactor, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, loc.CameraPosition, camPos, ShaderUniformDataType.Vec3);
+        // A short draw distance pulls the fog in with it, so the far edge melts into the sky instead of cutting off.
+        float fogEnd = MathF.Min(RenderSettings.FogEnd, far * 0.97f);
+        float fogStart = MathF.Min(RenderSettings.FogStart, fogEnd * 0.6f);
+        Raylib.SetShaderValue(s, loc.FogStart, fogStart, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, loc.FogEnd, MathF.Max(fogEnd, fogStart + 0.01f), ShaderUniformDataType.Float);
+        SetSkyColours(s, loc.SkyTop, loc.SkyHorizon, loc.FogColor, loc.FogOn);
+        Raylib.SetShaderValue(s, loc.ShadowsOn, shadows ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, loc.ShadowStrength, sun == null ? 0f : MathUtil.Clamp01(sun.ShadowStrength), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, loc.ShadowTexel, 1f / _shadowMapSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, loc.ShadowFade, 0.04f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, loc.NormalOffset, texelWorld * 1.5f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(s, loc.LightVp, Matrix4x4.Transpose(lightVp));
+        if (_shadowOk) Raylib.SetShaderValue(s, loc.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>Copies of one mesh chunk with one material that make a single instanced draw.</summary>
+    private sealed class Batch
+    {
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+        public bool Drawn;
+        public long Pass, LastUsedFrame;
+    }
+
+    /// <summary>Fewer copies than this are drawn one by one (an instanced draw has its own setup cost).</summary>
+    private const int MinInstances = 3;
+
+    private static readonly Dictionary<(uint Vao, Material? Material), Batch> _batches = new();
+    private static readonly List<(uint, Material?)> _staleBatches = new();
+    private static long _pass;
+
+    /// <summary>
+    /// Draws the items in their order; where one chunk with one material appears often, all its copies go in
+    /// one instanced draw at the place of the first (for the opaque pass the nearest, so near-to-far holds mostly).
+    /// </summary>
+    private static void DrawGrouped(List<DrawItem> items, Raylib_cs.Material single, Raylib_cs.Material instanced, bool instancing, bool depthOnly)
+    {
+        if (!instancing)
+        {
+            foreach (var item in items) DrawOne(item, single);
+            return;
+        }
+        _pass++;
+        foreach (var item in items)
+        {
+            var key = (item.Mesh.VaoId, depthOnly ? null : item.Material);
+            if (!_batches.TryGetValue(key, out var b)) _batches[key] = b = new Batch();
+            if (b.Pass != _pass) { b.Pass = _pass; b.LastUsedFrame = _frame; b.Count = 0; b.Drawn = false; }
+            if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
+            b.Transforms[b.Count++] = Matrix4x4.Transpose(item.World);
+        }
+        foreach (var item in items)
+        {
+            var b = _batches[(item.Mesh.VaoId, depthOnly ? null : item.Material)];
+            if (b.Count < MinInstances) { DrawOne(item, single); continue; }
+            if (b.Drawn) continue;
+            b.Drawn = true;
+            SetColours(instanced, item.Material);
+            Raylib.DrawMeshInstanced(item.Mesh, instanced, b.Transforms, b.Count);
+            DrawCalls++;
+            VerticesSubmitted += (long)item.Mesh.VertexCount * b.Count;
+        }
+        if (_frame % 600 == 0) DropStaleBatches();
+    }
+
+    private static void DropStaleBatches()
+    {
+        _staleBatches.Clear();
+        foreach (var (key, b) in _batches)
+            if (_frame - b.LastUsedFrame > 600) _staleBatches.Add(key);
+        foreach (var key in _staleBatches) _batches.Remove(key);
+    }
+
+    private static unsafe void SetColours(Raylib_cs.Material mat, Material material)
+    {
+        mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.MainColor);
+        mat.Maps[(int)MaterialMapIndex.Metalness].Color = ToRl(material.Emission);
     }
 
     private static unsafe void DrawOne(in DrawItem item, Raylib_cs.Material mat)

@@ -45,6 +45,31 @@ void main()
 }
 ";
 
+    // The same surface for many copies of one mesh: the model matrix comes per instance, mvp is view x projection.
+    public const string LitInstancedVertex = @"#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+in mat4 instanceTransform;
+uniform mat4 mvp;
+uniform mat4 lightVP;
+uniform float normalOffset;
+out vec3 fragPosition;
+out vec3 fragNormal;
+out vec4 fragColor;
+out vec4 fragLightPos;
+void main()
+{
+    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+    vec3 n = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+    fragPosition = world.xyz;
+    fragNormal = n;
+    fragColor = vertexColor;
+    fragLightPos = lightVP * vec4(world.xyz + n * normalOffset, 1.0);
+    gl_Position = mvp * world;
+}
+";
+
     public const string LitFragment = @"#version 330
 in vec3 fragPosition;
 in vec3 fragNormal;
@@ -110,6 +135,16 @@ uniform mat4 mvp;
 void main()
 {
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    public const string DepthInstancedVertex = @"#version 330
+in vec3 vertexPosition;
+in mat4 instanceTransform;
+uniform mat4 mvp;
+void main()
+{
+    gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
 }
 ";
 
