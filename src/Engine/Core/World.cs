@@ -309,9 +309,7 @@ public sealed class World
                     call.Cancelled = true;
                     continue;
                 }
-                call.Bound = m.ReturnType == typeof(void)
-                    ? m.CreateDelegate<Action>(call.Owner)
-                    : () => m.Invoke(call.Owner, null);
+                call.Bound = Bind(m, call.Owner);
             }
             try { call.Bound(); }
             catch (System.Reflection.TargetInvocationException e)
@@ -325,6 +323,10 @@ public sealed class World
         }
         _invokes.RemoveAll(c => c.Cancelled);
     }
+
+    // Kept out of the loop above: a lambda there would make every pending call allocate its captures each frame.
+    private static Action Bind(System.Reflection.MethodInfo m, Behaviour owner) =>
+        m.ReturnType == typeof(void) ? m.CreateDelegate<Action>(owner) : () => m.Invoke(owner, null);
 
     /// <summary>End of frame: removes destroyed objects and finishes a scene switch.</summary>
     public void EndFrame()

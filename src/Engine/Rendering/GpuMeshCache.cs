@@ -125,11 +125,15 @@ internal static class GpuMeshCache
     internal static List<Chunk>[] Plan(Mesh mesh, int maxVertices, bool positionsOnly = false)
     {
         var v = mesh.VertexSpan;
-        var canon = positionsOnly ? SharedPositions(mesh) : SharedCorners(mesh);
+        // Scratch arrays from the pool: smoke and skid marks re-upload every frame.
+        var pool = System.Buffers.ArrayPool<int>.Shared;
+        var canon = pool.Rent(v.Length);
+        var remap = pool.Rent(v.Length);
+        var chunkOf = pool.Rent(v.Length);
+        if (positionsOnly) SharedPositions(mesh, canon);
+        else SharedCorners(mesh, canon);
         var plan = new List<Chunk>[mesh.SubMeshCount];
-        var remap = new int[v.Length];
-        var chunkOf = new int[v.Length];
-        Array.Fill(chunkOf, -1);
+        Array.Fill(chunkOf, -1, 0, v.Length);
         var sources = new List<int>();
         var indices = new List<ushort>();
         int chunkId = 0;
@@ -170,6 +174,9 @@ internal static class GpuMeshCache
             }
             Flush(chunks);
         }
+        pool.Return(canon);
+        pool.Return(remap);
+        pool.Return(chunkOf);
         return plan;
     }
 
@@ -181,33 +188,53 @@ internal static class GpuMeshCache
     /// </summary>
     internal static int[] SharedCorners(Mesh mesh)
     {
+        var canon = new int[mesh.VertexCount];
+        SharedCorners(mesh, canon);
+        return canon;
+    }
+
+    private static readonly Dictionary<Corner, int> _cornerSeen = new();
+    private static readonly Dictionary<Vector3, int> _placeSeen = new();
+
+    private static void SharedCorners(Mesh mesh, int[] canon)
+    {
         var v = mesh.VertexSpan;
         var n = mesh.NormalSpan;
         var c = mesh.ColorSpan;
         bool colors = c.Length == v.Length;
-        var canon = new int[v.Length];
-        var seen = new Dictionary<Corner, int>(v.Length);
+        var seen = _cornerSeen;
+        seen.Clear();
+        seen.EnsureCapacity(v.Length);
         for (int i = 0; i < v.Length; i++)
         {
             var key = new Corner(v[i], n[i], colors ? c[i] : default);
             if (!seen.TryGetValue(key, out int first)) seen[key] = first = i;
             canon[i] = first;
         }
-        return canon;
+        // A city tile leaves a large table behind; let it go rather than hold it for the rest of the run.
+        if (v.Length > 4096) { seen.Clear(); seen.TrimExcess(64); }
     }
 
     /// <summary>For each vertex, the first one at the same place (normal and colour ignored).</summary>
     internal static int[] SharedPositions(Mesh mesh)
     {
+        var canon = new int[mesh.VertexCount];
+        SharedPositions(mesh, canon);
+        return canon;
+    }
+
+    private static void SharedPositions(Mesh mesh, int[] canon)
+    {
         var v = mesh.VertexSpan;
-        var canon = new int[v.Length];
-        var seen = new Dictionary<Vector3, int>(v.Length);
+        var seen = _placeSeen;
+        seen.Clear();
+        seen.EnsureCapacity(v.Length);
         for (int i = 0; i < v.Length; i++)
         {
             if (!seen.TryGetValue(v[i], out int first)) seen[v[i]] = first = i;
             canon[i] = first;
         }
-        return canon;
+        if (v.Length > 4096) { seen.Clear(); seen.TrimExcess(64); }
     }
 
     private static unsafe Raylib_cs.Mesh MakeChunk(Mesh mesh, Chunk chunk, bool positionsOnly = false)
