@@ -129,7 +129,9 @@ public sealed class TrafficCar : Behaviour
     public float FixedRaycasts()
     {
         waitTimeDelta += Time.DeltaTime;
-        if (waitTimeDelta < waitTime) return 0f;
+        // Still waiting: the last decision stands. Answering "no obstacle" here would, at frame rates above 50 Hz,
+        // drop the brake in front of a car on about a quarter of the decisions (a lurch and a fresh honk each time).
+        if (waitTimeDelta < waitTime) return brake;
         waitTimeDelta = 0f;
         waitTime = Rand.Range(0.006f, 0.02f);
         if (isStuck || mRayC == null) return 0f;

@@ -48,32 +48,32 @@ public class CityTrafficFlowTests
                     watches.Add(new Watch { Approach = ap, Light = light, HeldBy13 = ap.Heading % 2 == 0 });
             }
 
-            const float dt = 0.02f;
+            const float dt = 1f / 60f; // the --fast frame
             int spawned = SceneObject.FindObjectsOfType<TrafficCar>().Count;
             double speedSum = 0;
             int samples = 0, below = 0, greens = 0, cleared = 0, heldAtRed = 0, ranRed = 0;
-            for (int frame = 1; frame <= 300 * 50; frame++)
+            for (int frame = 1; frame <= 300 * 60; frame++)
             {
                 host.Step(dt);
                 float now = Time.TimeSinceStart;
                 foreach (var w in watches) WatchLight(w, now, ref greens, ref cleared, ref heldAtRed, ref ranRed);
-                if (frame % 50 != 0) continue;
+                if (frame % 60 != 0) continue;
                 var cars = SceneObject.FindObjectsOfType<TrafficCar>();
                 below += cars.Count(c => TrafficContent.BelowGround(c.SceneObject));
                 speedSum += cars.Average(c => c.speed);
                 samples++;
-                if (frame % 3000 == 0) _out.WriteLine($"{now:F0}s cars {cars.Count} mean {speedSum / samples:F1} km/h removed {TrafficCar.RemovedStuck} greens {greens} cleared {cleared} held {heldAtRed} ran {ranRed}");
+                if (frame % 3600 == 0) _out.WriteLine($"{now:F0}s cars {cars.Count} mean {speedSum / samples:F1} km/h removed {TrafficCar.RemovedStuck} greens {greens} cleared {cleared} held {heldAtRed} ran {ranRed}");
             }
             double mean = speedSum / samples;
             float removedPerMinute = TrafficCar.RemovedStuck / 5f / spawned;
             _out.WriteLine($"mean {mean:F2} km/h, removed {TrafficCar.RemovedStuck} of {spawned}, greens with a queue {greens}, cleared {cleared}, held at red {heldAtRed}, ran red {ranRed}");
             Assert.Equal(0, below);
-            // Measured 1.2-2.1 % a minute over runs (the physics is not bit-repeatable); a jam that never clears shows far more.
+            // Measured 1.0-1.7 % a minute over runs (the physics is not bit-repeatable); a jam that never clears shows far more.
             Assert.True(removedPerMinute < 0.025f, $"{TrafficCar.RemovedStuck} of {spawned} cars removed as stuck");
             Assert.True(mean > 10, $"mean speed {mean:F2} km/h");
             Assert.True(greens > 60, $"only {greens} green phases began with a queue");
             // A queue whose head is itself held by a car still in the junction may miss one green; most move on.
-            Assert.True(cleared >= greens * 0.5, $"in {cleared} of {greens} greens a queued car crossed the line");
+            Assert.True(cleared >= greens * 0.6, $"in {cleared} of {greens} greens a queued car crossed the line");
             Assert.True(heldAtRed > 30 && ranRed <= heldAtRed * 0.05, $"held {heldAtRed}, ran red {ranRed}");
         }
         finally

@@ -96,6 +96,30 @@ public class TrafficCarTests
         Assert.Equal(0f, car.wCollider[2]!.MotorTorque, 0);
     }
 
+    [Fact]
+    public void Between_ray_decisions_the_brake_holds_even_when_frames_are_shorter_than_the_drive_step()
+    {
+        var host = new HeadlessHost();
+        Ground();
+        new SceneObject("sounds").AddComponent<TrafficCarSoundManager>(m => m.hornSounds = new List<AudioClip> { AudioClip.Create("h", new float[44100], 1, 44100) });
+        var car = Car(Segment("seg", Vector3.Zero, 4), pinned: true);
+        var wall = new SceneObject("car ahead");
+        wall.Transform.Position = car.mRayC!.Position + new Vector3(0, 0, 2.5f);
+        wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(2, 2, 1));
+        var source = car.GetComponent<AudioSource>()!;
+        int honks = 0;
+        float lowest = float.MaxValue;
+        // Under 2 s: before the standing car starts backing out (which drops the brake on purpose).
+        for (int i = 0; i < 110; i++)
+        {
+            host.Step(1f / 60f);
+            if (source.IsPlaying) { honks++; source.Stop(); }
+            if (Time.TimeSinceStart > 0.5f) lowest = MathF.Min(lowest, car.brake);
+        }
+        Assert.Equal(3000f, lowest, 0);
+        Assert.Equal(1, honks);
+    }
+
     [Theory]
     [InlineData(4.99f, 2)]
     [InlineData(5f, 1)]
