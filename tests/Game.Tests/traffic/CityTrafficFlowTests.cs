@@ -69,7 +69,7 @@ public class CityTrafficFlowTests
             _out.WriteLine($"mean {mean:F2} km/h, removed {TrafficCar.RemovedStuck} of {spawned}, greens with a queue {greens}, cleared {cleared}, held at red {heldAtRed}, ran red {ranRed}");
             Assert.Equal(0, below);
             // Measured 1.0-1.7 % a minute over runs (the physics is not bit-repeatable); a jam that never clears shows far more.
-            Assert.True(removedPerMinute < 0.025f, $"{TrafficCar.RemovedStuck} of {spawned} cars removed as stuck");
+            Assert.True(removedPerMinute < 0.02f, $"{TrafficCar.RemovedStuck} of {spawned} cars removed as stuck");
             Assert.True(mean > 10, $"mean speed {mean:F2} km/h");
             Assert.True(greens > 60, $"only {greens} green phases began with a queue");
             // A queue whose head is itself held by a car still in the junction may miss one green; most move on.
