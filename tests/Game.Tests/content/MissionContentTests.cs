@@ -78,4 +78,30 @@ public class MissionContentTests
         Assert.Equal(0, report["running"]);
         Assert.Null(markers.target);
     }
+
+    [Fact]
+    public void Every_zone_is_a_visible_trigger_that_ray_casts_and_traffic_do_not_see()
+    {
+        var host = new HeadlessHost();
+        var parts = MissionContent.Build(new CityLayout(4, 2, false));
+        host.Step(1f / 60f);
+        Assert.True(parts.Missions.Count >= 6);
+        foreach (var mission in parts.Missions)
+        {
+            Assert.Same(mission.objektiMisije[0].SceneObject, mission.Transform.Children[0].SceneObject);
+            Assert.Equal(ObjectType.StartObject, mission.objektiMisije[0].objectType);
+            Assert.Single(mission.objektiMisije, o => o.objectType == ObjectType.EndObject);
+            Assert.InRange(mission.objektiMisije.Count(o => o.objectType == ObjectType.Strelica), 3, 6);
+            Assert.NotNull(mission.endChick);
+            foreach (var zone in mission.objektiMisije)
+            {
+                Assert.True(zone.GetComponent<BoxCollider>()!.IsTrigger);
+                // The marker is translucent; the waiting passenger beside the pick-up is not, but ray casts skip it too.
+                var renderers = zone.GetComponentsInChildren<Renderer>(includeInactive: true);
+                Assert.All(renderers, r => Assert.Equal(Layers.IgnoreRaycast, r.SceneObject.Layer));
+                Assert.Contains(renderers, r => r.SharedMaterial!.Transparent);
+                Assert.Equal(Layers.IgnoreRaycast, zone.SceneObject.Layer);
+            }
+        }
+    }
 }
