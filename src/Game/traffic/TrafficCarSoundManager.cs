@@ -9,14 +9,22 @@ public sealed class TrafficCarSoundManager : Behaviour
 
     public List<AudioClip> hornSounds = new();
 
-    protected override void OnCreate() => instance = this;
+    private static bool _saidSilent;
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        _saidSilent = false;
+    }
 
     public static AudioClip? GetHornSound()
     {
         var m = instance;
         if (m == null || m.IsDestroyed || m.hornSounds.Count == 0)
         {
-            Log.Info("no horn clips: traffic cars stay silent");
+            // Said once: every car of the city asks at its start.
+            if (!_saidSilent) Log.Info("no horn clips: traffic cars stay silent");
+            _saidSilent = true;
             return null;
         }
         return m.hornSounds[Rand.Range(0, m.hornSounds.Count)];
