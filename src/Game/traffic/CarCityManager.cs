@@ -43,8 +43,7 @@ public sealed class CarCityManager : Behaviour
     private SceneObject? Camera()
     {
         if (mainCamera == null || mainCamera.IsDestroyed || !mainCamera.ActiveInHierarchy)
-            // From the camera list rather than a scan of every object: this runs for each car while the camera is lost.
-            mainCamera = Engine.Camera.Main?.SceneObject ?? mainCamera;
+            mainCamera = SceneObject.FindWithTag(Engine.Camera.MainCameraTag) ?? mainCamera;
         return mainCamera == null || mainCamera.IsDestroyed ? null : mainCamera;
     }
 
