@@ -555,7 +555,9 @@ public sealed class PhysicsWorld
         if (_staticShapesSinceOptimize < 1000 || _staticShapesSinceOptimize * 10 < tree.Proxies.Count) return;
         _staticShapesSinceOptimize = 0;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        tree.Optimize(1, 0f, false);
+        // A seeded order keeps the tree, and so the contact order, the same from run to run.
+        var order = new Random(unchecked(Rand.Seed * 7919 + 0x7EE));
+        tree.Optimize(order.NextDouble, 1, 0f, false);
         Log.Info($"physics: regrouped {tree.Proxies.Count} shapes for faster queries in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
     }
 
