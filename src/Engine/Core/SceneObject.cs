@@ -43,7 +43,22 @@ public sealed class SceneObject
     /// <summary>Order of creation in the world; lookups by name answer in this order.</summary>
     internal long Sequence { get; set; }
 
-    public string Tag { get; set; } = "Untagged";
+    public const string DefaultTag = "Untagged";
+
+    private string _tag = DefaultTag;
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            value ??= DefaultTag;
+            if (string.Equals(value, _tag, StringComparison.Ordinal)) return;
+            string old = _tag;
+            _tag = value;
+            World.OnRetagged(this, old);
+        }
+    }
 
     /// <summary>Physics layer 0..31; <see cref="Layers.IgnoreRaycast"/> is skipped by ray casts.</summary>
     public int Layer { get; set; }

@@ -11,6 +11,8 @@ public sealed class World
     private readonly List<SceneObject> _objects = new();
     // Objects by name, each list in creation order, so a lookup by name does not walk the whole world.
     private readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
+    // Tagged objects in creation order; the default tag (almost every object) is left out and scanned for.
+    private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
     private long _nextSequence;
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Routine> _routines = new();
@@ -73,9 +75,11 @@ public sealed class World
         AddName(obj);
     }
 
-    private void AddName(SceneObject obj)
+    private void AddName(SceneObject obj) => AddInOrder(_byName, obj.Name, obj);
+
+    private static void AddInOrder(Dictionary<string, List<SceneObject>> index, string key, SceneObject obj)
     {
-        if (!_byName.TryGetValue(obj.Name, out var list)) _byName[obj.Name] = list = new List<SceneObject>();
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<SceneObject>();
         if (list.Count == 0 || list[^1].Sequence < obj.Sequence) { list.Add(obj); return; }
         int i = list.FindIndex(o => o.Sequence > obj.Sequence);
         list.Insert(i < 0 ? list.Count : i, obj);
@@ -89,6 +93,16 @@ public sealed class World
             if (list.Count == 0) _byName.Remove(oldName);
         }
         if (!obj.IsDestroyed) AddName(obj);
+    }
+
+    internal void OnRetagged(SceneObject obj, string oldTag)
+    {
+        if (oldTag != SceneObject.DefaultTag && _byTag.TryGetValue(oldTag, out var list))
+        {
+            list.Remove(obj);
+            if (list.Count == 0) _byTag.Remove(oldTag);
+        }
+        if (!obj.IsDestroyed && obj.Tag != SceneObject.DefaultTag) AddInOrder(_byTag, obj.Tag, obj);
     }
 
     internal void OnComponentAdded(Component c)
@@ -168,7 +182,7 @@ public sealed class World
 
     internal SceneObject? FindByTag(string tag)
     {
-        foreach (var o in _objects)
+        foreach (var o in Tagged(tag))
             if (o.Tag == tag && o.ActiveInHierarchy) return o;
         return null;
     }
@@ -176,10 +190,18 @@ public sealed class World
     internal List<SceneObject> FindAllByTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var o in _objects)
+        foreach (var o in Tagged(tag))
             if (o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
         return list;
     }
+
+    private List<SceneObject> Tagged(string tag)
+    {
+        if (tag == SceneObject.DefaultTag) return _objects;
+        return tag != null && _byTag.TryGetValue(tag, out var list) ? list : NoObjects;
+    }
+
+    private static readonly List<SceneObject> NoObjects = new();
 
     public IEnumerable<SceneObject> AllObjects()
     {
@@ -418,16 +440,20 @@ public sealed class World
 
     private void Compact()
     {
-        HashSet<string>? names = null;
+        HashSet<string>? names = null, tags = null;
         _objects.RemoveAll(o =>
         {
             if (!o.IsDestroyed) return false;
             (names ??= new HashSet<string>(StringComparer.Ordinal)).Add(o.Name);
+            if (o.Tag != SceneObject.DefaultTag) (tags ??= new HashSet<string>(StringComparer.Ordinal)).Add(o.Tag);
             return true;
         });
         if (names != null)
             foreach (var n in names)
                 if (_byName.TryGetValue(n, out var list) && list.RemoveAll(o => o.IsDestroyed) > 0 && list.Count == 0) _byName.Remove(n);
+        if (tags != null)
+            foreach (var t in tags)
+                if (_byTag.TryGetValue(t, out var list) && list.RemoveAll(o => o.IsDestroyed) > 0 && list.Count == 0) _byTag.Remove(t);
         _behaviours.RemoveAll(b => b.IsDestroyed);
         _pendingCreate.RemoveAll(c => c.IsDestroyed);
     }
