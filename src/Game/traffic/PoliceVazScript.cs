@@ -39,6 +39,8 @@ public sealed class PoliceVazScript : Behaviour
     protected override void OnCreate()
     {
         poludelaKola ??= new HashSet<PoliceVazScript>();
+        // Cars of an abandoned world (a test's, a failed load's) never get their removal call; they must not hold seats here.
+        poludelaKola.RemoveWhere(p => p.SceneObject.World != SceneObject.World);
     }
 
     protected override void Start()

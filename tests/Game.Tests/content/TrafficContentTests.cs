@@ -96,7 +96,7 @@ public class TrafficContentTests
             Assert.Equal(cars, traffic["active"]);
             Assert.True((float)traffic["meanSpeedKmh"] > 0f);
             Assert.Equal(0, traffic["belowGround"]);
-            Assert.Equal(TrafficCar.RemovedStuck, traffic["removedStuck"]);
+            Assert.Equal(0, traffic["removedStuck"]);
             Assert.Equal(0, traffic["crazyPolice"]);
         }
         finally

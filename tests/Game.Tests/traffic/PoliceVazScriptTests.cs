@@ -131,4 +131,27 @@ public class PoliceVazScriptTests
         host.Step(0.1f);
         Assert.Empty(PoliceVazScript.poludelaKola!);
     }
+
+    [Fact]
+    public void Crazy_cars_of_an_abandoned_world_give_up_their_seats_to_the_next_world()
+    {
+        var old = Host();
+        for (int i = 0; i < 4; i++)
+        {
+            var p = Police(out _, out _, out _, $"old police {i}");
+            old.Step(0.1f);
+            p.poludiTimer = 0f;
+        }
+        old.Step(0.1f);
+        Assert.Equal(4, PoliceVazScript.poludelaKola!.Count);
+
+        // A new world without any scene switch (the old one is simply dropped).
+        var fresh = new HeadlessHost();
+        var police = Police(out _, out _, out _);
+        fresh.Step(0.1f);
+        Assert.DoesNotContain(PoliceVazScript.poludelaKola!, q => q.SceneObject.World != fresh.World);
+        police.poludiTimer = 0f;
+        fresh.Step(0.1f);
+        Assert.True(police.isLuduje);
+    }
 }
