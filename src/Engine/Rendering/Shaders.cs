@@ -156,14 +156,8 @@ void main()
 }
 ";
 
-    public const string SkyVertex = @"#version 330
-in vec3 vertexPosition;
-uniform mat4 mvp;
-void main()
-{
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-";
+    // The sky is a plain transformed quad: the same vertex stage as the depth pass.
+    public const string SkyVertex = DepthVertex;
 
     public const string SkyFragment = @"#version 330
 uniform vec2 resolution;

@@ -33,7 +33,7 @@ public sealed class CheckNetwork : Behaviour
     /// <summary>One probe; <paramref name="action"/> runs on the frame thread with true when online.</summary>
     public void checkInternetConnection(Action<bool> action)
     {
-        string target = Settings.GetString("probe.target", "https://www.example.com/");
+        string target = Reachability.ProbeTarget;
         var timeout = TimeSpan.FromSeconds(MathF.Max(0.5f, Settings.GetFloat("probe.timeoutSeconds", 4f)));
         var probe = Reachability.IsReachableAsync(target, timeout);
         probe.ContinueWith(t =>

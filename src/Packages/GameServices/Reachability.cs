@@ -1,3 +1,4 @@
+using CityDrive.Engine;
 using System.Net.Sockets;
 
 namespace CityDrive.Packages.GameServices;
@@ -12,6 +13,9 @@ public static class Reachability
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>The well-known page the connectivity probe asks for (setting "probe.target").</summary>
+    public static string ProbeTarget => Settings.GetString("probe.target", "https://www.example.com/");
 
     public static async Task<bool> IsReachableAsync(string address, TimeSpan timeout)
     {

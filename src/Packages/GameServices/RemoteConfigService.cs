@@ -72,7 +72,7 @@ public sealed class RemoteConfigService
     {
         string source = Source;
         if (!source.StartsWith("http", StringComparison.OrdinalIgnoreCase))
-            return await Reachability.IsReachableAsync(Settings.GetString("probe.target", "https://www.example.com/"), TimeSpan.FromSeconds(4)).ConfigureAwait(false);
+            return await Reachability.IsReachableAsync(Reachability.ProbeTarget, TimeSpan.FromSeconds(4)).ConfigureAwait(false);
         return await Reachability.IsReachableAsync(source, TimeSpan.FromSeconds(4)).ConfigureAwait(false);
     }
 

@@ -12,10 +12,7 @@ public class PlayerCarBuilderTests
     {
         var host = new HeadlessHost();
         NamedAxes.Reset();
-        var ground = new SceneObject("ground");
-        var box = ground.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0, -0.5f, 0);
-        box.Size = new Vector3(400, 1, 400);
+        TestGround.Flat();
         var car = PlayerCarBuilder.Build(PlayerCarBuilder.Hatch, new Vector3(0, 0.05f, 0), 0f);
         return (host, car.GetComponent<CarController>()!);
     }
@@ -56,10 +53,7 @@ public class PlayerCarBuilderTests
     {
         var host = new HeadlessHost();
         NamedAxes.Reset();
-        var ground = new SceneObject("ground");
-        var box = ground.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0, -0.5f, 0);
-        box.Size = new Vector3(400, 1, 400);
+        TestGround.Flat();
         var root = PlayerCarBuilder.Build(PlayerCarBuilder.Hatch, new Vector3(0, 2.2f, 0), 0f);
         root.Transform.Rotation = Transform.FromEuler(0, 0, 180);
         var car = root.GetComponent<CarController>()!;
@@ -79,10 +73,7 @@ public class PlayerCarBuilderTests
     {
         var host = new HeadlessHost();
         NamedAxes.Reset();
-        var ground = new SceneObject("ground");
-        var box = ground.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0, -0.5f, 0);
-        box.Size = new Vector3(400, 1, 400);
+        TestGround.Flat();
         var car = PlayerCarBuilder.Build(PlayerCarBuilder.Coupe, new Vector3(0, 0.05f, 0), 0f, PlayerCarLooks.Dress).GetComponent<CarController>()!;
         host.Step(0.05f);
         Assert.Equal(4, car.zmigavci.Length);

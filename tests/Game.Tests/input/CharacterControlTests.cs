@@ -16,8 +16,7 @@ public class CharacterControlTests
         return w.AddComponent<CharacterControl>();
     }
 
-    private static void Ground() =>
-        new SceneObject("ground").AddComponent<BoxCollider>(b => { b.Center = new Vector3(0, -0.5f, 0); b.Size = new Vector3(400, 1, 400); });
+    private static void Ground() => TestGround.Flat();
 
     [Theory]
     [InlineData(new[] { Key.W }, 10f)]

@@ -7,12 +7,7 @@ namespace CityDrive.Tests.Sound;
 /// <summary>A small rear-driven package car on a wide flat box, for the sound tests.</summary>
 internal static class SoundFixture
 {
-    public static SceneObject Ground()
-    {
-        var ground = new SceneObject("ground");
-        ground.AddComponent<BoxCollider>(b => { b.Center = new Vector3(0, -0.5f, 0); b.Size = new Vector3(3000, 1, 3000); });
-        return ground;
-    }
+    public static SceneObject Ground() => TestGround.Flat(3000f);
 
     public static VehicleController PackageCar(string name = "car", Vector3? at = null)
     {

@@ -23,8 +23,7 @@ public class TrafficCarTests
         return seg.AddComponent<KeltoWaypointsContainer>(c => c.waypoints = wps);
     }
 
-    private static void Ground() =>
-        new SceneObject("ground").AddComponent<BoxCollider>(b => { b.Center = new Vector3(0, -0.5f, 0); b.Size = new Vector3(600, 1, 600); });
+    private static void Ground() => TestGround.Flat(600f);
 
     /// <summary>A real traffic template placed at the segment start; a kinematic body never moves, so the car stands still.</summary>
     private static TrafficCar Car(KeltoWaypointsContainer path, bool pinned = false, CarSetting? setting = null)

@@ -99,10 +99,7 @@ public class AutoDriverTests
         var host = new HeadlessHost();
         NamedAxes.Reset();
         Rand.Init(1);
-        var ground = new SceneObject("ground");
-        var box = ground.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0, -0.5f, 0);
-        box.Size = new Vector3(400, 1, 400);
+        TestGround.Flat();
         // A 60 m square driven clockwise: north, east, south, west, each lane leading into the next.
         Vector3[] corners = { new(0, 0, 0), new(0, 0, 60), new(60, 0, 60), new(60, 0, 0) };
         var lanes = new IReadOnlyList<Vector3>[4];
@@ -137,10 +134,7 @@ public class AutoDriverTests
     {
         var host = new HeadlessHost();
         NamedAxes.Reset();
-        var ground = new SceneObject("ground");
-        var box = ground.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0, -0.5f, 0);
-        box.Size = new Vector3(400, 1, 400);
+        TestGround.Flat();
         var blocker = new SceneObject("parked car");
         blocker.Transform.Position = new Vector3(0, 0.8f, 60f);
         var rb = blocker.AddComponent<Rigidbody>();
