@@ -11,13 +11,13 @@ namespace CityDrive.Bench;
 /// </summary>
 public static class CityBench
 {
-    public static void Run(bool quick)
+    public static void Run(bool quick, int[]? onlyBlocks = null)
     {
         Log.ToConsole = false;
         int warm = quick ? 30 : 120;
         int frames = quick ? 120 : 1200;
-        var rows = new List<(int Blocks, int Cars, double Build, double Mean, double P99, double Phys, double Speed, int Stuck)>();
-        foreach (int blocks in new[] { 6, 20 })
+        var rows = new List<(int Blocks, int Cars, double Build, double Mean, double P99, double Phys, double Wheels, double Jitter, double Speed, int Stuck)>();
+        foreach (int blocks in onlyBlocks ?? new[] { 6, 20 })
         {
             Settings.Clear();
             Settings.ApplyOverride($"city.blocks={blocks}");
@@ -30,7 +30,8 @@ public static class CityBench
             const float dt = 1f / 60f;
             for (int i = 0; i < warm; i++) host.Step(dt);
             var ms = new double[frames];
-            long phys0 = PhysicsTicks(host.World.Physics);
+            var timing = host.World.Physics.Timing;
+            long phys0 = PhysicsTicks(host.World.Physics), wheels0 = timing.Wheels, jitter0 = timing.Jitter;
             int steps0 = host.World.Physics.StepCount;
             for (int i = 0; i < frames; i++)
             {
@@ -38,20 +39,22 @@ public static class CityBench
                 host.Step(dt);
                 ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
-            double phys = (PhysicsTicks(host.World.Physics) - phys0) * 1000.0 / Stopwatch.Frequency / Math.Max(1, host.World.Physics.StepCount - steps0);
+            double perStep = 1000.0 / Stopwatch.Frequency / Math.Max(1, host.World.Physics.StepCount - steps0);
+            double phys = (PhysicsTicks(host.World.Physics) - phys0) * perStep;
+            double wheels = (timing.Wheels - wheels0) * perStep, jitter = (timing.Jitter - jitter0) * perStep;
             var cars = SceneObject.FindObjectsOfType<TrafficCar>();
             Array.Sort(ms);
-            rows.Add((blocks, cars.Count, buildS, ms.Average(), ms[Math.Min(frames - 1, (int)(frames * 0.99))], phys,
+            rows.Add((blocks, cars.Count, buildS, ms.Average(), ms[Math.Min(frames - 1, (int)(frames * 0.99))], phys, wheels, jitter,
                 cars.Count > 0 ? cars.Average(c => c.speed) : 0, TrafficCar.RemovedStuck));
             host.Quit();
         }
         Settings.Clear();
 
         Console.WriteLine($"city: {frames} frames of 1/60 s after {warm} warm-up frames, traffic culling off, one thread");
-        Console.WriteLine("| blocks | traffic cars | build s | ms/frame mean | ms/frame p99 | physics ms/step | mean km/h | removed stuck |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| blocks | traffic cars | build s | ms/frame mean | ms/frame p99 | physics ms/step | wheels ms | solver ms | mean km/h | removed stuck |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
-            Console.WriteLine($"| {r.Blocks} | {r.Cars} | {r.Build:F1} | {r.Mean:F2} | {r.P99:F2} | {r.Phys:F2} | {r.Speed:F1} | {r.Stuck} |");
+            Console.WriteLine($"| {r.Blocks} | {r.Cars} | {r.Build:F1} | {r.Mean:F2} | {r.P99:F2} | {r.Phys:F2} | {r.Wheels:F2} | {r.Jitter:F2} | {r.Speed:F1} | {r.Stuck} |");
         var big = rows[^1];
         Console.WriteLine(FormattableString.Invariant(
             $"{{\"trafficCars\":{big.Cars},\"msPerFrameMean\":{big.Mean:F3},\"msPerFrameP99\":{big.P99:F3},\"physicsMsPerStep\":{big.Phys:F3}}}"));

@@ -1,4 +1,5 @@
-// One console program for every benchmark: `dotnet run -c Release --project bench -- NAME [--quick]`.
+// One console program for every benchmark: `dotnet run -c Release --project bench -- NAME [--quick]`
+// (city also takes --blocks=N for one city size).
 // Each prints a readable table; its last line is one JSON object with the headline figures.
 using CityDrive.Bench;
 
@@ -23,7 +24,9 @@ switch (name)
         PhysicsBench.Run(quick);
         break;
     case "city":
-        CityBench.Run(quick);
+        // --blocks=N runs one city size only (profiling)
+        var only = args.FirstOrDefault(a => a.StartsWith("--blocks=", StringComparison.Ordinal));
+        CityBench.Run(quick, only == null ? null : new[] { int.Parse(only["--blocks=".Length..]) });
         break;
     case "server":
         ServerBench.Run(quick);
