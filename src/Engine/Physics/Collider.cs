@@ -69,6 +69,9 @@ public abstract class Collider : Component
     internal Vector3 OwnBodyPosition;
     internal Quaternion OwnBodyRotation;
 
+    /// <summary>A static collider that code moved after it was placed: it is looked up among the moving shapes.</summary>
+    internal bool OwnBodyMoved;
+
     /// <summary>Which rigid body currently holds this collider's shapes (null when static or a trigger).</summary>
     internal Rigidbody? HeldBy;
 }

@@ -39,6 +39,20 @@ public sealed class PhysicsWorld
     private bool _rayHitTriggers;
     private JBody? _rayIgnore;
     private int _stepIndex;
+    private readonly ShapeGrid _staticGrid = new();
+    private readonly MovingShapeGrid _movingGrid = new();
+    private bool _staticGridStale = true;
+    // stale: bodies or volumes came or went (file all again); moved: something may have moved (refile the movers)
+    private bool _movingGridStale = true;
+    private bool _movingGridMoved = true;
+    private readonly List<RigidBodyShape> _movingScratch = new();
+    [ThreadStatic] private static List<ShapeGrid.Entry>? _rayFound;
+
+    /// <summary>Rays up to this long ask the shape grids; longer ones walk the tree.</summary>
+    internal const float GridRayLimit = 64f;
+
+    /// <summary>Short queries go through the shape grids; off, they walk the tree (tests compare the two).</summary>
+    internal bool UseShapeGrid { get; set; } = true;
 
     internal PhysicsWorld(World world)
     {
@@ -154,6 +168,7 @@ public sealed class PhysicsWorld
         if (rb.Body == null) return;
         _world.Remove(rb.Body);
         rb.Body = null;
+        _movingGridStale = true;
         rb.ShapeOwners.Clear();
         _bodies.Remove(rb);
         _dirtyBodies.Remove(rb);
@@ -184,6 +199,7 @@ public sealed class PhysicsWorld
     private void BuildShapes(Rigidbody rb)
     {
         rb.ShapesDirty = false;
+        _movingGridStale = true;
         var body = rb.Body;
         if (body == null) return;
         var t = rb.Transform;
@@ -282,6 +298,7 @@ public sealed class PhysicsWorld
         if (body == null) return;
         var t = rb.Transform;
         var rot = t.Rotation;
+        _movingGridMoved = true;
         body.Orientation = PhysicsMath.J(rot);
         body.Position = PhysicsMath.J(t.Position + Vector3.Transform(rb.CenterOfMass * t.LossyScale, rot));
         rb.SyncedPosition = t.Position;
@@ -347,6 +364,8 @@ public sealed class PhysicsWorld
         {
             _world.Remove(c.OwnBody);
             c.OwnBody = null;
+            if (_statics.Contains(c) && !c.OwnBodyMoved) _staticGridStale = true;
+            _movingGridStale = true;
             _triggers.Remove(c);
             _statics.Remove(c);
         }
@@ -390,9 +409,12 @@ public sealed class PhysicsWorld
         _staticShapesSinceOptimize += _shapeScratch.Count;
         _shapeScratch.Clear();
         c.OwnBody = body;
+        c.OwnBodyMoved = false;
         PlaceOwnBody(c);
         if (c.IsTrigger) _triggers.Add(c);
         else _statics.Add(c);
+        if (c.IsTrigger) _movingGridStale = true;
+        else _staticGridStale = true;
     }
 
     private static void PlaceOwnBody(Collider c)
@@ -464,7 +486,7 @@ public sealed class PhysicsWorld
         {
             var c = _triggers[i];
             var t = c.Transform;
-            if (t.Position != c.OwnBodyPosition || t.Rotation != c.OwnBodyRotation) PlaceOwnBody(c);
+            if (t.Position != c.OwnBodyPosition || t.Rotation != c.OwnBodyRotation) { PlaceOwnBody(c); _movingGridMoved = true; }
         }
         // static colliders are rarely moved by code: look at a few of them each step
         for (int i = 0, n = Math.Min(StaticChecksPerStep, _statics.Count); i < n; i++)
@@ -472,7 +494,13 @@ public sealed class PhysicsWorld
             if (_staticCursor >= _statics.Count) _staticCursor = 0;
             var c = _statics[_staticCursor++];
             var t = c.Transform;
-            if (t.Position != c.OwnBodyPosition || t.Rotation != c.OwnBodyRotation) PlaceOwnBody(c);
+            if (t.Position != c.OwnBodyPosition || t.Rotation != c.OwnBodyRotation)
+            {
+                PlaceOwnBody(c);
+                // a static that moved once may move again: it leaves the static grid for the per-step one
+                if (!c.OwnBodyMoved) { c.OwnBodyMoved = true; _staticGridStale = true; }
+                _movingGridMoved = true;
+            }
         }
 
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -480,6 +508,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
             if (_bodies[i].Wheels.Count > 0 && !_bodies[i].IsKinematic) _cars.Add(_bodies[i]);
         _wheelDt = dt;
+        if (_cars.Count > 0) RefreshGrids();
         if (MultiThreaded && _cars.Count >= 32)
         {
             int tasks = Math.Min(Jitter2.Parallelization.ThreadPool.Instance.ThreadCount * 4, _cars.Count / 8);
@@ -503,6 +532,7 @@ public sealed class PhysicsWorld
         _filter.BeginStep(_stepIndex);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt, false);
+        _movingGridMoved = true;
         JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
 
@@ -611,6 +641,12 @@ public sealed class PhysicsWorld
         _rayHitTriggers = hitTriggers;
         _rayIgnore = ignore?.Body;
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
+        if (UseShapeGrid && max <= GridRayLimit)
+        {
+            bool gridFound = GridRaycast(origin, dir, max, out hit);
+            _rayIgnore = null;
+            return gridFound;
+        }
         bool found = _world.DynamicTree.RayCast(PhysicsMath.J(origin), PhysicsMath.J(dir), max, _rayPre, _rayPost,
             out var proxy, out var normal, out float lambda);
         _rayIgnore = null;
@@ -622,11 +658,11 @@ public sealed class PhysicsWorld
         return true;
     }
 
-    private bool RayPre(IDynamicTreeProxy proxy)
+    private bool RayPre(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && RayAccepts(s, OwnerOf(s));
+
+    private bool RayAccepts(RigidBodyShape s, Collider? c)
     {
-        if (proxy is not RigidBodyShape s) return false;
         if (_rayIgnore != null && s.RigidBody == _rayIgnore) return false;
-        var c = OwnerOf(s);
         if (c == null) return false;
         if (c.IsTrigger)
         {
@@ -634,6 +670,89 @@ public sealed class PhysicsWorld
             if (_rayIgnore != null && c.AttachedRigidbody?.Body == _rayIgnore) return false;
         }
         return ((1 << (c.SceneObject.Layer & 31)) & _rayMask) != 0;
+    }
+
+    /// <summary>The nearest hit of a short ray among the shapes the grids hold around it, as the tree would answer.</summary>
+    private bool GridRaycast(Vector3 origin, Vector3 dir, float max, out RaycastHit hit)
+    {
+        hit = default;
+        RefreshGrids();
+        var found = _rayFound ??= new List<ShapeGrid.Entry>();
+        found.Clear();
+        var end = origin + dir * max;
+        var lo = Vector3.Min(origin, end);
+        var hi = Vector3.Max(origin, end);
+        _staticGrid.Query(lo, hi, found);
+        _movingGrid.Query(lo, hi, found);
+        var o = PhysicsMath.J(origin);
+        var d = PhysicsMath.J(dir);
+        float best = float.MaxValue;
+        JVector bestNormal = default;
+        Collider? bestCollider = null;
+        foreach (var e in found)
+        {
+            if (!RayAccepts(e.Shape, e.Owner)) continue;
+            // a ray that starts inside a shape does not hit it
+            if (!e.Shape.RayCast(in o, in d, out var n, out float lambda) || n == JVector.Zero) continue;
+            if (lambda < 0f || lambda > max || lambda >= best) continue;
+            best = lambda;
+            bestNormal = n;
+            bestCollider = e.Owner;
+        }
+        found.Clear();
+        if (bestCollider == null) return false;
+        hit.Distance = best;
+        hit.Point = origin + dir * best;
+        hit.Normal = PhysicsMath.V(bestNormal);
+        hit.Collider = bestCollider;
+        return true;
+    }
+
+    /// <summary>Brings the shape grids up to date: the static one after statics changed, the other after anything moved.</summary>
+    internal void RefreshGrids()
+    {
+        if (_staticGridStale)
+        {
+            _staticGridStale = false;
+            _movingGridStale = true;
+            _staticGrid.Begin();
+            foreach (var c in _statics)
+                if (!c.OwnBodyMoved && c.OwnBody != null)
+                    foreach (var s in c.OwnBody.Shapes) _staticGrid.Add(s, c);
+            _staticGrid.Finish();
+        }
+        if (_movingGridStale)
+        {
+            _movingGridStale = false;
+            _movingGridMoved = false;
+            _movingScratch.Clear();
+            var owners = new List<Collider>();
+            foreach (var rb in _bodies)
+                foreach (var s in rb.Body!.Shapes)
+                    if (s is ColliderShape cs) { _movingScratch.Add(s); owners.Add(cs.Owner); }
+            foreach (var c in _triggers)
+                foreach (var s in c.OwnBody!.Shapes) { _movingScratch.Add(s); owners.Add(c); }
+            foreach (var c in _statics)
+                if (c.OwnBodyMoved)
+                    foreach (var s in c.OwnBody!.Shapes) { _movingScratch.Add(s); owners.Add(c); }
+            // without statics the movers lay the cells out themselves
+            if (_staticGrid.Count > 0) _movingGrid.Clear(_staticGrid.Layout);
+            else _movingGrid.Clear(ShapeGrid.LayoutOver(_movingScratch));
+            for (int i = 0; i < _movingScratch.Count; i++) _movingGrid.Add(_movingScratch[i], owners[i]);
+            _movingScratch.Clear();
+        }
+        else if (_movingGridMoved)
+        {
+            _movingGridMoved = false;
+            _movingGrid.Refresh();
+        }
+    }
+
+    /// <summary>Shapes whose world boxes overlap the box, from both grids (call <see cref="RefreshGrids"/> first).</summary>
+    internal void QueryGrids(Vector3 min, Vector3 max, List<ShapeGrid.Entry> into)
+    {
+        _staticGrid.Query(min, max, into);
+        _movingGrid.Query(min, max, into);
     }
 
     /// <summary>A ray that starts inside a shape does not hit it (a car already in a stop zone drives on).</summary>

@@ -13,13 +13,14 @@ namespace CityDrive.Engine;
 internal enum CarAction { None, Asleep, Sleep, Wake }
 
 /// <summary>
-/// Wheel ray queries with their own state, one per thread: the tree is searched once for the box around all of
-/// a car's wheel rays, then each ray is tested against the few shapes found.
+/// Wheel ray queries with their own state, one per thread: the shape grids (or the tree) are searched once for
+/// the box around all of a car's wheel rays, then each ray is tested against the few shapes found.
 /// </summary>
 internal sealed class WheelRay
 {
     private readonly List<Jitter2.Collision.IDynamicTreeProxy> _found = new();
-    private readonly List<RigidBodyShape> _candidates = new();
+    private readonly List<ShapeGrid.Entry> _near = new();
+    private readonly List<ShapeGrid.Entry> _candidates = new();
 
     [ThreadStatic] private static WheelRay? _forThread;
 
@@ -28,13 +29,22 @@ internal sealed class WheelRay
     /// <summary>Collects the solid shapes, other than the car's own, that the car's wheel rays may meet.</summary>
     public void Gather(PhysicsWorld physics, Vector3 min, Vector3 max, Jitter2.Dynamics.RigidBody self)
     {
-        _found.Clear();
         _candidates.Clear();
+        if (physics.UseShapeGrid)
+        {
+            _near.Clear();
+            physics.QueryGrids(min, max, _near);
+            foreach (var e in _near)
+                if (e.Shape.RigidBody != self && !e.Owner.IsTrigger) _candidates.Add(e);
+            _near.Clear();
+            return;
+        }
+        _found.Clear();
         var box = new JBoundingBox(PhysicsMath.J(min), PhysicsMath.J(max));
         physics.JitterWorld.DynamicTree.Query(_found, in box);
         foreach (var proxy in _found)
-            if (proxy is RigidBodyShape s && s.RigidBody != self && PhysicsWorld.OwnerOf(s) is { IsTrigger: false })
-                _candidates.Add(s);
+            if (proxy is RigidBodyShape s && s.RigidBody != self && PhysicsWorld.OwnerOf(s) is { IsTrigger: false } owner)
+                _candidates.Add(new ShapeGrid.Entry { Shape = s, Owner = owner });
         _found.Clear();
     }
 
@@ -44,14 +54,15 @@ internal sealed class WheelRay
         normal = default;
         distance = length;
         collider = null;
-        RigidBodyShape? best = null;
+        Collider? best = null;
         var o = PhysicsMath.J(origin);
         var d = PhysicsMath.J(dir);
         var end = origin + dir * length;
         var segMin = Vector3.Min(origin, end);
         var segMax = Vector3.Max(origin, end);
-        foreach (var s in _candidates)
+        foreach (var e in _candidates)
         {
+            var s = e.Shape;
             var wb = s.WorldBoundingBox;
             if (wb.Max.X < segMin.X || wb.Min.X > segMax.X || wb.Max.Y < segMin.Y || wb.Min.Y > segMax.Y ||
                 wb.Max.Z < segMin.Z || wb.Min.Z > segMax.Z) continue;
@@ -59,10 +70,10 @@ internal sealed class WheelRay
             if (!s.RayCast(in o, in d, out var n, out float lambda) || lambda >= distance || lambda < 0f || n == JVector.Zero) continue;
             distance = lambda;
             normal = PhysicsMath.V(n);
-            best = s;
+            best = e.Owner;
         }
         if (best == null) return false;
-        collider = PhysicsWorld.OwnerOf(best);
+        collider = best;
         return true;
     }
 }

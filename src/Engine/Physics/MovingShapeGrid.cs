@@ -1,0 +1,152 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace CityDrive.Engine;
+
+/// <summary>
+/// The shapes that can move (bodies, trigger volumes, statics moved by code) in cells laid out like the static
+/// <see cref="ShapeGrid"/>. Each shape is filed under a box a little larger than its own, so a shape that moved
+/// less than that margin since it was filed needs no update; one that left its box is filed again.
+/// </summary>
+internal sealed class MovingShapeGrid
+{
+    private const float Margin = 1f;
+    private const int MaxCellsPerShape = 256;
+
+    private struct Item
+    {
+        public RigidBodyShape Shape;
+        public Collider Owner;
+        public JBoundingBox Filed;
+        public int X0, Z0, X1, Z1;
+        public bool Wide;
+    }
+
+    private Item[] _items = Array.Empty<Item>();
+    private int _count;
+    private List<int>?[] _cells = Array.Empty<List<int>?>();
+    private readonly List<int> _wide = new();
+    private float _x0, _z0, _cell = ShapeGrid.MinCellSize;
+    private int _nx = 1, _nz = 1;
+
+    public int Count => _count;
+
+    /// <summary>Empties the grid and lays it out as <paramref name="layout"/> says.</summary>
+    public void Clear((float X0, float Z0, float Cell, int Nx, int Nz) layout)
+    {
+        (_x0, _z0, _cell, _nx, _nz) = layout;
+        int cells = _nx * _nz;
+        if (_cells.Length < cells) _cells = new List<int>?[cells];
+        else
+            foreach (var c in _cells) c?.Clear();
+        if (_count > 0) Array.Clear(_items, 0, _count);
+        _count = 0;
+        _wide.Clear();
+    }
+
+    public void Add(RigidBodyShape shape, Collider owner)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, Math.Max(64, _count * 2));
+        _items[_count] = new Item { Shape = shape, Owner = owner };
+        File(_count++);
+    }
+
+    /// <summary>Files again every shape that left the box it was filed under.</summary>
+    public void Refresh()
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            ref var it = ref _items[i];
+            var b = it.Shape.WorldBoundingBox;
+            if (Inside(b, it.Filed)) continue;
+            Unfile(i);
+            File(i);
+        }
+    }
+
+    /// <summary>Adds to <paramref name="into"/> every shape whose world box overlaps the box, each once.</summary>
+    public void Query(Vector3 min, Vector3 max, List<ShapeGrid.Entry> into)
+    {
+        if (_count == 0) return;
+        int x0 = CellX(min.X), x1 = CellX(max.X), z0 = CellZ(min.Z), z1 = CellZ(max.Z);
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                var list = _cells[z * _nx + x];
+                if (list == null) continue;
+                foreach (int i in list)
+                {
+                    ref readonly var it = ref _items[i];
+                    if (Math.Max(it.X0, x0) != x || Math.Max(it.Z0, z0) != z) continue;
+                    if (ShapeGrid.Overlaps(it.Shape.WorldBoundingBox, min, max))
+                        into.Add(new ShapeGrid.Entry { Shape = it.Shape, Owner = it.Owner });
+                }
+            }
+        }
+        foreach (int i in _wide)
+        {
+            ref readonly var it = ref _items[i];
+            var b = it.Shape.WorldBoundingBox;
+            if (!ShapeGrid.Finite(b) || ShapeGrid.Overlaps(b, min, max)) into.Add(new ShapeGrid.Entry { Shape = it.Shape, Owner = it.Owner });
+        }
+    }
+
+    private void File(int i)
+    {
+        ref var it = ref _items[i];
+        var b = it.Shape.WorldBoundingBox;
+        var m = new JVector(Margin, Margin, Margin);
+        it.Filed = new JBoundingBox(b.Min - m, b.Max + m);
+        it.X0 = CellX(it.Filed.Min.X);
+        it.X1 = CellX(it.Filed.Max.X);
+        it.Z0 = CellZ(it.Filed.Min.Z);
+        it.Z1 = CellZ(it.Filed.Max.Z);
+        it.Wide = !ShapeGrid.Finite(b) || (it.X1 - it.X0 + 1) * (it.Z1 - it.Z0 + 1) > MaxCellsPerShape;
+        if (it.Wide)
+        {
+            _wide.Add(i);
+            return;
+        }
+        for (int z = it.Z0; z <= it.Z1; z++)
+            for (int x = it.X0; x <= it.X1; x++)
+                (_cells[z * _nx + x] ??= new List<int>(4)).Add(i);
+    }
+
+    private void Unfile(int i)
+    {
+        ref var it = ref _items[i];
+        if (it.Wide)
+        {
+            _wide.Remove(i);
+            return;
+        }
+        for (int z = it.Z0; z <= it.Z1; z++)
+        {
+            for (int x = it.X0; x <= it.X1; x++)
+            {
+                var list = _cells[z * _nx + x]!;
+                int k = list.IndexOf(i);
+                list[k] = list[^1];
+                list.RemoveAt(list.Count - 1);
+            }
+        }
+    }
+
+    private static bool Inside(in JBoundingBox b, in JBoundingBox filed) =>
+        b.Min.X >= filed.Min.X && b.Min.Y >= filed.Min.Y && b.Min.Z >= filed.Min.Z &&
+        b.Max.X <= filed.Max.X && b.Max.Y <= filed.Max.Y && b.Max.Z <= filed.Max.Z;
+
+    private int CellX(float x)
+    {
+        float f = (x - _x0) / _cell;
+        return !(f > 0f) ? 0 : f >= _nx - 1 ? _nx - 1 : (int)f;
+    }
+
+    private int CellZ(float z)
+    {
+        float f = (z - _z0) / _cell;
+        return !(f > 0f) ? 0 : f >= _nz - 1 ? _nz - 1 : (int)f;
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace CityDrive.Engine;
+
+/// <summary>
+/// A flat grid (X by Z cells) of shapes by their world boxes, built in one go. Short queries (wheel rays, an 8 m
+/// obstacle ray) look at a few cells instead of walking the physics tree, which holds every triangle of the city.
+/// Shapes beyond the grid's edge sit in its border cells; a shape covering very many cells is kept aside and always
+/// looked at. The grid only finds candidates: a caller still tests each shape's current box and surface.
+/// </summary>
+internal sealed class ShapeGrid
+{
+    public const float MinCellSize = 8f;
+    private const int MaxCellsPerAxis = 1024;
+    private const int MaxCellsPerShape = 256;
+
+    internal struct Entry
+    {
+        public RigidBodyShape Shape;
+        public Collider Owner;
+        // first cell the shape covers: a query reports it from one cell only
+        public int MinX, MinZ;
+    }
+
+    private struct Pending
+    {
+        public RigidBodyShape Shape;
+        public Collider Owner;
+        public int X0, Z0, X1, Z1;
+    }
+
+    private readonly List<Pending> _pending = new();
+    private readonly List<Entry> _wide = new();
+    private int[] _start = new int[2];
+    private Entry[] _entries = Array.Empty<Entry>();
+    private float _x0, _z0, _cell = MinCellSize;
+    private int _nx = 1, _nz = 1;
+    private int _used;
+
+    /// <summary>Shapes held (in cells or aside).</summary>
+    public int Count { get; private set; }
+
+    public float CellSize => _cell;
+
+    /// <summary>Starts a build: the shapes added next replace the grid's content at <see cref="Finish"/>.</summary>
+    public void Begin() => _pending.Clear();
+
+    public void Add(RigidBodyShape shape, Collider owner) =>
+        _pending.Add(new Pending { Shape = shape, Owner = owner });
+
+    /// <summary>Origin, cell size and cells along X and Z.</summary>
+    public (float X0, float Z0, float Cell, int Nx, int Nz) Layout => (_x0, _z0, _cell, _nx, _nz);
+
+    /// <summary>A layout over the world boxes of <paramref name="shapes"/> (cells at least <see cref="MinCellSize"/>).</summary>
+    public static (float X0, float Z0, float Cell, int Nx, int Nz) LayoutOver(IEnumerable<RigidBodyShape> shapes)
+    {
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        foreach (var s in shapes)
+        {
+            var b = s.WorldBoundingBox;
+            if (!Finite(b)) continue;
+            minX = MathF.Min(minX, b.Min.X);
+            minZ = MathF.Min(minZ, b.Min.Z);
+            maxX = MathF.Max(maxX, b.Max.X);
+            maxZ = MathF.Max(maxZ, b.Max.Z);
+        }
+        if (minX > maxX) { minX = minZ = 0f; maxX = maxZ = 1f; }
+        float cell = MathF.Max(MinCellSize, MathF.Max(maxX - minX, maxZ - minZ) / MaxCellsPerAxis);
+        int nx = Math.Clamp((int)((maxX - minX) / cell) + 1, 1, MaxCellsPerAxis);
+        int nz = Math.Clamp((int)((maxZ - minZ) / cell) + 1, 1, MaxCellsPerAxis);
+        return (minX, minZ, cell, nx, nz);
+    }
+
+    /// <summary>Lays the grid out over the added shapes' extent and files them.</summary>
+    public void Finish()
+    {
+        (_x0, _z0, _cell, _nx, _nz) = LayoutOver(PendingShapes());
+        _wide.Clear();
+        int cells = _nx * _nz;
+        if (_start.Length < cells + 1) _start = new int[cells + 1];
+        else Array.Clear(_start, 0, cells + 1);
+
+        // count, then place: each cell's entries sit together
+        int total = 0;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var p = _pending[i];
+            var b = p.Shape.WorldBoundingBox;
+            if (!Finite(b)) { _wide.Add(new Entry { Shape = p.Shape, Owner = p.Owner }); continue; }
+            p.X0 = CellX(b.Min.X);
+            p.X1 = CellX(b.Max.X);
+            p.Z0 = CellZ(b.Min.Z);
+            p.Z1 = CellZ(b.Max.Z);
+            if ((p.X1 - p.X0 + 1) * (p.Z1 - p.Z0 + 1) > MaxCellsPerShape)
+            {
+                _wide.Add(new Entry { Shape = p.Shape, Owner = p.Owner });
+                p.X0 = -1;
+            }
+            else
+            {
+                for (int z = p.Z0; z <= p.Z1; z++)
+                    for (int x = p.X0; x <= p.X1; x++) _start[z * _nx + x + 1]++;
+                total += (p.X1 - p.X0 + 1) * (p.Z1 - p.Z0 + 1);
+            }
+            _pending[i] = p;
+        }
+        for (int c = 0; c < cells; c++) _start[c + 1] += _start[c];
+        if (_entries.Length < total) _entries = new Entry[Math.Max(total, _entries.Length * 2)];
+        else if (total < _used) Array.Clear(_entries, total, _used - total);
+        _used = total;
+        // _start[c] walks forward while filling; shifted back afterwards
+        foreach (var p in _pending)
+        {
+            if (p.X0 < 0) continue;
+            var e = new Entry { Shape = p.Shape, Owner = p.Owner, MinX = p.X0, MinZ = p.Z0 };
+            for (int z = p.Z0; z <= p.Z1; z++)
+                for (int x = p.X0; x <= p.X1; x++) _entries[_start[z * _nx + x]++] = e;
+        }
+        for (int c = cells; c > 0; c--) _start[c] = _start[c - 1];
+        _start[0] = 0;
+        Count = _pending.Count;
+        _pending.Clear();
+    }
+
+    /// <summary>Adds to <paramref name="into"/> every shape whose world box overlaps the box, each once.</summary>
+    public void Query(Vector3 min, Vector3 max, List<Entry> into)
+    {
+        if (Count == 0) return;
+        int x0 = CellX(min.X), x1 = CellX(max.X), z0 = CellZ(min.Z), z1 = CellZ(max.Z);
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                int c = z * _nx + x;
+                for (int i = _start[c], end = _start[c + 1]; i < end; i++)
+                {
+                    ref readonly var e = ref _entries[i];
+                    // a shape over several cells of the query is taken in the first of them only
+                    if (Math.Max(e.MinX, x0) != x || Math.Max(e.MinZ, z0) != z) continue;
+                    if (Overlaps(e.Shape.WorldBoundingBox, min, max)) into.Add(e);
+                }
+            }
+        }
+        foreach (var e in _wide)
+            if (!Finite(e.Shape.WorldBoundingBox) || Overlaps(e.Shape.WorldBoundingBox, min, max)) into.Add(e);
+    }
+
+    private IEnumerable<RigidBodyShape> PendingShapes()
+    {
+        foreach (var p in _pending) yield return p.Shape;
+    }
+
+    private int CellX(float x)
+    {
+        float f = (x - _x0) / _cell;
+        return !(f > 0f) ? 0 : f >= _nx - 1 ? _nx - 1 : (int)f;
+    }
+
+    private int CellZ(float z)
+    {
+        float f = (z - _z0) / _cell;
+        return !(f > 0f) ? 0 : f >= _nz - 1 ? _nz - 1 : (int)f;
+    }
+
+    internal static bool Overlaps(in JBoundingBox b, Vector3 min, Vector3 max) =>
+        b.Max.X >= min.X && b.Min.X <= max.X && b.Max.Y >= min.Y && b.Min.Y <= max.Y && b.Max.Z >= min.Z && b.Min.Z <= max.Z;
+
+    internal static bool Finite(in JBoundingBox b) =>
+        float.IsFinite(b.Min.X + b.Min.Y + b.Min.Z + b.Max.X + b.Max.Y + b.Max.Z);
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using CityDrive.Engine;
+using static CityDrive.Tests.Physics.PhysicsScene;
+
+namespace CityDrive.Tests.Physics;
+
+/// <summary>Short ray casts and wheel rays go through the shape grids; they must answer what the tree answers.</summary>
+public class ShapeGridTests
+{
+    /// <summary>
+    /// Big floor triangles over many cells, boxes in and far outside the laid-out area, a trigger, a box on the
+    /// ignore-ray-cast layer, a body that was teleported, one that fell onto the floor, and a static moved by code.
+    /// </summary>
+    private static void BuildScene(HeadlessHost host)
+    {
+        var mesh = new Mesh("floor")
+        {
+            Vertices = new[] { new Vector3(-300, 0, -300), new Vector3(300, 0, -300), new Vector3(300, 0, 300), new Vector3(-300, 0, 300) },
+            Triangles = new[] { 0, 2, 1, 0, 3, 2 },
+        };
+        new SceneObject("floor").AddComponent<MeshCollider>(m => m.Mesh = mesh);
+        for (int i = 0; i < 40; i++) Box($"post {i}", new Vector3(-100f + i * 5f, 1f, 20f), new Vector3(0.5f, 2f, 0.5f));
+        Box("far", new Vector3(5000f, 1f, 20f), new Vector3(2f, 2f, 2f));
+        Box("barrier", new Vector3(0f, 1f, 40f), new Vector3(3f, 2f, 0.5f)).GetComponent<BoxCollider>()!.IsTrigger = true;
+        Box("glass", new Vector3(0f, 1f, 45f), new Vector3(3f, 2f, 0.2f)).Layer = Layers.IgnoreRaycast;
+        Box("wall", new Vector3(0f, 1f, 50f), new Vector3(3f, 2f, 0.5f));
+        var moved = Box("moved", new Vector3(0f, 0.6f, 60f), new Vector3(1f, 1f, 1f), 50f);
+        Box("dropped", new Vector3(10f, 3f, 60f), new Vector3(1f, 1f, 1f), 50f);
+        var post = Box("shifted post", new Vector3(30f, 1f, 70f), new Vector3(0.5f, 2f, 0.5f));
+        // a ray cast between the moves has the grids filed as things stood then
+        Run(host, 0.5f);
+        Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitY, 1f);
+        post.Transform.Position = new Vector3(-30f, 1f, 70f);
+        Run(host, 1f);
+        Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitY, 1f);
+        moved.GetComponent<Rigidbody>()!.Position = new Vector3(-40f, 0.6f, -60f);
+        Run(host, 1f);
+    }
+
+    public static TheoryData<Vector3, Vector3, float, int, bool> Rays => new()
+    {
+        { new Vector3(-100f, 1f, 12f), Vector3.UnitZ, 10f, Layers.DefaultRaycastMask, true },   // first post
+        { new Vector3(-97.5f, 1f, 12f), Vector3.UnitZ, 10f, Layers.DefaultRaycastMask, true },  // between posts
+        { new Vector3(-110f, 1f, 20f), Vector3.UnitX, 60f, Layers.DefaultRaycastMask, true },   // along the row
+        { new Vector3(5f, 3f, 20.3f), -Vector3.UnitY, 8f, Layers.DefaultRaycastMask, true },    // on a post's top
+        { new Vector3(7f, 3f, 25f), -Vector3.UnitY, 8f, Layers.DefaultRaycastMask, true },      // floor
+        { new Vector3(4990f, 1f, 20f), Vector3.UnitX, 20f, Layers.DefaultRaycastMask, true },   // beyond the floor
+        { new Vector3(0f, 1f, 36f), Vector3.UnitZ, 20f, Layers.DefaultRaycastMask, true },      // trigger first
+        { new Vector3(0f, 1f, 36f), Vector3.UnitZ, 20f, Layers.DefaultRaycastMask, false },     // wall behind it
+        { new Vector3(0f, 1f, 36f), Vector3.UnitZ, 20f, Layers.AllMask, false },                // the glass too
+        { new Vector3(0f, 1f, 40f), Vector3.UnitZ, 20f, Layers.DefaultRaycastMask, true },      // from inside the trigger
+        { new Vector3(0f, 1f, 36f), Vector3.UnitZ, 13.7f, Layers.DefaultRaycastMask, false },   // just short of the wall
+        { new Vector3(-40f, 5f, -60f), -Vector3.UnitY, 8f, Layers.DefaultRaycastMask, true },   // where the body was put
+        { new Vector3(0f, 5f, 60f), -Vector3.UnitY, 8f, Layers.DefaultRaycastMask, true },      // where it stood
+        { new Vector3(10f, 5f, 60f), -Vector3.UnitY, 8f, Layers.DefaultRaycastMask, true },     // the fallen box
+        { new Vector3(-30f, 5f, 70f), -Vector3.UnitY, 8f, Layers.DefaultRaycastMask, true },    // the post's new place
+        { new Vector3(30f, 5f, 70f), -Vector3.UnitY, 8f, Layers.DefaultRaycastMask, true },     // its old place
+        { new Vector3(0f, 1f, -200f), Vector3.UnitZ, 500f, Layers.DefaultRaycastMask, true },   // a long one
+    };
+
+    [Theory]
+    [MemberData(nameof(Rays))]
+    public void Short_ray_casts_answer_as_the_tree(Vector3 origin, Vector3 direction, float length, int mask, bool triggers)
+    {
+        var host = new HeadlessHost();
+        BuildScene(host);
+        var physics = host.World.Physics;
+        physics.UseShapeGrid = false;
+        bool treeHit = Engine.Physics.Raycast(origin, direction, out var tree, length, mask, triggers);
+        physics.UseShapeGrid = true;
+        bool gridHit = Engine.Physics.Raycast(origin, direction, out var grid, length, mask, triggers);
+        Assert.Equal(treeHit, gridHit);
+        Assert.Equal(tree.Collider, grid.Collider);
+        Assert.Equal(tree.Distance, grid.Distance, 4);
+        Assert.Equal(tree.Normal, grid.Normal);
+    }
+
+    [Fact]
+    public void Scene_has_what_the_ray_table_expects()
+    {
+        var host = new HeadlessHost();
+        BuildScene(host);
+        Assert.True(Engine.Physics.Raycast(new Vector3(-40f, 5f, -60f), -Vector3.UnitY, out var hit, 8f));
+        Assert.Equal("moved", hit.SceneObject!.Name);
+        Assert.True(Engine.Physics.Raycast(new Vector3(-30f, 5f, 70f), -Vector3.UnitY, out hit, 8f));
+        Assert.Equal("shifted post", hit.SceneObject!.Name);
+        Assert.True(Engine.Physics.Raycast(new Vector3(0f, 1f, 36f), Vector3.UnitZ, out hit, 20f));
+        Assert.Equal("barrier", hit.SceneObject!.Name);
+        Assert.True(Engine.Physics.Raycast(new Vector3(4990f, 1f, 20f), Vector3.UnitX, out hit, 20f));
+        Assert.Equal("far", hit.SceneObject!.Name);
+    }
+
+    /// <summary>Wheels on the floor, over a kerb box and onto another car's roof see the same ground either way.</summary>
+    [Fact]
+    public void Wheel_rays_meet_what_the_tree_gives_them()
+    {
+        var withGrid = DriveOverThings(true);
+        var withTree = DriveOverThings(false);
+        Assert.Equal(withTree.Count, withGrid.Count);
+        for (int i = 0; i < withTree.Count; i++) Assert.Equal(withTree[i], withGrid[i]);
+        Assert.Contains(withTree, s => s.Contains("kerb"));
+        Assert.Contains(withTree, s => s.Contains("floor"));
+    }
+
+    private static List<string> DriveOverThings(bool grid)
+    {
+        var host = new HeadlessHost();
+        host.World.Physics.UseShapeGrid = grid;
+        var mesh = new Mesh("floor")
+        {
+            Vertices = new[] { new Vector3(-300, 0, -300), new Vector3(300, 0, -300), new Vector3(300, 0, 300), new Vector3(-300, 0, 300) },
+            Triangles = new[] { 0, 2, 1, 0, 3, 2 },
+        };
+        new SceneObject("floor").AddComponent<MeshCollider>(m => m.Mesh = mesh);
+        Box("kerb", new Vector3(0.8f, 0.05f, 12f), new Vector3(1f, 0.1f, 6f));
+        var car = BuildCar(new Vector3(0f, 0.1f, 0f));
+        var parked = BuildCar(new Vector3(-0.8f, 0.1f, 30f));
+        var log = new List<string>();
+        Run(host, 6f, () =>
+        {
+            car.Motor(400f, 0f);
+            foreach (var w in car.Wheels)
+                log.Add(w.GetGroundHit(out var h) ? $"{h.Collider!.SceneObject.Name} {h.Point.Y:F4}" : "air");
+        });
+        Assert.True(parked.Root.Transform.Position.Y > -1f);
+        return log;
+    }
+}
