@@ -183,6 +183,16 @@ public sealed class AudioSource : Behaviour
 
         ComputeGains(listener, out float targetL, out float targetR);
         bool audible = targetL > 1e-5f || targetR > 1e-5f || (_gainsPrimed && (_gainL > 1e-5f || _gainR > 1e-5f));
+        if (!audible && ReverbPreset == AudioReverbPreset.Off && _tailFrames == 0)
+        {
+            // Nothing to hear and no room ringing (a siren at volume 0): the play heads move on, nothing is mixed.
+            RenderVoice(_main, scratch, frames, outputRate, Loop, true);
+            foreach (var v in _oneShots) RenderVoice(v, scratch, frames, outputRate, false, true);
+            _gainL = targetL;
+            _gainR = targetR;
+            _gainsPrimed = true;
+            return false;
+        }
         bool anyVoice = false;
         anyVoice |= RenderVoice(_main, scratch, frames, outputRate, Loop, !audible);
         foreach (var v in _oneShots) anyVoice |= RenderVoice(v, scratch, frames, outputRate, false, !audible);

@@ -15,6 +15,38 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal readonly List<Routine> Routines = new();
 
+    /// <summary>Which per-frame hooks this type fills in; the frame loop passes a started behaviour by for the others.</summary>
+    internal readonly bool HasFixedUpdate, HasUpdate, HasLateUpdate;
+
+    private static readonly Dictionary<Type, (bool Fixed, bool Update, bool Late)> HooksByType = new();
+
+    protected Behaviour()
+    {
+        var type = GetType();
+        (bool Fixed, bool Update, bool Late) hooks;
+        lock (HooksByType)
+        {
+            if (!HooksByType.TryGetValue(type, out hooks))
+            {
+                hooks = (Overrides(type, nameof(FixedUpdate)), Overrides(type, nameof(Update)), Overrides(type, nameof(LateUpdate)));
+                HooksByType[type] = hooks;
+            }
+        }
+        (HasFixedUpdate, HasUpdate, HasLateUpdate) = hooks;
+    }
+
+    private static bool Overrides(Type type, string hook)
+    {
+        try
+        {
+            return type.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+        }
+        catch (AmbiguousMatchException)
+        {
+            return true; // a hook hidden by another of the same name: always call
+        }
+    }
+
     public bool Enabled
     {
         get => _enabled;

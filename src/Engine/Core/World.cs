@@ -261,6 +261,7 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
+            if (b.Started && !b.HasUpdate) continue;
             if (b.IsActiveAndEnabled) b.RunUpdate();
         }
 
@@ -271,6 +272,7 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
+            if (!b.HasLateUpdate) continue;
             if (b.IsActiveAndEnabled) b.RunLateUpdate();
         }
         Array.Clear(_snapshot, 0, n);
@@ -284,6 +286,7 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
+            if (b.Started && !b.HasFixedUpdate) continue;
             if (b.IsActiveAndEnabled) b.RunFixedUpdate();
         }
         Physics.Step(fixedDt);

@@ -75,6 +75,29 @@ public sealed class WheelCollider : Collider
         rotation = Quaternion.Normalize(body.Rotation * steer * spin);
     }
 
+    /// <summary>
+    /// The same pose in the space of this wheel's parent object, for a model that sits beside the wheel under the
+    /// same parent: cheaper than the world pose, which walks the hierarchy both ways. False (nothing set) when the
+    /// parent is scaled, where only the world pose holds.
+    /// </summary>
+    public bool GetLocalPose(out Vector3 position, out Quaternion rotation)
+    {
+        var t = Transform;
+        if (t.Parent is { } parent && parent.LossyScale != Vector3.One)
+        {
+            position = default;
+            rotation = default;
+            return false;
+        }
+        var lr = t.LocalRotation;
+        var mount = Vector3.Transform(Center * t.LocalScale, lr) + t.LocalPosition;
+        position = mount - Vector3.Transform(Vector3.UnitY, lr) * (Simulated ? Extension : SuspensionDistance);
+        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * MathUtil.Deg2Rad);
+        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle);
+        rotation = Quaternion.Normalize(lr * steer * spin);
+        return true;
+    }
+
     internal override Jitter2.Collision.Shapes.RigidBodyShape? CreateShape(Vector3 scale) => null;
 
     // ---------------- simulation state ----------------

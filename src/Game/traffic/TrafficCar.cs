@@ -135,7 +135,7 @@ public sealed class TrafficCar : Behaviour
         waitTimeDelta = 0f;
         waitTime = Rand.Range(0.006f, 0.02f);
         if (isStuck || mRayC == null) return 0f;
-        mRayC.LocalRotation = Transform.FromEuler(0f, steer, 0f);
+        mRayC.LocalRotation = SteerRotation(steer);
         if (Physics.Raycast(mRayC.Position, mRayC.Forward, out var hit, RayLength, Layers.DefaultRaycastMask))
             return ObstacleDemand / MathF.Max(hit.Distance, 0.01f); // a ray starting inside something still gives a finite brake
         return 0f;
@@ -157,7 +157,7 @@ public sealed class TrafficCar : Behaviour
         float len = relativeVector.Length();
         steer = len > 1e-6f ? relativeVector.X / len * s.maxSteerAngle : 0f;
         speed = myRigidbody != null ? myRigidbody.Velocity.Length() * 3.6f : 0f;
-        if (mRayC != null) mRayC.LocalRotation = Transform.FromEuler(0f, steer, 0f);
+        if (mRayC != null) mRayC.LocalRotation = SteerRotation(steer);
         VerificaPoints();
 
         iRC += 1;
@@ -206,17 +206,13 @@ public sealed class TrafficCar : Behaviour
                     }
                 }
                 var model = wheel[i];
-                if (wc != null && model != null)
-                {
-                    wc.GetWorldPose(out var pos, out var rot);
-                    model.SetPositionAndRotation(pos, rot);
-                }
+                if (wc != null && model != null) PoseWheel(wc, model);
             }
             var w = wheelsTransforms;
             if (w.backRight2 != null && w.backRight != null)
             {
-                w.backRight2.Rotation = w.backRight.Rotation;
-                if (w.backLeft2 != null) w.backLeft2.Rotation = w.backRight.Rotation;
+                CopyRotation(w.backRight, w.backRight2);
+                if (w.backLeft2 != null) CopyRotation(w.backRight, w.backLeft2);
             }
             if (s.carSteer != null)
                 s.carSteer.LocalEulerAngles = new Vector3(steerCurAngle.X, steerCurAngle.Y, steerCurAngle.Z - steer);
@@ -246,6 +242,29 @@ public sealed class TrafficCar : Behaviour
                 }
             }
         }
+    }
+
+    /// <summary>The yaw-only rotation of Euler (0, steer, 0), without the two turns about zero angles.</summary>
+    private static Quaternion SteerRotation(float steerDegrees) =>
+        Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerDegrees * MathUtil.Deg2Rad));
+
+    /// <summary>Puts a wheel model where its collider's wheel is; a model beside the collider is posed in their parent's space.</summary>
+    private static void PoseWheel(WheelCollider wc, Transform model)
+    {
+        if (model.Parent == wc.Transform.Parent && wc.GetLocalPose(out var local, out var localRot))
+        {
+            model.LocalPosition = local;
+            model.LocalRotation = localRot;
+            return;
+        }
+        wc.GetWorldPose(out var pos, out var rot);
+        model.SetPositionAndRotation(pos, rot);
+    }
+
+    private static void CopyRotation(Transform from, Transform to)
+    {
+        if (from.Parent == to.Parent) to.LocalRotation = from.LocalRotation;
+        else to.Rotation = from.Rotation;
     }
 
     /// <summary>Raises the speed limit by half for a while; a second call during it changes nothing.</summary>

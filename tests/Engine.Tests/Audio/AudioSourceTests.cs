@@ -115,6 +115,28 @@ public class AudioSourceTests
         Assert.True(s.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_source_at_volume_zero_keeps_its_place_and_comes_in_smoothly(bool loop)
+    {
+        var ramp = new float[Rate];
+        for (int i = 0; i < ramp.Length; i++) ramp[i] = i / (float)Rate;
+        var (_, s, mixer) = Make(AudioClip.Create("ramp", ramp, 1, Rate));
+        s.Loop = loop;
+        s.Volume = 0f;
+        s.Play();
+        Assert.Equal(-1, Signal.LastAudible(Signal.Mix(mixer, 30000)));
+        Assert.True(s.IsPlaying);
+        s.Volume = 1f;
+        var after = Signal.Mix(mixer, 4000);
+        // the play head went on while nothing was heard; the gain rises over the first block instead of clicking
+        Assert.Equal(30600f / Rate, after[2 * 600], 4);
+        Assert.True(after[0] < 0.01f, $"starts at {after[0]}");
+        Signal.Mix(mixer, Rate);
+        Assert.Equal(loop, s.IsPlaying);
+    }
+
     [Fact]
     public void Silent_world_still_ends_clips_on_the_frame_clock()
     {

@@ -177,6 +177,37 @@ public class WheelColliderTests
         Assert.True(MathF.Abs(axleUp.Y) < 0.999f, "wheel model does not spin");
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(30f, 0f, 0f)]
+    [InlineData(15f, 25f, 4f)]
+    public void Local_pose_is_the_world_pose_seen_from_the_parent(float yaw, float steer, float pitch)
+    {
+        var host = new HeadlessHost();
+        Ground();
+        var car = BuildCar(new Vector3(3f, 0.6f, -2f), Transform.FromEuler(pitch, yaw, 0f));
+        car.Steer(steer);
+        car.Motor(300f, 0f);
+        Run(host, 1f);
+        var w = car.Wheels[0];
+        w.Transform.LocalRotation = Transform.FromEuler(0f, 5f, 0f);
+        w.GetWorldPose(out var pos, out var rot);
+        Assert.True(w.GetLocalPose(out var local, out var localRot));
+        var parent = w.Transform.Parent!;
+        Assert.True(Vector3.Distance(pos, parent.TransformPoint(local)) < 1e-4f);
+        Assert.True(MathF.Abs(Quaternion.Dot(rot, parent.Rotation * localRot)) > 0.99999f);
+    }
+
+    [Fact]
+    public void Local_pose_is_refused_under_a_scaled_parent()
+    {
+        var host = new HeadlessHost();
+        Ground();
+        var car = BuildCar(new Vector3(0f, 0.6f, 0f));
+        car.Root.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        Assert.False(car.Wheels[0].GetLocalPose(out _, out _));
+    }
+
     [Fact]
     public void Car_switched_off_and_on_comes_back_on_its_wheels_and_drives()
     {
