@@ -157,6 +157,10 @@ public sealed class TrafficCar : Behaviour
         float len = relativeVector.Length();
         steer = len > 1e-6f ? relativeVector.X / len * s.maxSteerAngle : 0f;
         speed = myRigidbody != null ? myRigidbody.Velocity.Length() * 3.6f : 0f;
+        // The drive fades out as the car nears its limit going forwards. Still rolling backwards after backing out,
+        // the car gets full drive: reading its reverse speed as forward speed, it would coast on backwards near the
+        // limit while steering for the waypoint ahead, and spin off the road.
+        float forwardSpeed = myRigidbody != null && Vector3.Dot(myRigidbody.Velocity, Transform.Forward) < 0f ? 0f : speed;
         if (mRayC != null) mRayC.LocalRotation = SteerRotation(steer);
         VerificaPoints();
 
@@ -197,7 +201,7 @@ public sealed class TrafficCar : Behaviour
                 }
                 if (i < 2)
                 {
-                    motorTorque = DriveTorque(speed, s.limitSpeed, s.carPower);
+                    motorTorque = DriveTorque(forwardSpeed, s.limitSpeed, s.carPower);
                     if (timeStoped > StuckAfter) isStuck = true;
                     if (wc != null)
                     {

@@ -90,17 +90,67 @@ public class CityLayoutTests
             }
     }
 
-    [Fact]
-    public void Four_way_junctions_have_four_approaches_with_three_turns_and_the_ring_has_none_missing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Lane_centres_keep_clear_of_the_kerb_in_turns(bool leftHand)
     {
-        var city = new CityLayout(6, 5, false);
+        var city = new CityLayout(4, 2, leftHand);
+        var blocks = new List<Vector2[]>();
+        for (int bj = 0; bj < city.Blocks; bj++)
+            for (int bi = 0; bi < city.Blocks; bi++)
+            {
+                var a = city.JunctionPosition(bi, bj);
+                float o = CityLayout.RoadHalfWidth;
+                blocks.Add(CityBuilder.BlockOutline(new Vector2(a.X + o, a.Z + o), new Vector2(a.X + CityLayout.BlockPitch - o, a.Z + CityLayout.BlockPitch - o)));
+            }
+        // 2 m on straight road; with square block corners a turn passed 0.03 m from the corner and put every turning
+        // car's inner wheels on the kerb. Cut back, the closest a turn comes is ~1.65 m.
+        float clear = 1.5f;
+        foreach (var lane in city.Lanes)
+            for (int i = 1; i < lane.Points.Length; i++)
+                for (float t = 0; t <= 1f; t += 0.1f)
+                {
+                    var p3 = Vector3.Lerp(lane.Points[i - 1], lane.Points[i], t);
+                    var p = new Vector2(p3.X, p3.Z);
+                    float nearest = blocks.Min(b => DistanceOutside(b, p));
+                    Assert.True(nearest >= clear, $"{lane.Name} passes {nearest:F2} m from a kerb at {p}");
+                }
+    }
+
+    /// <summary>Distance from a point to a convex outline, negative inside.</summary>
+    private static float DistanceOutside(Vector2[] outline, Vector2 p)
+    {
+        float best = float.MaxValue;
+        bool inside = true;
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Length];
+            var ab = b - a;
+            float u = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+            best = MathF.Min(best, Vector2.Distance(p, a + ab * u));
+            // the outline runs clockwise seen from above (x right, z up): inside is on the right of each edge
+            if (ab.X * (p.Y - a.Y) - ab.Y * (p.X - a.X) > 0f) inside = false;
+        }
+        return inside ? -best : best;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Four_way_junctions_offer_straight_on_and_the_near_turn_only(bool leftHand)
+    {
+        var city = new CityLayout(6, 5, leftHand);
+        var near = leftHand ? TurnKind.Left : TurnKind.Right;
         Assert.Equal(49, city.Junctions.Count);
         Assert.Equal(25, city.Junctions.Count(j => j.IsFourWay));
         Assert.All(city.Junctions.Where(j => j.IsFourWay), j =>
         {
             Assert.Equal(4, j.Approaches.Count);
-            Assert.All(j.Approaches, a => Assert.Equal(3, a.TurnLanes.Count));
+            Assert.All(j.Approaches, a => Assert.Equal(new[] { TurnKind.Straight, near }, a.TurnLanes.Select(id => city.Lanes[id].Turn)));
         });
+        Assert.All(city.Junctions.Where(j => j.ArmCount == 3), j => Assert.All(j.Approaches, a => Assert.Equal(2, a.TurnLanes.Count)));
         Assert.All(city.Junctions.Where(j => j.ArmCount == 2), j => Assert.All(j.Approaches, a => Assert.Single(a.TurnLanes)));
     }
 

@@ -24,24 +24,24 @@ public class CityNetworkTests
             host.World.LoadSceneNow(GameContent.CityScene);
             var layout = CityScene.Layout!;
             var segments = CityScene.Builder!.Segments;
-            Assert.Equal(layout.Lanes.Count, segments.Count);
-            Assert.Equal(layout.Lanes.Count, SceneObject.FindObjectsOfType<KeltoWaypointsContainer>().Count);
+            var lanes = layout.TrafficLanes.ToList();
+            Assert.Equal(lanes.Count, segments.Count);
+            Assert.Equal(lanes.Count, SceneObject.FindObjectsOfType<KeltoWaypointsContainer>().Count);
             var byObject = new Dictionary<SceneObject, int>();
-            for (int i = 0; i < segments.Count; i++) byObject[segments[i].SceneObject] = i;
+            for (int i = 0; i < segments.Count; i++) byObject[segments[i].SceneObject] = lanes[i].Id;
             for (int i = 0; i < segments.Count; i++)
             {
                 var c = segments[i];
-                var lane = layout.Lanes[i];
+                var lane = lanes[i];
+                var truth = layout.TrafficNext(lane).ToHashSet();
                 Assert.Equal(leftHand, c.inLeft);
                 Assert.NotEmpty(c.nextWay);
                 var next = c.nextWay.Select(o => byObject[o]).ToHashSet();
-                if (!next.SetEquals(lane.Next))
+                if (!next.SetEquals(truth))
                 {
                     var from = lane.Points[^1];
                     Assert.Fail($"{lane.Name} -> {string.Join(", ", next.Select(n => $"{layout.Lanes[n].Name} at {System.Numerics.Vector3.Distance(from, layout.Lanes[n].Points[0]):F2} m"))}");
                 }
-                Assert.Subset(lane.Next.ToHashSet(), next);
-                Assert.Superset(lane.Next.ToHashSet(), next);
                 // The car reads the children, the container reads the list: they must agree.
                 Assert.Equal(c.waypoints, c.Transform.Children);
                 Assert.Equal(Tf01.PointName, c.waypoints[0].SceneObject.Name);
@@ -78,8 +78,9 @@ public class CityNetworkTests
             Assert.Contains(seen, p => p > 0f && p < 1f);
             var layout = CityScene.Layout!;
             var segments = CityScene.Builder!.Segments;
+            var lanes = layout.TrafficLanes.ToList();
             for (int i = 0; i < segments.Count; i++)
-                Assert.Equal(layout.Lanes[i].Next.Count, segments[i].nextWay.Select(o => o).Distinct().Count());
+                Assert.Equal(layout.TrafficNext(lanes[i]).Count(), segments[i].nextWay.Distinct().Count());
             Assert.Single(host.World.AllObjects(), o => o.Name == KeltoWaypointsContainer.IndexObjectName);
         }
         finally

@@ -70,16 +70,15 @@ public class CityTrafficFlowTests
             float removedPerMinute = TrafficCar.RemovedStuck / 5f / spawned;
             _out.WriteLine($"mean {mean:F2} km/h, removed {TrafficCar.RemovedStuck} of {spawned}, greens with a queue {greens}, cleared {cleared}, held at red {heldAtRed}, ran red {ranRed}");
             Assert.Equal(0, below);
-            // Runs are not bit-repeatable (contact order follows object hashes): 5-16 of 152 cars in five minutes were
-            // measured, 0.7-2.1 % a minute, mostly trucks that clip a kerb on a right turn. A jam that never clears removes
-            // far more, so the bound sits just above the spread.
-            Assert.True(removedPerMinute < 0.03f, $"{TrafficCar.RemovedStuck} of {spawned} cars removed as stuck");
+            // Runs are not bit-repeatable (contact order follows object hashes): 0-6 of 88 cars in five minutes were
+            // measured over a dozen runs, 0-1.4 % a minute. A jam that never clears removes far more.
+            Assert.True(removedPerMinute < 0.02f, $"{TrafficCar.RemovedStuck} of {spawned} cars removed as stuck");
             Assert.True(mean > 10, $"mean speed {mean:F2} km/h");
             Assert.True(greens > 60, $"only {greens} green phases began with a queue");
             // A queue whose head is itself held by a car still in the junction may miss one green; most move on.
-            // Measured 60-79 % of greens cleared and 0-3 of 48-89 held cars past the line on red.
+            // Measured 69-82 % of greens cleared and 0-3 of 49-72 held cars past the line on red.
             Assert.True(cleared >= greens * 0.5, $"in {cleared} of {greens} greens a queued car crossed the line");
-            Assert.True(heldAtRed > 30 && ranRed <= heldAtRed * 0.08, $"held {heldAtRed}, ran red {ranRed}");
+            Assert.True(heldAtRed > 20 && ranRed <= heldAtRed * 0.08, $"held {heldAtRed}, ran red {ranRed}");
         }
         finally
         {

@@ -205,6 +205,22 @@ public class TrafficCarTests
         Assert.Equal(1, TrafficCar.RemovedStuck);
     }
 
+    [Theory]
+    [InlineData(8f, 144f)]   // 28.8 km/h forwards, near the 30 km/h limit: the drive has almost faded out
+    [InlineData(-8f, 3600f)] // the same speed rolling backwards after backing out: full drive to stop it
+    public void Drive_fades_with_forward_speed_only(float forwardSpeed, float torque)
+    {
+        var host = new HeadlessHost();
+        Ground();
+        var car = Car(Segment("seg", Vector3.Zero, 4));
+        host.Step(Step);
+        car.myRigidbody!.Velocity = car.Transform.Forward * forwardSpeed;
+        car.MoveCar();
+        Assert.Equal(28.8f, car.speed, 1);
+        Assert.Equal(torque, car.wCollider[0]!.MotorTorque, 0);
+        Assert.Equal(torque, car.wCollider[1]!.MotorTorque, 0);
+    }
+
     [Fact]
     public void A_switched_off_car_keeps_its_standing_time_and_is_not_removed()
     {

@@ -112,7 +112,7 @@ public sealed class CityBuilder
                 var a = L.JunctionPosition(bi, bj);
                 var min = new Vector2(a.X + CityLayout.RoadHalfWidth, a.Z + CityLayout.RoadHalfWidth);
                 var max = new Vector2(a.X + CityLayout.BlockPitch - CityLayout.RoadHalfWidth, a.Z + CityLayout.BlockPitch - CityLayout.RoadHalfWidth);
-                Slab(mb, min, max, kh, Sidewalk);
+                mb.Prism(BlockOutline(min, max), kh, Kerb, Sidewalk);
             }
         // The land outside the ring road: a sidewalk band, then grass to the horizon.
         float band = roadOuter + CityLayout.SidewalkWidth;
@@ -141,7 +141,7 @@ public sealed class CityBuilder
                 float o = CityLayout.RoadHalfWidth;
                 var min = new Vector2(a.X + o, a.Z + o);
                 var max = new Vector2(a.X + CityLayout.BlockPitch - o, a.Z + CityLayout.BlockPitch - o);
-                KerbRing(deco.At(new Vector3((min.X + max.X) * 0.5f, 0, (min.Y + max.Y) * 0.5f)), min, max);
+                BlockKerb(deco.At(new Vector3((min.X + max.X) * 0.5f, 0, (min.Y + max.Y) * 0.5f)), BlockOutline(min, max));
             }
         KerbRing(edge, new Vector2(-roadOuter, -roadOuter), new Vector2(roadOuter, roadOuter), outward: true);
         foreach (var lot in L.Lots) LotSurface(deco.At(new Vector3((lot.Min.X + lot.Max.X) * 0.5f, 0, (lot.Min.Y + lot.Max.Y) * 0.5f)), lot);
@@ -154,6 +154,31 @@ public sealed class CityBuilder
     {
         var c = new Vector3((min.X + max.X) * 0.5f, 0, (min.Y + max.Y) * 0.5f);
         mb.Box(c, new Vector3(max.X - min.X, height, max.Y - min.Y), 0, Kerb, top);
+    }
+
+    /// <summary>A block's sidewalk outline: a rectangle with its corners cut back, so turning cars clear the kerb.</summary>
+    public static Vector2[] BlockOutline(Vector2 min, Vector2 max)
+    {
+        float c = CityLayout.KerbCornerCut;
+        return new[]
+        {
+            new Vector2(min.X, min.Y + c), new Vector2(min.X, max.Y - c), new Vector2(min.X + c, max.Y), new Vector2(max.X - c, max.Y),
+            new Vector2(max.X, max.Y - c), new Vector2(max.X, min.Y + c), new Vector2(max.X - c, min.Y), new Vector2(min.X + c, min.Y),
+        };
+    }
+
+    /// <summary>The lighter kerb band just inside a block outline.</summary>
+    private static void BlockKerb(CityMeshBuilder mb, Vector2[] outline)
+    {
+        const float w = 0.3f;
+        float y = CityLayout.KerbHeight + 0.004f;
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var a = new Vector3(outline[i].X, y, outline[i].Y);
+            var b = new Vector3(outline[(i + 1) % outline.Length].X, y, outline[(i + 1) % outline.Length].Y);
+            var inward = MathUtil.NormalizeSafe(CityLayout.RightOf(b - a)) * (w * 0.5f);
+            mb.Strip(a + inward, b + inward, w, Kerb);
+        }
     }
 
     private static void KerbRing(CityMeshBuilder mb, Vector2 min, Vector2 max, bool outward = false)
@@ -505,27 +530,22 @@ public sealed class CityBuilder
         network.SetActive(false);
         var groups = new Dictionary<string, Transform>(StringComparer.Ordinal);
         var junctionObjects = new Dictionary<int, Transform>();
-        var streets = new SceneObject("Streets", network.Transform);
         Transform GroupFor(CityLane lane)
         {
             if (groups.TryGetValue(lane.Group, out var g)) return g;
-            Transform parent;
-            if (lane.Kind == LaneKind.Turn)
+            if (!junctionObjects.TryGetValue(lane.Junction, out var parent))
             {
-                if (!junctionObjects.TryGetValue(lane.Junction, out parent!))
-                {
-                    parent = new SceneObject(L.Junctions[lane.Junction].Name, network.Transform).Transform;
-                    junctionObjects[lane.Junction] = parent;
-                }
+                parent = new SceneObject(L.Junctions[lane.Junction].Name, network.Transform).Transform;
+                junctionObjects[lane.Junction] = parent;
             }
-            else parent = streets.Transform;
             g = new SceneObject(lane.Group, parent).Transform;
             groups[lane.Group] = g;
             return g;
         }
 
-        var byLane = new KeltoWaypointsContainer[L.Lanes.Count];
-        foreach (var lane in L.Lanes)
+        var lanes = L.TrafficLanes.ToList();
+        var byLane = new List<KeltoWaypointsContainer>(lanes.Count);
+        foreach (var lane in lanes)
         {
             var seg = new SceneObject(lane.Name, GroupFor(lane));
             seg.Transform.Position = lane.Points[0];
@@ -536,13 +556,14 @@ public sealed class CityBuilder
                 wp.Transform.Position = lane.Points[k];
                 wps.Add(wp.Transform);
             }
-            byLane[lane.Id] = seg.AddComponent<KeltoWaypointsContainer>(c => c.waypoints = wps);
+            byLane.Add(seg.AddComponent<KeltoWaypointsContainer>(c => c.waypoints = wps));
         }
-        // Saved successors: the authoring pick over the group that holds this lane's true successors.
-        foreach (var lane in L.Lanes)
+        // Saved successors: the authoring pick over the approach group of the next junction, which holds at most
+        // two turns, so the pick finds them all (they lie beyond the start-time search's reach).
+        for (int i = 0; i < lanes.Count; i++)
         {
-            var c = byLane[lane.Id];
-            c.checkRoadParents = lane.Next.Select(n => groups[L.Lanes[n].Group]).Distinct().ToArray();
+            var c = byLane[i];
+            c.checkRoadParents = L.TrafficNext(lanes[i]).Select(n => groups[L.Lanes[n].Group]).Distinct().ToArray();
             c.ResiPuteve();
         }
         Segments.AddRange(byLane);

@@ -117,7 +117,8 @@ public readonly record struct StartPose(Vector3 Position, float Yaw, int Lane);
 
 /// <summary>
 /// The whole city as plain data, generated from a seed and the number of blocks: streets, junctions,
-/// every lane's centre line in driving order (with junction turns as their own short lanes), lots,
+/// every lane's centre line in driving order (with junction turns as their own short lanes; only the turns make the
+/// traffic network), lots,
 /// buildings, props, light and stop-line spots, a tunnel, mission kerb spots and the player start.
 /// Building objects from it is <see cref="CityBuilder"/>'s job.
 /// </summary>
@@ -130,6 +131,7 @@ public sealed class CityLayout
     public const float RoadHalfWidth = 4.25f;    // centre line to kerb
     public const float SidewalkWidth = 3.5f;
     public const float KerbHeight = 0.15f;
+    public const float KerbCornerCut = 3f;        // block corners cut back at junctions
     public const float JunctionHalf = 9f;        // junction centre to stop line
     public const float CrosswalkNear = 5f, CrosswalkFar = 8.5f;
     // Gaps between consecutive segments on straight road: cars drive across them to the next segment's
@@ -297,7 +299,10 @@ public sealed class CityLayout
                     HeadPosition = stop - d * 0.5f + new Vector3(0, 5.2f, 0),
                 };
                 var options = order.Where(t => jn.Arms[ExitHeading(h, t)]).ToList();
-                float[] queue = options.Count switch { 1 => new[] { 0f }, 2 => new[] { QueueSpacing, 0f }, _ => new[] { 2 * QueueSpacing, QueueSpacing, 0f } };
+                // No turning across the oncoming lane at four-way junctions: those turns lock up the lights, and
+                // three turns the other way reach the same street. Elsewhere they are the only way off the ring.
+                if (jn.IsFourWay) options.Remove(LeftHand ? TurnKind.Right : TurnKind.Left);
+                float[] queue = options.Count == 1 ? new[] { 0f } : new[] { 2 * QueueSpacing, 0f };
                 string group = $"Approach ({jn.I},{jn.J}) {HeadingName[h]}";
                 for (int k = 0; k < options.Count; k++)
                 {
@@ -327,6 +332,15 @@ public sealed class CityLayout
             }
         }
     }
+
+    /// <summary>
+    /// The lanes traffic segments are made of: the junction turns. After a turn a car runs straight along the
+    /// street to a turn of the next junction, so the road lanes between are left out of the traffic network.
+    /// </summary>
+    public IEnumerable<CityLane> TrafficLanes => Lanes.Where(l => l.Kind == LaneKind.Turn);
+
+    /// <summary>The turns a car may take after <paramref name="turn"/>: those of the junction its street leads to.</summary>
+    public IEnumerable<int> TrafficNext(CityLane turn) => turn.Next.SelectMany(road => Lanes[road].Next);
 
     public static int ExitHeading(int h, TurnKind t) => t switch
     {

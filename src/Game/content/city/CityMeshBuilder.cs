@@ -47,6 +47,25 @@ public sealed class CityMeshBuilder
         Quad(a - side, b - side, b + side, a + side, color);
     }
 
+    /// <summary>
+    /// Upright prism over a convex outline on the ground plane (x, z), listed so that it runs up the -x side first
+    /// (the order of a box's corners -x-z, -x+z, +x+z, +x-z): top and side walls, no bottom.
+    /// </summary>
+    public void Prism(IReadOnlyList<Vector2> outline, float height, Color color, Color top)
+    {
+        var c = Vector2.Zero;
+        foreach (var p in outline) c += p;
+        c /= outline.Count;
+        var ct = new Vector3(c.X, height, c.Y);
+        for (int i = 0; i < outline.Count; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Count];
+            Triangle(ct, new Vector3(a.X, height, a.Y), new Vector3(b.X, height, b.Y), top);
+            Quad(new Vector3(a.X, 0, a.Y), new Vector3(b.X, 0, b.Y), new Vector3(b.X, height, b.Y), new Vector3(a.X, height, a.Y), color);
+        }
+    }
+
     /// <summary>Axis box given by its bottom centre, size and yaw (degrees). Bottom face left out when <paramref name="bottom"/> is false.</summary>
     public void Box(Vector3 bottomCenter, Vector3 size, float yaw, Color color, Color? top = null, bool bottom = false)
     {
