@@ -16,9 +16,9 @@ internal static class PhysicsBench
 
     private readonly record struct Row(int Cars, bool Threads, double Median, double P99, double Mean, double AllocPerStep, double JitterAllocPerStep, int Steps);
 
-    public static void Run(bool quick)
+    public static void Run(bool quick, int[]? onlyCounts = null)
     {
-        int[] counts = { 100, 300, 1000, 3000 };
+        int[] counts = onlyCounts ?? new[] { 100, 300, 1000, 3000 };
         int warm = quick ? 120 : 150;
         int measured = quick ? 50 : 300;
         // a throw-away round first so that every measured round runs fully compiled code
@@ -37,6 +37,11 @@ internal static class PhysicsBench
         double alloc = rows.Max(r => r.AllocPerStep);
         var single = rows.Where(r => !r.Threads).ToArray();
         var pool = rows.Where(r => r.Threads).ToArray();
+        if (onlyCounts != null)
+        {
+            Console.WriteLine(string.Create(inv, $"{{\"cars\":{single[0].Cars},\"ms\":{single[0].Median:F3},\"poolMs\":{pool[0].Median:F3}}}"));
+            return;
+        }
         Console.WriteLine(string.Create(inv,
             $"{{\"ms100\":{single[0].Median:F3},\"ms300\":{single[1].Median:F3},\"ms1000\":{single[2].Median:F3},\"ms3000\":{single[3].Median:F3},\"allocBytesPerStep\":{alloc:F0},\"poolMs1000\":{pool[2].Median:F3},\"poolMs3000\":{pool[3].Median:F3}}}"));
     }

@@ -1,5 +1,5 @@
 // One console program for every benchmark: `dotnet run -c Release --project bench -- NAME [--quick]`
-// (city also takes --blocks=N for one city size).
+// (city also takes --blocks=N for one city size, physics --cars=N for one fleet size).
 // Each prints a readable table; its last line is one JSON object with the headline figures.
 using CityDrive.Bench;
 
@@ -21,7 +21,9 @@ switch (name)
         AudioBench.Run(quick);
         break;
     case "physics":
-        PhysicsBench.Run(quick);
+        // --cars=N measures one fleet size only (to set beside the city's)
+        var cars = args.FirstOrDefault(a => a.StartsWith("--cars=", StringComparison.Ordinal));
+        PhysicsBench.Run(quick, cars == null ? null : new[] { int.Parse(cars["--cars=".Length..]) });
         break;
     case "city":
         // --blocks=N runs one city size only (profiling)
