@@ -302,10 +302,20 @@ public sealed class CityBuilder
                 var stop = jn.Center - d * CityLayout.JunctionHalf;
                 stop.Y = MarkHeight + 0.002f;
                 mb.Strip(stop - d * 0.25f + r * 0.2f, stop - d * 0.25f + r * (CityLayout.RoadHalfWidth - 0.3f), 0.5f, MarkWhite);
-                // Arrow behind the stop line, in the lane centre.
+                // Arrow behind the stop line, in the lane centre; at four-way junctions it also points into the near
+                // turn, the only one allowed there.
                 var c = stop + r * CityLayout.LaneOffset - d * 7f;
                 mb.Strip(c - d * 2.2f, c + d * 0.6f, 0.18f, MarkWhite);
                 mb.Triangle(c + d * 2.0f, c + d * 0.6f + CityLayout.RightOf(d) * 0.45f, c + d * 0.6f - CityLayout.RightOf(d) * 0.45f, MarkWhite);
+                if (jn.IsFourWay)
+                {
+                    var bend = c - d * 0.9f;
+                    var tip = bend + r * 0.9f + d * 0.55f;
+                    mb.Strip(bend, tip, 0.18f, MarkWhite);
+                    var along = Vector3.Normalize(tip - bend);
+                    var across = CityLayout.RightOf(along) * 0.4f;
+                    mb.Triangle(tip + along * 0.9f, tip - across, tip + across, MarkWhite);
+                }
             }
         return set;
     }
