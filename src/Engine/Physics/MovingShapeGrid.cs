@@ -80,7 +80,8 @@ internal sealed class MovingShapeGrid
                 {
                     ref readonly var it = ref _items[i];
                     if (Math.Max(it.X0, x0) != x || Math.Max(it.Z0, z0) != z) continue;
-                    if (ShapeGrid.Overlaps(it.Shape.WorldBoundingBox, min, max))
+                    // the filed box holds the shape's own: most misses are decided without reaching the shape
+                    if (ShapeGrid.Overlaps(it.Filed, min, max) && ShapeGrid.Overlaps(it.Shape.WorldBoundingBox, min, max))
                         into.Add(new ShapeGrid.Entry { Shape = it.Shape, Owner = it.Owner });
                 }
             }

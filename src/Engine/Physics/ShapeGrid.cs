@@ -8,7 +8,7 @@ namespace CityDrive.Engine;
 /// A flat grid (X by Z cells) of shapes by their world boxes, built in one go. Short queries (wheel rays, an 8 m
 /// obstacle ray) look at a few cells instead of walking the physics tree, which holds every triangle of the city.
 /// Shapes beyond the grid's edge sit in its border cells; a shape covering very many cells is kept aside and always
-/// looked at. The grid only finds candidates: a caller still tests each shape's current box and surface.
+/// looked at. Boxes are taken as they are at the build: the shapes must stay where they are until the next one.
 /// </summary>
 internal sealed class ShapeGrid
 {
@@ -20,8 +20,6 @@ internal sealed class ShapeGrid
     {
         public RigidBodyShape Shape;
         public Collider Owner;
-        // first cell the shape covers: a query reports it from one cell only
-        public int MinX, MinZ;
     }
 
     private struct Pending
@@ -31,9 +29,19 @@ internal sealed class ShapeGrid
         public int X0, Z0, X1, Z1;
     }
 
+    // what a cell holds: the shape's box as filed (statics do not move) and where its entry is
+    private struct Slot
+    {
+        public JBoundingBox Box;
+        public int MinX, MinZ;
+        public int Index;
+    }
+
     private readonly List<Pending> _pending = new();
     private readonly List<Entry> _wide = new();
+    private readonly List<JBoundingBox> _wideBoxes = new();
     private int[] _start = new int[2];
+    private Slot[] _slots = Array.Empty<Slot>();
     private Entry[] _entries = Array.Empty<Entry>();
     private float _x0, _z0, _cell = MinCellSize;
     private int _nx = 1, _nz = 1;
@@ -78,6 +86,7 @@ internal sealed class ShapeGrid
     {
         (_x0, _z0, _cell, _nx, _nz) = LayoutOver(PendingShapes());
         _wide.Clear();
+        _wideBoxes.Clear();
         int cells = _nx * _nz;
         if (_start.Length < cells + 1) _start = new int[cells + 1];
         else Array.Clear(_start, 0, cells + 1);
@@ -88,14 +97,14 @@ internal sealed class ShapeGrid
         {
             var p = _pending[i];
             var b = p.Shape.WorldBoundingBox;
-            if (!Finite(b)) { _wide.Add(new Entry { Shape = p.Shape, Owner = p.Owner }); continue; }
+            if (!Finite(b)) { AddWide(p); p.X0 = -1; _pending[i] = p; continue; }
             p.X0 = CellX(b.Min.X);
             p.X1 = CellX(b.Max.X);
             p.Z0 = CellZ(b.Min.Z);
             p.Z1 = CellZ(b.Max.Z);
             if ((p.X1 - p.X0 + 1) * (p.Z1 - p.Z0 + 1) > MaxCellsPerShape)
             {
-                _wide.Add(new Entry { Shape = p.Shape, Owner = p.Owner });
+                AddWide(p);
                 p.X0 = -1;
             }
             else
@@ -107,16 +116,19 @@ internal sealed class ShapeGrid
             _pending[i] = p;
         }
         for (int c = 0; c < cells; c++) _start[c + 1] += _start[c];
-        if (_entries.Length < total) _entries = new Entry[Math.Max(total, _entries.Length * 2)];
-        else if (total < _used) Array.Clear(_entries, total, _used - total);
-        _used = total;
+        if (_slots.Length < total) _slots = new Slot[Math.Max(total, _slots.Length * 2)];
+        if (_entries.Length < _pending.Count) _entries = new Entry[Math.Max(_pending.Count, _entries.Length * 2)];
+        else if (_pending.Count < _used) Array.Clear(_entries, _pending.Count, _used - _pending.Count);
+        _used = _pending.Count;
         // _start[c] walks forward while filling; shifted back afterwards
-        foreach (var p in _pending)
+        for (int i = 0; i < _pending.Count; i++)
         {
+            var p = _pending[i];
+            _entries[i] = new Entry { Shape = p.Shape, Owner = p.Owner };
             if (p.X0 < 0) continue;
-            var e = new Entry { Shape = p.Shape, Owner = p.Owner, MinX = p.X0, MinZ = p.Z0 };
+            var slot = new Slot { Box = p.Shape.WorldBoundingBox, MinX = p.X0, MinZ = p.Z0, Index = i };
             for (int z = p.Z0; z <= p.Z1; z++)
-                for (int x = p.X0; x <= p.X1; x++) _entries[_start[z * _nx + x]++] = e;
+                for (int x = p.X0; x <= p.X1; x++) _slots[_start[z * _nx + x]++] = slot;
         }
         for (int c = cells; c > 0; c--) _start[c] = _start[c - 1];
         _start[0] = 0;
@@ -136,15 +148,24 @@ internal sealed class ShapeGrid
                 int c = z * _nx + x;
                 for (int i = _start[c], end = _start[c + 1]; i < end; i++)
                 {
-                    ref readonly var e = ref _entries[i];
+                    ref readonly var e = ref _slots[i];
                     // a shape over several cells of the query is taken in the first of them only
                     if (Math.Max(e.MinX, x0) != x || Math.Max(e.MinZ, z0) != z) continue;
-                    if (Overlaps(e.Shape.WorldBoundingBox, min, max)) into.Add(e);
+                    if (Overlaps(e.Box, min, max)) into.Add(_entries[e.Index]);
                 }
             }
         }
-        foreach (var e in _wide)
-            if (!Finite(e.Shape.WorldBoundingBox) || Overlaps(e.Shape.WorldBoundingBox, min, max)) into.Add(e);
+        for (int i = 0; i < _wide.Count; i++)
+        {
+            var b = _wideBoxes[i];
+            if (!Finite(b) || Overlaps(b, min, max)) into.Add(_wide[i]);
+        }
+    }
+
+    private void AddWide(in Pending p)
+    {
+        _wide.Add(new Entry { Shape = p.Shape, Owner = p.Owner });
+        _wideBoxes.Add(p.Shape.WorldBoundingBox);
     }
 
     private IEnumerable<RigidBodyShape> PendingShapes()
