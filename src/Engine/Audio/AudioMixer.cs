@@ -33,6 +33,22 @@ public sealed class AudioMixer
         _sources.Add(source);
     }
 
+    /// <summary>block += add, element by element (the same sums as a plain loop, several at a time).</summary>
+    private static void Accumulate(Span<float> block, ReadOnlySpan<float> add)
+    {
+        int k = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            int w = System.Numerics.Vector<float>.Count;
+            for (; k <= add.Length - w; k += w)
+            {
+                var sum = new System.Numerics.Vector<float>(block.Slice(k)) + new System.Numerics.Vector<float>(add.Slice(k));
+                sum.CopyTo(block.Slice(k));
+            }
+        }
+        for (; k < add.Length; k++) block[k] += add[k];
+    }
+
     /// <summary>Writes the next <paramref name="frames"/> stereo frames (interleaved L, R) into <paramref name="output"/>, clipped to [-1, 1].</summary>
     public void Mix(Span<float> output, int frames)
     {
@@ -61,7 +77,7 @@ public sealed class AudioMixer
                     poseKnown = true;
                 }
                 if (!s.Render(_scratch, n, SampleRate, pose)) continue;
-                for (int k = 0; k < n * 2; k++) block[k] += _scratch[k];
+                Accumulate(block, _scratch.AsSpan(0, n * 2));
             }
             done += n;
         }

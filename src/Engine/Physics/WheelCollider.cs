@@ -90,13 +90,33 @@ public sealed class WheelCollider : Collider
             return false;
         }
         var lr = t.LocalRotation;
-        var mount = Vector3.Transform(Center * t.LocalScale, lr) + t.LocalPosition;
-        position = mount - Vector3.Transform(Vector3.UnitY, lr) * (Simulated ? Extension : SuspensionDistance);
-        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * MathUtil.Deg2Rad);
-        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle);
+        var lp = t.LocalPosition;
+        var ls = t.LocalScale;
+        float drop = Simulated ? Extension : SuspensionDistance;
+        float steerAngle = SteerAngle, spinAngle = SpinAngle;
+        var c = Center;
+        // a wheel at rest gives the same pose frame after frame: reuse it rather than turn the angles again
+        if (_poseKept && lr == _poseLr && lp == _poseLp && ls == _poseLs && c == _poseCenter && drop == _poseDrop &&
+            steerAngle == _poseSteer && spinAngle == _poseSpin)
+        {
+            position = _posePosition;
+            rotation = _poseRotation;
+            return true;
+        }
+        var mount = Vector3.Transform(c * ls, lr) + lp;
+        position = mount - Vector3.Transform(Vector3.UnitY, lr) * drop;
+        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * MathUtil.Deg2Rad);
+        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinAngle);
         rotation = Quaternion.Normalize(lr * steer * spin);
+        (_poseLr, _poseLp, _poseLs, _poseCenter, _poseDrop, _poseSteer, _poseSpin) = (lr, lp, ls, c, drop, steerAngle, spinAngle);
+        (_posePosition, _poseRotation, _poseKept) = (position, rotation, true);
         return true;
     }
+
+    private bool _poseKept;
+    private Quaternion _poseLr, _poseRotation;
+    private Vector3 _poseLp, _poseLs, _poseCenter, _posePosition;
+    private float _poseDrop, _poseSteer, _poseSpin;
 
     internal override Jitter2.Collision.Shapes.RigidBodyShape? CreateShape(Vector3 scale) => null;
 

@@ -257,8 +257,8 @@ public sealed class TrafficCar : Behaviour
     {
         if (model.Parent == wc.Transform.Parent && wc.GetLocalPose(out var local, out var localRot))
         {
-            model.LocalPosition = local;
-            model.LocalRotation = localRot;
+            if (model.LocalPosition != local) model.LocalPosition = local;
+            if (model.LocalRotation != localRot) model.LocalRotation = localRot;
             return;
         }
         wc.GetWorldPose(out var pos, out var rot);
