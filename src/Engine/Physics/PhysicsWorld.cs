@@ -614,7 +614,12 @@ public sealed class PhysicsWorld
         var body = rb.Body!;
         float lin = MathUtil.Clamp01(rb.Drag * dt);
         float ang = MathUtil.Clamp01(rb.AngularDrag * dt);
+        // only this sets a body's damping: what it set last is known without reaching into the body
+        if (rb.DampingSet && rb.SetDamping == (lin, ang) && rb.DampingBody == body) return;
         if (body.Damping.Item1 != lin || body.Damping.Item2 != ang) body.Damping = (lin, ang);
+        rb.SetDamping = (lin, ang);
+        rb.DampingBody = body;
+        rb.DampingSet = true;
     }
 
     internal void DispatchCallbacks() => _contacts.Dispatch();

@@ -146,6 +146,11 @@ public sealed class Rigidbody : Component
 
     internal Jitter2.Dynamics.RigidBody? Body;
 
+    /// <summary>Damping last given to <see cref="DampingBody"/> by the step.</summary>
+    internal (float, float) SetDamping;
+    internal Jitter2.Dynamics.RigidBody? DampingBody;
+    internal bool DampingSet;
+
     /// <summary>Force and torque (world, about the centre of mass) gathered for the next step.</summary>
     internal Vector3 PendingForce;
     internal Vector3 PendingTorque;

@@ -14,7 +14,8 @@ internal sealed class ShapeGrid
 {
     public const float MinCellSize = 8f;
     private const int MaxCellsPerAxis = 1024;
-    private const int MaxCellsPerShape = 256;
+    // statics are filed once: even a street-long ground triangle is cheaper in its cells than looked at by every query
+    private const int MaxCellsPerShape = 4096;
 
     internal struct Entry
     {
