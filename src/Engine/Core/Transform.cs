@@ -13,6 +13,31 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     private readonly List<Transform> _children = new();
+    private long _stamp;
+
+    /// <summary>Raised on every change of any transform; <see cref="ChainStamp"/> compares against it.</summary>
+    private static long _lastStamp;
+
+    /// <summary>The stamp of the newest change so far, of any transform.</summary>
+    internal static long LastStamp => _lastStamp;
+
+    /// <summary>
+    /// The stamp of the newest change to this transform or any of its parents. Whoever kept <see cref="LastStamp"/>
+    /// when it last read the world pose knows it is unchanged while this is not newer, without working it out
+    /// through the parents (the physics step asks this of thousands of resting bodies).
+    /// </summary>
+    internal long ChainStamp
+    {
+        get
+        {
+            long s = _stamp;
+            for (var t = _parent; t != null; t = t._parent)
+                if (t._stamp > s) s = t._stamp;
+            return s;
+        }
+    }
+
+    private void Touch() => _stamp = ++_lastStamp;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -36,24 +61,24 @@ public sealed class Transform
         }
     }
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
 
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
 
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
 
-    public Vector3 LocalEulerAngles { get => ToEuler(_localRotation); set => _localRotation = FromEuler(value); }
+    public Vector3 LocalEulerAngles { get => ToEuler(_localRotation); set { _localRotation = FromEuler(value); Touch(); } }
 
     public Vector3 Position
     {
         get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+        set { _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value); Touch(); }
     }
 
     public Quaternion Rotation
     {
         get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
-        set => _localRotation = _parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+        set { _localRotation = _parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value); Touch(); }
     }
 
     public Vector3 EulerAngles { get => ToEuler(Rotation); set => Rotation = FromEuler(value); }
@@ -108,14 +133,14 @@ public sealed class Transform
     {
         var q = FromEuler(eulerDegrees);
         if (worldSpace) Rotation = q * Rotation;
-        else _localRotation = Quaternion.Normalize(_localRotation * q);
+        else { _localRotation = Quaternion.Normalize(_localRotation * q); Touch(); }
     }
 
     public void Rotate(Vector3 axis, float degrees, bool worldSpace = false)
     {
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad);
         if (worldSpace) Rotation = q * Rotation;
-        else _localRotation = Quaternion.Normalize(_localRotation * q);
+        else { _localRotation = Quaternion.Normalize(_localRotation * q); Touch(); }
     }
 
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
@@ -147,11 +172,13 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        Touch();
         if (worldPositionStays)
         {
             Position = pos;
             Rotation = rot;
             _localScale = parent == null ? scale : scale / SafeScale(parent.LossyScale);
+            Touch();
         }
         SceneObject.OnParentChanged();
     }

@@ -68,6 +68,7 @@ public abstract class Collider : Component
     /// <summary>Pose the own body was last placed at, to notice code moving the object.</summary>
     internal Vector3 OwnBodyPosition;
     internal Quaternion OwnBodyRotation;
+    internal long OwnBodyStamp;
 
     /// <summary>A static collider that code moved after it was placed: it is looked up among the moving shapes.</summary>
     internal bool OwnBodyMoved;

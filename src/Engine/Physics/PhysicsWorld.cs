@@ -258,6 +258,7 @@ public sealed class PhysicsWorld
         ApplyMass(rb);
         rb.SyncedPosition = t.Position;
         rb.SyncedRotation = t.Rotation;
+        rb.SyncedStamp = Transform.LastStamp;
     }
 
     internal void ApplyMass(Rigidbody rb)
@@ -303,6 +304,7 @@ public sealed class PhysicsWorld
         body.Position = PhysicsMath.J(t.Position + Vector3.Transform(rb.CenterOfMass * t.LossyScale, rot));
         rb.SyncedPosition = t.Position;
         rb.SyncedRotation = t.Rotation;
+        rb.SyncedStamp = Transform.LastStamp;
         if (!rb.IsKinematic) body.SetActivationState(true);
     }
 
@@ -423,6 +425,7 @@ public sealed class PhysicsWorld
         var t = c.Transform;
         c.OwnBodyPosition = t.Position;
         c.OwnBodyRotation = t.Rotation;
+        c.OwnBodyStamp = Transform.LastStamp;
         body.Orientation = PhysicsMath.J(c.OwnBodyRotation);
         body.Position = PhysicsMath.J(c.OwnBodyPosition);
     }
@@ -477,7 +480,12 @@ public sealed class PhysicsWorld
             var rb = _bodies[i];
             var body = rb.Body!;
             var t = rb.Transform;
-            if (t.Position != rb.SyncedPosition || t.Rotation != rb.SyncedRotation) TeleportBody(rb);
+            // the world pose is worked out only for bodies whose transform (or a parent) was written since
+            if (t.ChainStamp > rb.SyncedStamp)
+            {
+                if (t.Position != rb.SyncedPosition || t.Rotation != rb.SyncedRotation) TeleportBody(rb);
+                rb.SyncedStamp = Transform.LastStamp;
+            }
             rb.PreStepVelocity = PhysicsMath.V(body.Velocity);
             rb.PreStepAngularVelocity = PhysicsMath.V(body.AngularVelocity);
             rb.NoteRecentVelocity();
@@ -486,7 +494,9 @@ public sealed class PhysicsWorld
         {
             var c = _triggers[i];
             var t = c.Transform;
+            if (t.ChainStamp <= c.OwnBodyStamp) continue;
             if (t.Position != c.OwnBodyPosition || t.Rotation != c.OwnBodyRotation) { PlaceOwnBody(c); _movingGridMoved = true; }
+            c.OwnBodyStamp = Transform.LastStamp;
         }
         // static colliders are rarely moved by code: look at a few of them each step
         for (int i = 0, n = Math.Min(StaticChecksPerStep, _statics.Count); i < n; i++)
@@ -494,6 +504,8 @@ public sealed class PhysicsWorld
             if (_staticCursor >= _statics.Count) _staticCursor = 0;
             var c = _statics[_staticCursor++];
             var t = c.Transform;
+            if (t.ChainStamp <= c.OwnBodyStamp) continue;
+            c.OwnBodyStamp = Transform.LastStamp;
             if (t.Position != c.OwnBodyPosition || t.Rotation != c.OwnBodyRotation)
             {
                 PlaceOwnBody(c);
@@ -554,6 +566,7 @@ public sealed class PhysicsWorld
             t.Position = PhysicsMath.V(body.Position) - Vector3.Transform(rb.CenterOfMass * t.LossyScale, rot);
             rb.SyncedPosition = t.Position;
             rb.SyncedRotation = t.Rotation;
+            rb.SyncedStamp = Transform.LastStamp;
         }
 
         _contacts.AfterStep(_stepIndex, _filter);

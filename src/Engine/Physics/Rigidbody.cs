@@ -179,6 +179,7 @@ public sealed class Rigidbody : Component
     /// <summary>The pose last written to the transform, to tell code moves from physics moves.</summary>
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
+    internal long SyncedStamp;
 
     internal bool CenterOfMassSet => _centerOfMassSet;
 

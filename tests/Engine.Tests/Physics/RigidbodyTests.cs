@@ -134,18 +134,31 @@ public class RigidbodyTests
         Assert.Equal(Vector3.Cross(w, Vector3.UnitY).X, pv.X, 3);
     }
 
-    [Fact]
-    public void Moving_the_transform_from_code_teleports_the_body()
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(2, true)]
+    public void Moving_the_transform_from_code_teleports_the_body(int moveLevel, bool kinematic)
     {
+        // level 0 moves the body's own object, 1 its parent, 2 the parent's parent: the step must see all three
         var host = new HeadlessHost();
+        var grand = new SceneObject("grand");
+        var parent = new SceneObject("parent", grand.Transform);
         var box = Box("box", Vector3.Zero, Vector3.One, mass: 1f);
-        box.GetComponent<Rigidbody>()!.UseGravity = false;
+        box.Transform.SetParent(parent.Transform);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.IsKinematic = kinematic;
         host.Step(Frame);
-        box.Transform.Position = new Vector3(20f, 0f, 0f);
+        host.Step(Frame);
+        var moved = moveLevel == 0 ? box.Transform : moveLevel == 1 ? parent.Transform : grand.Transform;
+        moved.Position += new Vector3(20f, 0f, 0f);
         host.Step(Frame);
         Assert.Equal(20f, box.Transform.Position.X, 3);
         Assert.True(Engine.Physics.Raycast(new Vector3(20f, 5f, 0f), -Vector3.UnitY, out var hit, 10f));
         Assert.Equal("box", hit.SceneObject!.Name);
+        Assert.False(Engine.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _, 10f));
     }
 
     [Fact]
