@@ -39,6 +39,11 @@ public sealed class Transform
 
     private void Touch() => _stamp = ++_lastStamp;
 
+    // World pose as last worked out, valid while no transform up the chain has changed since (stamp -1: never).
+    private long _worldPositionStamp = -1, _worldRotationStamp = -1;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -71,13 +76,33 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get
+        {
+            if (_parent == null) return _localPosition;
+            long stamp = ChainStamp;
+            if (Volatile.Read(ref _worldPositionStamp) != stamp)
+            {
+                _worldPosition = _parent.TransformPoint(_localPosition);
+                Volatile.Write(ref _worldPositionStamp, stamp);
+            }
+            return _worldPosition;
+        }
         set { _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value); Touch(); }
     }
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            if (_parent == null) return _localRotation;
+            long stamp = ChainStamp;
+            if (Volatile.Read(ref _worldRotationStamp) != stamp)
+            {
+                _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+                Volatile.Write(ref _worldRotationStamp, stamp);
+            }
+            return _worldRotation;
+        }
         set { _localRotation = _parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value); Touch(); }
     }
 

@@ -43,6 +43,41 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_child_sees_every_kind_of_change_up_its_chain_at_once()
+    {
+        // world poses are kept between reads: each write, at any level, must show on the next read
+        var root = new SceneObject("root").Transform;
+        var mid = new SceneObject("mid", root).Transform;
+        var leaf = new SceneObject("leaf", mid).Transform;
+        leaf.LocalPosition = new Vector3(1, 0, 0);
+        var other = new SceneObject("other").Transform;
+        other.Position = new Vector3(0, 50, 0);
+        var writes = new List<Action>
+        {
+            () => root.Position = new Vector3(10, 0, 0),
+            () => mid.LocalRotation = Transform.FromEuler(0, 90, 0),
+            () => root.Rotate(new Vector3(0, 45, 0)),
+            () => mid.LocalEulerAngles = new Vector3(0, -30, 0),
+            () => root.LocalScale = new Vector3(2, 2, 2),
+            () => mid.LocalPosition = new Vector3(0, 3, 0),
+            () => leaf.Rotation = Transform.FromEuler(10, 20, 0),
+            () => mid.SetParent(other),
+            () => other.Translate(new Vector3(0, 0, 5), worldSpace: true),
+            () => leaf.SetParent(null),
+        };
+        foreach (var write in writes)
+        {
+            _ = leaf.Position;
+            _ = leaf.Rotation;
+            write();
+            var m = leaf.LocalToWorldMatrix;
+            Assert.True(Vector3.Distance(m.Translation, leaf.Position) < 1e-4f, $"{m.Translation} vs {leaf.Position}");
+            var expected = leaf.Parent == null ? leaf.LocalRotation : Quaternion.Normalize(leaf.Parent.Rotation * leaf.LocalRotation);
+            Assert.True(MathF.Abs(Quaternion.Dot(expected, leaf.Rotation)) > 0.9999f);
+        }
+    }
+
+    [Fact]
     public void Look_at_points_forward_at_the_target()
     {
         var _ = new HeadlessHost();
