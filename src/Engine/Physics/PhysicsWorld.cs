@@ -486,8 +486,17 @@ public sealed class PhysicsWorld
                 if (t.Position != rb.SyncedPosition || t.Rotation != rb.SyncedRotation) TeleportBody(rb);
                 rb.SyncedStamp = Transform.LastStamp;
             }
-            rb.PreStepVelocity = PhysicsMath.V(body.Velocity);
-            rb.PreStepAngularVelocity = PhysicsMath.V(body.AngularVelocity);
+            if (rb.IsKinematic)
+            {
+                // kinematic bodies move only by code, never by velocity: no need to visit the physics body
+                rb.PreStepVelocity = Vector3.Zero;
+                rb.PreStepAngularVelocity = Vector3.Zero;
+            }
+            else
+            {
+                rb.PreStepVelocity = PhysicsMath.V(body.Velocity);
+                rb.PreStepAngularVelocity = PhysicsMath.V(body.AngularVelocity);
+            }
             rb.NoteRecentVelocity();
         }
         for (int i = 0; i < _triggers.Count; i++)
@@ -518,7 +527,7 @@ public sealed class PhysicsWorld
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _cars.Clear();
         for (int i = 0; i < _bodies.Count; i++)
-            if (_bodies[i].Wheels.Count > 0 && !_bodies[i].IsKinematic) _cars.Add(_bodies[i]);
+            if (!_bodies[i].IsKinematic && _bodies[i].Wheels.Count > 0) _cars.Add(_bodies[i]);
         _wheelDt = dt;
         if (_cars.Count > 0) RefreshGrids();
         if (MultiThreaded && _cars.Count >= 32)
@@ -535,6 +544,8 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
+            // drag and the spin limit are nothing to a kinematic body (thousands of resting props)
+            if (rb.IsKinematic && rb.PendingForce == Vector3.Zero && rb.PendingTorque == Vector3.Zero) continue;
             ApplyPendingForces(rb, dt);
             ApplyDrag(rb, dt);
             LimitSpin(rb);
@@ -551,6 +562,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
+            if (rb.IsKinematic && !rb.SleepRequested) continue;
             var body = rb.Body!;
             // a body that fell asleep keeps its last tiny velocity; a resting body reads as still
             if (rb.SleepRequested || (!body.IsActive && (body.Velocity != JVector.Zero || body.AngularVelocity != JVector.Zero)))
@@ -642,7 +654,7 @@ public sealed class PhysicsWorld
     {
         _contactBodies.Clear();
         foreach (var rb in _bodies)
-            if (rb.Body is { } b && b.IsActive && b.MotionType == MotionType.Dynamic && b.Contacts.Count > 0) _contactBodies.Add(rb);
+            if (!rb.IsKinematic && rb.Body is { } b && b.IsActive && b.MotionType == MotionType.Dynamic && b.Contacts.Count > 0) _contactBodies.Add(rb);
         return _contactBodies;
     }
 
