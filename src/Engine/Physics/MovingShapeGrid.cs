@@ -139,15 +139,7 @@ internal sealed class MovingShapeGrid
         b.Min.X >= filed.Min.X && b.Min.Y >= filed.Min.Y && b.Min.Z >= filed.Min.Z &&
         b.Max.X <= filed.Max.X && b.Max.Y <= filed.Max.Y && b.Max.Z <= filed.Max.Z;
 
-    private int CellX(float x)
-    {
-        float f = (x - _x0) / _cell;
-        return !(f > 0f) ? 0 : f >= _nx - 1 ? _nx - 1 : (int)f;
-    }
+    private int CellX(float x) => ShapeGrid.Cell(x, _x0, _cell, _nx);
 
-    private int CellZ(float z)
-    {
-        float f = (z - _z0) / _cell;
-        return !(f > 0f) ? 0 : f >= _nz - 1 ? _nz - 1 : (int)f;
-    }
+    private int CellZ(float z) => ShapeGrid.Cell(z, _z0, _cell, _nz);
 }

@@ -174,16 +174,15 @@ internal sealed class ShapeGrid
         foreach (var p in _pending) yield return p.Shape;
     }
 
-    private int CellX(float x)
-    {
-        float f = (x - _x0) / _cell;
-        return !(f > 0f) ? 0 : f >= _nx - 1 ? _nx - 1 : (int)f;
-    }
+    private int CellX(float x) => Cell(x, _x0, _cell, _nx);
 
-    private int CellZ(float z)
+    private int CellZ(float z) => Cell(z, _z0, _cell, _nz);
+
+    /// <summary>The cell along one axis that holds a coordinate, clamped to the grid (NaN goes to the first).</summary>
+    internal static int Cell(float v, float origin, float cell, int count)
     {
-        float f = (z - _z0) / _cell;
-        return !(f > 0f) ? 0 : f >= _nz - 1 ? _nz - 1 : (int)f;
+        float f = (v - origin) / cell;
+        return !(f > 0f) ? 0 : f >= count - 1 ? count - 1 : (int)f;
     }
 
     internal static bool Overlaps(in JBoundingBox b, Vector3 min, Vector3 max) =>

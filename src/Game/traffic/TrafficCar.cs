@@ -102,13 +102,8 @@ public sealed class TrafficCar : Behaviour
         countWays = nodes.Length;
     }
 
-    public void VerificaPoints() => VerificaPoints(Transform.Position, null);
-
-    /// <summary>The waypoint check with the car's position, and the current waypoint's when already known.</summary>
-    private void VerificaPoints(Vector3 carPosition, Vector3? nodePosition)
+    public void VerificaPoints()
     {
-        var before = nodes;
-        int beforeNode = currentNode;
         if (distance < PassDistance)
         {
             if (currentNode < countWays - 1)
@@ -128,11 +123,7 @@ public sealed class TrafficCar : Behaviour
                 // A dead end keeps heading for the last waypoint; the stuck timer clears the car in the end.
             }
         }
-        if (countWays > 0)
-        {
-            var node = nodePosition is Vector3 known && nodes == before && currentNode == beforeNode ? known : nodes[currentNode].Position;
-            distance = Vector3.Distance(carPosition, node);
-        }
+        if (countWays > 0) distance = Vector3.Distance(Transform.Position, nodes[currentNode].Position);
     }
 
     public float FixedRaycasts()
@@ -162,8 +153,7 @@ public sealed class TrafficCar : Behaviour
     {
         if (countWays == 0) return;
         var s = carSetting;
-        var nodePosition = nodes[currentNode].Position;
-        relativeVector = Transform.InverseTransformPoint(nodePosition);
+        relativeVector = Transform.InverseTransformPoint(nodes[currentNode].Position);
         float len = relativeVector.Length();
         steer = len > 1e-6f ? relativeVector.X / len * s.maxSteerAngle : 0f;
         speed = myRigidbody != null ? myRigidbody.Velocity.Length() * 3.6f : 0f;
@@ -172,7 +162,7 @@ public sealed class TrafficCar : Behaviour
         // limit while steering for the waypoint ahead, and spin off the road.
         float forwardSpeed = myRigidbody != null && Vector3.Dot(myRigidbody.Velocity, Transform.Forward) < 0f ? 0f : speed;
         if (mRayC != null) mRayC.LocalRotation = SteerRotation(steer);
-        VerificaPoints(Transform.Position, nodePosition);
+        VerificaPoints();
 
         iRC += 1;
         if (iRC >= 6)

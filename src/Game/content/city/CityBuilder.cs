@@ -143,7 +143,7 @@ public sealed class CityBuilder
                 var max = new Vector2(a.X + CityLayout.BlockPitch - o, a.Z + CityLayout.BlockPitch - o);
                 BlockKerb(deco.At(new Vector3((min.X + max.X) * 0.5f, 0, (min.Y + max.Y) * 0.5f)), BlockOutline(min, max));
             }
-        KerbRing(edge, new Vector2(-roadOuter, -roadOuter), new Vector2(roadOuter, roadOuter), outward: true);
+        EdgeKerb(edge, new Vector2(-roadOuter, -roadOuter), new Vector2(roadOuter, roadOuter));
         foreach (var lot in L.Lots) LotSurface(deco.At(new Vector3((lot.Min.X + lot.Max.X) * 0.5f, 0, (lot.Min.Y + lot.Max.Y) * 0.5f)), lot);
         Emit("City Lots", deco, CitySurface.Ground);
         AddMesh("City Edge", edge, CitySurface.Ground);
@@ -181,17 +181,15 @@ public sealed class CityBuilder
         }
     }
 
-    private static void KerbRing(CityMeshBuilder mb, Vector2 min, Vector2 max, bool outward = false)
+    /// <summary>The lighter kerb band just outside the ring road's outer edge.</summary>
+    private static void EdgeKerb(CityMeshBuilder mb, Vector2 min, Vector2 max)
     {
         const float w = 0.3f;
         float y = CityLayout.KerbHeight + 0.004f;
-        float s = outward ? -w : 0;
-        float e = outward ? 0 : w;
-        // Four strips along the edges, drawn as a lighter band on top of the slab.
-        mb.Flat(new Vector2(min.X - (outward ? w : 0), min.Y + s), new Vector2(max.X + (outward ? w : 0), min.Y + e), y, Kerb);
-        mb.Flat(new Vector2(min.X - (outward ? w : 0), max.Y - e), new Vector2(max.X + (outward ? w : 0), max.Y - s), y, Kerb);
-        mb.Flat(new Vector2(min.X + s, min.Y + e), new Vector2(min.X + e, max.Y - e), y, Kerb);
-        mb.Flat(new Vector2(max.X - e, min.Y + e), new Vector2(max.X - s, max.Y - e), y, Kerb);
+        mb.Flat(new Vector2(min.X - w, min.Y - w), new Vector2(max.X + w, min.Y), y, Kerb);
+        mb.Flat(new Vector2(min.X - w, max.Y), new Vector2(max.X + w, max.Y + w), y, Kerb);
+        mb.Flat(new Vector2(min.X - w, min.Y), new Vector2(min.X, max.Y), y, Kerb);
+        mb.Flat(new Vector2(max.X, min.Y), new Vector2(max.X + w, max.Y), y, Kerb);
     }
 
     private void LotSurface(CityMeshBuilder mb, CityLot lot)

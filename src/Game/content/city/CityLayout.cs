@@ -134,9 +134,9 @@ public sealed class CityLayout
     public const float KerbCornerCut = 3f;        // block corners cut back at junctions
     public const float JunctionHalf = 9f;        // junction centre to stop line
     public const float CrosswalkNear = 5f, CrosswalkFar = 8.5f;
-    // Gaps between consecutive segments on straight road: cars drive across them to the next segment's
-    // first waypoint. They are chosen so that the start-time connection search (8..35 m ring and the
-    // forward window) sees only true successors of each segment, for both driving sides.
+    // Where the road lanes (the player's autodrive, missions, props; not traffic segments) stop short of the
+    // junctions. Traffic runs from a turn's end straight to the next junction's turns, which lie beyond the
+    // start-time connection search's 35 m, so its saved successor list alone links them.
     public const float GapBeforeStop = 29f;      // road lane end to the stop line
     public const float GapAfterJunction = 17.5f; // junction exit to the next road lane start
     public const float QueueSpacing = 5.5f;      // turn lanes of one approach start one car length apart
