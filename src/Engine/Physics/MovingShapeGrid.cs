@@ -17,7 +17,7 @@ internal sealed class MovingShapeGrid
     private struct Item
     {
         public RigidBodyShape Shape;
-        public Collider Owner;
+        public ShapeGrid.Entry Entry;
         public JBoundingBox Filed;
         public int X0, Z0, X1, Z1;
         public bool Wide;
@@ -48,7 +48,7 @@ internal sealed class MovingShapeGrid
     public void Add(RigidBodyShape shape, Collider owner)
     {
         if (_count == _items.Length) Array.Resize(ref _items, Math.Max(64, _count * 2));
-        _items[_count] = new Item { Shape = shape, Owner = owner };
+        _items[_count] = new Item { Shape = shape, Entry = new ShapeGrid.Entry(shape, owner) };
         File(_count++);
     }
 
@@ -81,16 +81,19 @@ internal sealed class MovingShapeGrid
                     ref readonly var it = ref _items[i];
                     if (Math.Max(it.X0, x0) != x || Math.Max(it.Z0, z0) != z) continue;
                     // the filed box holds the shape's own: most misses are decided without reaching the shape
-                    if (ShapeGrid.Overlaps(it.Filed, min, max) && ShapeGrid.Overlaps(it.Shape.WorldBoundingBox, min, max))
-                        into.Add(new ShapeGrid.Entry { Shape = it.Shape, Owner = it.Owner });
+                    if (!ShapeGrid.Overlaps(it.Filed, min, max)) continue;
+                    var entry = it.Entry;
+                    entry.Box = it.Shape.WorldBoundingBox;
+                    if (ShapeGrid.Overlaps(entry.Box, min, max)) into.Add(entry);
                 }
             }
         }
         foreach (int i in _wide)
         {
             ref readonly var it = ref _items[i];
-            var b = it.Shape.WorldBoundingBox;
-            if (!ShapeGrid.Finite(b) || ShapeGrid.Overlaps(b, min, max)) into.Add(new ShapeGrid.Entry { Shape = it.Shape, Owner = it.Owner });
+            var entry = it.Entry;
+            entry.Box = it.Shape.WorldBoundingBox;
+            if (!ShapeGrid.Finite(entry.Box) || ShapeGrid.Overlaps(entry.Box, min, max)) into.Add(entry);
         }
     }
 

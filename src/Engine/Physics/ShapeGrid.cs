@@ -21,6 +21,20 @@ internal sealed class ShapeGrid
     {
         public RigidBodyShape Shape;
         public Collider Owner;
+        // kept beside the shape so that queries decide most candidates without reaching shape or collider
+        public Jitter2.Dynamics.RigidBody Body;
+        public bool Trigger;
+        /// <summary>The shape's world box when the query found it.</summary>
+        public JBoundingBox Box;
+
+        public Entry(RigidBodyShape shape, Collider owner)
+        {
+            Shape = shape;
+            Owner = owner;
+            Body = shape.RigidBody!;
+            Trigger = owner.IsTrigger;
+            Box = shape.WorldBoundingBox;
+        }
     }
 
     private struct Pending
@@ -125,7 +139,7 @@ internal sealed class ShapeGrid
         for (int i = 0; i < _pending.Count; i++)
         {
             var p = _pending[i];
-            _entries[i] = new Entry { Shape = p.Shape, Owner = p.Owner };
+            _entries[i] = new Entry(p.Shape, p.Owner);
             if (p.X0 < 0) continue;
             var slot = new Slot { Box = p.Shape.WorldBoundingBox, MinX = p.X0, MinZ = p.Z0, Index = i };
             for (int z = p.Z0; z <= p.Z1; z++)
@@ -165,7 +179,7 @@ internal sealed class ShapeGrid
 
     private void AddWide(in Pending p)
     {
-        _wide.Add(new Entry { Shape = p.Shape, Owner = p.Owner });
+        _wide.Add(new Entry(p.Shape, p.Owner));
         _wideBoxes.Add(p.Shape.WorldBoundingBox);
     }
 

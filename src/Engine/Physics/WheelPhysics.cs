@@ -35,7 +35,7 @@ internal sealed class WheelRay
             _near.Clear();
             physics.QueryGrids(min, max, _near);
             foreach (var e in _near)
-                if (e.Shape.RigidBody != self && !e.Owner.IsTrigger) _candidates.Add(e);
+                if (e.Body != self && !e.Trigger) _candidates.Add(e);
             _near.Clear();
             return;
         }
@@ -44,7 +44,7 @@ internal sealed class WheelRay
         physics.JitterWorld.DynamicTree.Query(_found, in box);
         foreach (var proxy in _found)
             if (proxy is RigidBodyShape s && s.RigidBody != self && PhysicsWorld.OwnerOf(s) is { IsTrigger: false } owner)
-                _candidates.Add(new ShapeGrid.Entry { Shape = s, Owner = owner });
+                _candidates.Add(new ShapeGrid.Entry(s, owner));
         _found.Clear();
     }
 
@@ -60,14 +60,13 @@ internal sealed class WheelRay
         var end = origin + dir * length;
         var segMin = Vector3.Min(origin, end);
         var segMax = Vector3.Max(origin, end);
-        foreach (var e in _candidates)
+        foreach (ref readonly var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_candidates))
         {
-            var s = e.Shape;
-            var wb = s.WorldBoundingBox;
+            ref readonly var wb = ref e.Box;
             if (wb.Max.X < segMin.X || wb.Min.X > segMax.X || wb.Max.Y < segMin.Y || wb.Min.Y > segMax.Y ||
                 wb.Max.Z < segMin.Z || wb.Min.Z > segMax.Z) continue;
             // a mount inside a shape does not see it, as with ray casts
-            if (!s.RayCast(in o, in d, out var n, out float lambda) || lambda >= distance || lambda < 0f || n == JVector.Zero) continue;
+            if (!e.Shape.RayCast(in o, in d, out var n, out float lambda) || lambda >= distance || lambda < 0f || n == JVector.Zero) continue;
             distance = lambda;
             normal = PhysicsMath.V(n);
             best = e.Owner;
@@ -215,7 +214,8 @@ internal static class WheelPhysics
             var n = wc.ContactNormal;
             var contact = wc.ContactPoint;
             float steer = Finite(wc.SteerAngle) * MathUtil.Deg2Rad;
-            var forward = Vector3.Transform(new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer)), rot);
+            var heading = steer == 0f ? Vector3.UnitZ : new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer));
+            var forward = Vector3.Transform(heading, rot);
             forward = MathUtil.NormalizeSafe(forward - n * Vector3.Dot(forward, n));
             var side = Vector3.Cross(n, forward);
             // the tyre works against the velocity the car will have, gravity of this step included: a parked car holds
@@ -389,7 +389,10 @@ internal static class WheelPhysics
     private static void Spin(WheelCollider wc, float omega, float dt)
     {
         wc.AngularSpeed = omega;
-        wc.SpinAngle = (wc.SpinAngle + omega * dt) % (2f * MathF.PI);
+        const float turn = 2f * MathF.PI;
+        float a = wc.SpinAngle + omega * dt;
+        // one turn off is taken off by hand (exact, as the remainder is); the remainder costs a library call
+        wc.SpinAngle = a >= turn ? (a < 2f * turn ? a - turn : a % turn) : a <= -turn ? (a > -2f * turn ? a + turn : a % turn) : a;
     }
 
     private static bool Driven(List<WheelCollider> wheels)
