@@ -65,8 +65,11 @@ internal sealed class MovingShapeGrid
         }
     }
 
-    /// <summary>Adds to <paramref name="into"/> every shape whose world box overlaps the box, each once.</summary>
-    public void Query(Vector3 min, Vector3 max, List<ShapeGrid.Entry> into)
+    /// <summary>
+    /// Adds to <paramref name="into"/> every shape whose world box overlaps the box, each once; with
+    /// <paramref name="solidFor"/> only solid shapes of other bodies than that one (what a car's wheels can stand on).
+    /// </summary>
+    public void Query(Vector3 min, Vector3 max, List<ShapeGrid.Entry> into, Jitter2.Dynamics.RigidBody? solidFor = null)
     {
         if (_count == 0) return;
         int x0 = CellX(min.X), x1 = CellX(max.X), z0 = CellZ(min.Z), z1 = CellZ(max.Z);
@@ -82,6 +85,7 @@ internal sealed class MovingShapeGrid
                     if (Math.Max(it.X0, x0) != x || Math.Max(it.Z0, z0) != z) continue;
                     // the filed box holds the shape's own: most misses are decided without reaching the shape
                     if (!ShapeGrid.Overlaps(it.Filed, min, max)) continue;
+                    if (solidFor != null && (it.Entry.Trigger || it.Entry.Body == solidFor)) continue;
                     var entry = it.Entry;
                     entry.Box = it.Shape.WorldBoundingBox;
                     if (ShapeGrid.Overlaps(entry.Box, min, max)) into.Add(entry);
@@ -91,6 +95,7 @@ internal sealed class MovingShapeGrid
         foreach (int i in _wide)
         {
             ref readonly var it = ref _items[i];
+            if (solidFor != null && (it.Entry.Trigger || it.Entry.Body == solidFor)) continue;
             var entry = it.Entry;
             entry.Box = it.Shape.WorldBoundingBox;
             if (!ShapeGrid.Finite(entry.Box) || ShapeGrid.Overlaps(entry.Box, min, max)) into.Add(entry);

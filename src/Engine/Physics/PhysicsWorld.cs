@@ -779,10 +779,12 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Shapes whose world boxes overlap the box, from both grids (call <see cref="RefreshGrids"/> first).</summary>
-    internal void QueryGrids(Vector3 min, Vector3 max, List<ShapeGrid.Entry> into)
+    /// <summary>The solid shapes of other bodies than <paramref name="self"/> whose boxes overlap the box.</summary>
+    internal void QuerySolidGrids(Vector3 min, Vector3 max, JBody self, List<ShapeGrid.Entry> into)
     {
+        // the static grid holds no trigger volumes and no body's shapes
         _staticGrid.Query(min, max, into);
-        _movingGrid.Query(min, max, into);
+        _movingGrid.Query(min, max, into, self);
     }
 
     /// <summary>A ray that starts inside a shape does not hit it (a car already in a stop zone drives on).</summary>

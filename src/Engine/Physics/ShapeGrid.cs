@@ -26,6 +26,9 @@ internal sealed class ShapeGrid
         public bool Trigger;
         /// <summary>The shape's world box when the query found it.</summary>
         public JBoundingBox Box;
+        /// <summary>A static triangle's corners in world space, tested directly by wheel rays.</summary>
+        public JTriangle Triangle;
+        public bool IsTriangle;
 
         public Entry(RigidBodyShape shape, Collider owner)
         {
@@ -34,6 +37,21 @@ internal sealed class ShapeGrid
             Body = shape.RigidBody!;
             Trigger = owner.IsTrigger;
             Box = shape.WorldBoundingBox;
+            Triangle = default;
+            IsTriangle = false;
+        }
+
+        /// <summary>The same, with a static triangle's corners worked out once (they never move while filed).</summary>
+        public static Entry ForStatic(RigidBodyShape shape, Collider owner)
+        {
+            var e = new Entry(shape, owner);
+            if (shape is TriangleShape tri && shape.RigidBody is { MotionType: Jitter2.Dynamics.MotionType.Static })
+            {
+                tri.GetWorldVertices(out var a, out var b, out var c);
+                e.Triangle = new JTriangle(a, b, c);
+                e.IsTriangle = true;
+            }
+            return e;
         }
     }
 
@@ -139,7 +157,7 @@ internal sealed class ShapeGrid
         for (int i = 0; i < _pending.Count; i++)
         {
             var p = _pending[i];
-            _entries[i] = new Entry(p.Shape, p.Owner);
+            _entries[i] = Entry.ForStatic(p.Shape, p.Owner);
             if (p.X0 < 0) continue;
             var slot = new Slot { Box = p.Shape.WorldBoundingBox, MinX = p.X0, MinZ = p.Z0, Index = i };
             for (int z = p.Z0; z <= p.Z1; z++)
@@ -179,7 +197,7 @@ internal sealed class ShapeGrid
 
     private void AddWide(in Pending p)
     {
-        _wide.Add(new Entry(p.Shape, p.Owner));
+        _wide.Add(Entry.ForStatic(p.Shape, p.Owner));
         _wideBoxes.Add(p.Shape.WorldBoundingBox);
     }
 

@@ -19,7 +19,6 @@ internal enum CarAction { None, Asleep, Sleep, Wake }
 internal sealed class WheelRay
 {
     private readonly List<Jitter2.Collision.IDynamicTreeProxy> _found = new();
-    private readonly List<ShapeGrid.Entry> _near = new();
     private readonly List<ShapeGrid.Entry> _candidates = new();
 
     [ThreadStatic] private static WheelRay? _forThread;
@@ -32,11 +31,7 @@ internal sealed class WheelRay
         _candidates.Clear();
         if (physics.UseShapeGrid)
         {
-            _near.Clear();
-            physics.QueryGrids(min, max, _near);
-            foreach (var e in _near)
-                if (e.Body != self && !e.Trigger) _candidates.Add(e);
-            _near.Clear();
+            physics.QuerySolidGrids(min, max, self, _candidates);
             return;
         }
         _found.Clear();
@@ -65,8 +60,14 @@ internal sealed class WheelRay
             ref readonly var wb = ref e.Box;
             if (wb.Max.X < segMin.X || wb.Min.X > segMax.X || wb.Max.Y < segMin.Y || wb.Min.Y > segMax.Y ||
                 wb.Max.Z < segMin.Z || wb.Min.Z > segMax.Z) continue;
+            // a static triangle is tested as it stands in the world, without the shape's trip through its body's space
+            JVector n;
+            float lambda;
+            bool hit = e.IsTriangle
+                ? e.Triangle.RayIntersect(in o, in d, JTriangle.CullMode.BackFacing, out n, out lambda)
+                : e.Shape.RayCast(in o, in d, out n, out lambda);
             // a mount inside a shape does not see it, as with ray casts
-            if (!e.Shape.RayCast(in o, in d, out var n, out float lambda) || lambda >= distance || lambda < 0f || n == JVector.Zero) continue;
+            if (!hit || lambda >= distance || lambda < 0f || n == JVector.Zero) continue;
             distance = lambda;
             normal = PhysicsMath.V(n);
             best = e.Owner;

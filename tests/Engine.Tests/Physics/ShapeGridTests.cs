@@ -102,6 +102,48 @@ public class ShapeGridTests
         Assert.Contains(withTree, s => s.Contains("floor"));
     }
 
+    /// <summary>
+    /// Wheel rays test static ground triangles as they stand in the world; on ground that is moved, turned and
+    /// scaled that must meet the ground where the shape's own test (in its body's space) does.
+    /// </summary>
+    [Fact]
+    public void Wheel_rays_meet_moved_and_turned_ground_where_its_shape_does()
+    {
+        var withGrid = WheelHitsOnPlacedGround(true);
+        var withTree = WheelHitsOnPlacedGround(false);
+        Assert.Equal(4, withTree.Count);
+        Assert.Equal(withTree.Count, withGrid.Count);
+        for (int i = 0; i < withTree.Count; i++)
+        {
+            Assert.True(Vector3.Distance(withTree[i].Point, withGrid[i].Point) < 1e-4f, $"wheel {i}: {withTree[i].Point} / {withGrid[i].Point}");
+            Assert.True(Vector3.Distance(withTree[i].Normal, withGrid[i].Normal) < 1e-4f, $"wheel {i}: {withTree[i].Normal} / {withGrid[i].Normal}");
+        }
+        // the ground is tilted: the wheels do not all stand at one height
+        Assert.True(MathF.Abs(withTree[0].Point.Y - withTree[2].Point.Y) > 0.05f);
+    }
+
+    private static List<WheelHit> WheelHitsOnPlacedGround(bool grid)
+    {
+        var host = new HeadlessHost();
+        host.World.Physics.UseShapeGrid = grid;
+        var mesh = new Mesh("floor")
+        {
+            Vertices = new[] { new Vector3(-30, 0, -30), new Vector3(30, 0, -30), new Vector3(30, 0, 30), new Vector3(-30, 0, 30) },
+            Triangles = new[] { 0, 2, 1, 0, 3, 2 },
+        };
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(3f, 0.1f, 5f);
+        floor.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.06f, 0.03f);
+        floor.Transform.LocalScale = new Vector3(1.5f, 1f, 0.8f);
+        floor.AddComponent<MeshCollider>(m => m.Mesh = mesh);
+        var car = BuildCar(Vector3.Zero);
+        Run(host, Frame);
+        var hits = new List<WheelHit>();
+        foreach (var w in car.Wheels)
+            if (w.GetGroundHit(out var h)) hits.Add(h);
+        return hits;
+    }
+
     private static List<string> DriveOverThings(bool grid)
     {
         var host = new HeadlessHost();
