@@ -4,10 +4,12 @@ namespace CityDrive.Engine;
 public abstract class Component
 {
     private SceneObject? _owner;
+    // kept beside the owner: hot loops read a component's transform thousands of times a step
+    private Transform? _transform;
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("component is not attached");
 
-    public Transform Transform => SceneObject.Transform;
+    public Transform Transform => _transform ?? throw new InvalidOperationException("component is not attached");
 
     public string Name => SceneObject.Name;
 
@@ -19,7 +21,11 @@ public abstract class Component
 
     internal bool IsAttached => _owner != null;
 
-    internal void Attach(SceneObject owner) => _owner = owner;
+    internal void Attach(SceneObject owner)
+    {
+        _owner = owner;
+        _transform = owner.Transform;
+    }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();

@@ -43,6 +43,8 @@ public sealed class Transform
     private long _worldPositionStamp = -1, _worldRotationStamp = -1;
     private Vector3 _worldPosition;
     private Quaternion _worldRotation;
+    private long _lossyScaleStamp = -1;
+    private Vector3 _lossyScale;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -109,7 +111,20 @@ public sealed class Transform
     public Vector3 EulerAngles { get => ToEuler(Rotation); set => Rotation = FromEuler(value); }
 
     /// <summary>Product of the scales up the chain (ignores skew, as rotated non-uniform parents are not used).</summary>
-    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_parent == null) return _localScale;
+            long stamp = ChainStamp;
+            if (Volatile.Read(ref _lossyScaleStamp) != stamp)
+            {
+                _lossyScale = _parent.LossyScale * _localScale;
+                Volatile.Write(ref _lossyScaleStamp, stamp);
+            }
+            return _lossyScale;
+        }
+    }
 
     public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = LookRotation(value, Vector3.UnitY); }
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
