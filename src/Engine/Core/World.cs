@@ -15,6 +15,10 @@ public sealed class World
     private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
     private long _nextSequence;
     private readonly List<Behaviour> _behaviours = new();
+    // What each pass visits, in creation order like _behaviours: those with the hook, and for the fixed and update
+    // passes also those not started yet (either pass starts them). A started one without the hook is dropped after
+    // the pass that saw it, so tens of thousands of behaviours without per-frame work are not walked three times a frame.
+    private readonly List<Behaviour> _fixedPass = new(), _updatePass = new(), _latePass = new();
     private readonly List<Routine> _routines = new();
     private readonly List<DelayedCall> _invokes = new();
     private readonly List<SceneObject> _destroyQueue = new();
@@ -107,7 +111,13 @@ public sealed class World
 
     internal void OnComponentAdded(Component c)
     {
-        if (c is Behaviour b) _behaviours.Add(b);
+        if (c is Behaviour b)
+        {
+            _behaviours.Add(b);
+            _fixedPass.Add(b);
+            _updatePass.Add(b);
+            if (b.HasLateUpdate) _latePass.Add(b);
+        }
         if (_deferDepth > 0 || c.SceneObject.Scene == StagingScene) _pendingCreate.Add(c);
         else EnsureCreated(c);
     }
@@ -257,22 +267,24 @@ public sealed class World
         MainThread.Drain();
         BeforeUpdate?.Invoke();
 
-        int n = Snapshot();
+        int n = Snapshot(_updatePass);
+        bool prune = false;
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
-            if (b.Started && !b.HasUpdate) continue;
+            if (b.Started && !b.HasUpdate) { prune = true; continue; }
             if (b.IsActiveAndEnabled) b.RunUpdate();
         }
+        if (prune) _updatePass.RemoveAll(b => b.Started && !b.HasUpdate);
+        Array.Clear(_snapshot, 0, n);
 
         RunRoutines();
         RunInvokes();
 
-        n = Snapshot();
+        n = Snapshot(_latePass);
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
-            if (!b.HasLateUpdate) continue;
             if (b.IsActiveAndEnabled) b.RunLateUpdate();
         }
         Array.Clear(_snapshot, 0, n);
@@ -282,24 +294,27 @@ public sealed class World
     private void FixedStep(float fixedDt)
     {
         Time.InsideFixedStep = true;
-        int n = Snapshot();
+        int n = Snapshot(_fixedPass);
+        bool prune = false;
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
-            if (b.Started && !b.HasFixedUpdate) continue;
+            if (b.Started && !b.HasFixedUpdate) { prune = true; continue; }
             if (b.IsActiveAndEnabled) b.RunFixedUpdate();
         }
+        if (prune) _fixedPass.RemoveAll(b => b.Started && !b.HasFixedUpdate);
+        Array.Clear(_snapshot, 0, n);
         Physics.Step(fixedDt);
         Time.FixedGameTime += fixedDt;
         Physics.DispatchCallbacks();
         Time.InsideFixedStep = false;
     }
 
-    private int Snapshot()
+    private int Snapshot(List<Behaviour> pass)
     {
-        int n = _behaviours.Count;
+        int n = pass.Count;
         if (_snapshot.Length < n) _snapshot = new Behaviour[Math.Max(n, _snapshot.Length * 2)];
-        _behaviours.CopyTo(_snapshot);
+        pass.CopyTo(_snapshot);
         return n;
     }
 
@@ -458,6 +473,9 @@ public sealed class World
             foreach (var t in tags)
                 if (_byTag.TryGetValue(t, out var list) && list.RemoveAll(o => o.IsDestroyed) > 0 && list.Count == 0) _byTag.Remove(t);
         _behaviours.RemoveAll(b => b.IsDestroyed);
+        _fixedPass.RemoveAll(b => b.IsDestroyed);
+        _updatePass.RemoveAll(b => b.IsDestroyed);
+        _latePass.RemoveAll(b => b.IsDestroyed);
         _pendingCreate.RemoveAll(c => c.IsDestroyed);
     }
 

@@ -214,6 +214,70 @@ public class FrameLoopTests
         protected override void OnCreate() => XAtCreate = Transform.Position.X;
     }
 
+    // Behaviours with only some of the hooks, all writing into one log, to pin the order across the whole world.
+    private abstract class Logged : Behaviour
+    {
+        public List<string> Log = new();
+        public Action? Then;
+        protected override void Start() => Log.Add(Name + ":start");
+    }
+
+    private sealed class StartOnly : Logged { }
+
+    private sealed class UpdateOnly : Logged
+    {
+        protected override void Update() { Log.Add(Name + ":update"); Then?.Invoke(); }
+    }
+
+    private sealed class FixedOnly : Logged
+    {
+        protected override void FixedUpdate() { Log.Add(Name + ":fixed"); Then?.Invoke(); }
+    }
+
+    private sealed class LateOnly : Logged
+    {
+        protected override void LateUpdate() => Log.Add(Name + ":late");
+    }
+
+    [Fact]
+    public void Each_pass_calls_only_the_hooks_there_are_and_starts_every_behaviour_once_in_creation_order()
+    {
+        var host = new HeadlessHost();
+        var log = new List<string>();
+        new SceneObject("a").AddComponent<StartOnly>(x => x.Log = log);
+        var b = new SceneObject("b").AddComponent<UpdateOnly>(x => x.Log = log);
+        var c = new SceneObject("c").AddComponent<FixedOnly>(x => x.Log = log);
+        new SceneObject("d").AddComponent<LateOnly>(x => x.Log = log);
+        var eObj = new SceneObject("e");
+        eObj.SetActive(false);
+        eObj.AddComponent<UpdateOnly>(x => x.Log = log);
+        const float step = 0.02f; // one fixed step a frame
+
+        host.Step(step);
+        Assert.Equal(new[] { "a:start", "b:start", "c:start", "c:fixed", "d:start", "b:update", "d:late" }, log);
+
+        // b wakes e, which comes after it: e starts and updates in the same pass.
+        log.Clear();
+        b.Then = () => { eObj.SetActive(true); b.Then = null; };
+        host.Step(step);
+        Assert.Equal(new[] { "c:fixed", "b:update", "e:start", "e:update", "d:late" }, log);
+
+        // One made during a fixed step starts in that frame's update pass; b goes at the frame's end.
+        log.Clear();
+        c.Then = () =>
+        {
+            new SceneObject("f").AddComponent<UpdateOnly>(x => x.Log = log);
+            SceneObject.Destroy(b.SceneObject);
+            c.Then = null;
+        };
+        host.Step(step);
+        Assert.Equal(new[] { "c:fixed", "b:update", "e:update", "f:start", "f:update", "d:late" }, log);
+
+        log.Clear();
+        host.Step(step);
+        Assert.Equal(new[] { "c:fixed", "e:update", "f:update", "d:late" }, log);
+    }
+
     [Fact]
     public void Process_wide_event_calls_each_listener_once_in_order_and_listeners_can_be_removed()
     {
