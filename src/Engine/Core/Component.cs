@@ -43,6 +43,9 @@ public abstract class Component
 
     internal virtual void RunDestroyed() { }
 
+    /// <summary>The transform this component watches (see <see cref="Transform.Watch"/>), or one above it, was written.</summary>
+    internal virtual void OnPoseWritten() { }
+
     /// <summary>Overridden by engine parts that need to know when their object is torn down (physics, renderers).</summary>
     protected internal virtual void OnRemoved() { }
 }

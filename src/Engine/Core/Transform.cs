@@ -37,7 +37,34 @@ public sealed class Transform
         }
     }
 
-    private void Touch() => _stamp = ++_lastStamp;
+    private void Touch()
+    {
+        _stamp = ++_lastStamp;
+        if (_watchedBelow != 0) TellWatchers();
+    }
+
+    // Some transforms are followed without being looked at every step (thousands of resting kinematic bodies): a
+    // write to one of them, or to a transform above it, tells its watcher. The count of watchers at or below a
+    // transform may run high for a while after a destroy (a few wasted visits); never low.
+    private Component? _watcher;
+    private int _watchedBelow;
+
+    /// <summary>Sets (or with null clears) the component told of every write to this transform or one above it.</summary>
+    internal void Watch(Component? watcher)
+    {
+        if (_watcher == watcher) return;
+        int delta = (watcher != null ? 1 : 0) - (_watcher != null ? 1 : 0);
+        _watcher = watcher;
+        for (var t = this; t != null; t = t._parent) t._watchedBelow += delta;
+    }
+
+    private void TellWatchers()
+    {
+        _watcher?.OnPoseWritten();
+        if (_watchedBelow == (_watcher != null ? 1 : 0)) return;
+        foreach (var c in _children)
+            if (c._watchedBelow != 0) c.TellWatchers();
+    }
 
     // World pose as last worked out, valid while no transform up the chain has changed since (stamp -1: never).
     private long _worldPositionStamp = -1, _worldRotationStamp = -1;
@@ -209,9 +236,11 @@ public sealed class Transform
         Vector3 pos = Position;
         Quaternion rot = Rotation;
         Vector3 scale = LossyScale;
+        for (var p = _parent; p != null && _watchedBelow != 0; p = p._parent) p._watchedBelow -= _watchedBelow;
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        for (var p = _parent; p != null && _watchedBelow != 0; p = p._parent) p._watchedBelow += _watchedBelow;
         Touch();
         if (worldPositionStays)
         {

@@ -18,6 +18,10 @@ public sealed class PhysicsWorld
 
     private readonly JWorld _world = new();
     private readonly List<Rigidbody> _bodies = new();
+    // the bodies the step visits: dynamic ones every step, kinematic ones only after code moved them
+    private readonly List<Rigidbody> _dynamic = new();
+    private readonly List<Rigidbody> _movedKinematic = new();
+    private bool _carsStale = true;
     private readonly List<Rigidbody> _dirtyBodies = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _statics = new();
@@ -152,6 +156,7 @@ public sealed class PhysicsWorld
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         rb.Body = body;
         _bodies.Add(rb);
+        Track(rb);
         if (rb.Wheels.Count > 0) ConfigureCar(body);
         // gather the colliders below it that belong to it (they may have been created first, as static ones)
         foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>())
@@ -171,6 +176,7 @@ public sealed class PhysicsWorld
         _movingGridStale = true;
         rb.ShapeOwners.Clear();
         _bodies.Remove(rb);
+        Untrack(rb);
         _dirtyBodies.Remove(rb);
         rb.ShapesDirty = false;
     }
@@ -274,10 +280,39 @@ public sealed class PhysicsWorld
         else body.SetMassInertia(rb.Mass);
     }
 
+    private void Track(Rigidbody rb)
+    {
+        _carsStale = true;
+        if (!rb.IsKinematic) { _dynamic.Add(rb); return; }
+        // a kinematic body has no velocity, pending force or sleep of its own while it stays kinematic
+        rb.PreStepVelocity = rb.PreStepAngularVelocity = Vector3.Zero;
+        rb.RecentVelocity = rb.RecentAngularVelocity = Vector3.Zero;
+        rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+        rb.SleepRequested = false;
+        rb.Transform.Watch(rb);
+        // whatever code did before it was watched is looked at once
+        NoteKinematicMoved(rb);
+    }
+
+    private void Untrack(Rigidbody rb)
+    {
+        _carsStale = true;
+        _dynamic.Remove(rb);
+        rb.Transform.Watch(null);
+    }
+
+    internal void NoteKinematicMoved(Rigidbody rb)
+    {
+        rb.PoseWritten = true;
+        _movedKinematic.Add(rb);
+    }
+
     internal void ApplyMotionType(Rigidbody rb)
     {
         var body = rb.Body;
         if (body == null) return;
+        Untrack(rb);
+        Track(rb);
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (!rb.IsKinematic)
         {
@@ -338,7 +373,7 @@ public sealed class PhysicsWorld
         if (!c.Participates) { _contacts.Forget(c); return; }
         if (c is WheelCollider wheel)
         {
-            if (rb != null && !rb.Wheels.Contains(wheel)) rb.Wheels.Add(wheel);
+            if (rb != null && !rb.Wheels.Contains(wheel)) { rb.Wheels.Add(wheel); _carsStale = true; }
             if (rb?.Body != null) ConfigureCar(rb.Body);
             wheel.HeldBy = rb;
             return;
@@ -358,7 +393,7 @@ public sealed class PhysicsWorld
         if (c.HeldBy is Rigidbody holder)
         {
             holder.Colliders.Remove(c);
-            if (c is WheelCollider w) holder.Wheels.Remove(w);
+            if (c is WheelCollider w && holder.Wheels.Remove(w)) _carsStale = true;
             if (holder.Body != null) MarkDirty(holder);
             c.HeldBy = null;
         }
@@ -475,9 +510,9 @@ public sealed class PhysicsWorld
         OptimizeTreeAfterLoad();
 
         // code may have moved objects: carry that to the bodies; remember velocities for impact strength
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _dynamic.Count; i++)
         {
-            var rb = _bodies[i];
+            var rb = _dynamic[i];
             var body = rb.Body!;
             var t = rb.Transform;
             // the world pose is worked out only for bodies whose transform (or a parent) was written since
@@ -486,19 +521,21 @@ public sealed class PhysicsWorld
                 if (t.Position != rb.SyncedPosition || t.Rotation != rb.SyncedRotation) TeleportBody(rb);
                 rb.SyncedStamp = Transform.LastStamp;
             }
-            if (rb.IsKinematic)
-            {
-                // kinematic bodies move only by code, never by velocity: no need to visit the physics body
-                rb.PreStepVelocity = Vector3.Zero;
-                rb.PreStepAngularVelocity = Vector3.Zero;
-            }
-            else
-            {
-                rb.PreStepVelocity = PhysicsMath.V(body.Velocity);
-                rb.PreStepAngularVelocity = PhysicsMath.V(body.AngularVelocity);
-            }
+            rb.PreStepVelocity = PhysicsMath.V(body.Velocity);
+            rb.PreStepAngularVelocity = PhysicsMath.V(body.AngularVelocity);
             rb.NoteRecentVelocity();
         }
+        // kinematic bodies move only by code, never by velocity: only those code wrote to are placed again
+        for (int i = 0; i < _movedKinematic.Count; i++)
+        {
+            var rb = _movedKinematic[i];
+            rb.PoseWritten = false;
+            if (rb.Body == null || !rb.IsKinematic) continue;
+            var t = rb.Transform;
+            if (t.Position != rb.SyncedPosition || t.Rotation != rb.SyncedRotation) TeleportBody(rb);
+            rb.SyncedStamp = Transform.LastStamp;
+        }
+        _movedKinematic.Clear();
         for (int i = 0; i < _triggers.Count; i++)
         {
             var c = _triggers[i];
@@ -525,9 +562,13 @@ public sealed class PhysicsWorld
         }
 
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        _cars.Clear();
-        for (int i = 0; i < _bodies.Count; i++)
-            if (!_bodies[i].IsKinematic && _bodies[i].Wheels.Count > 0) _cars.Add(_bodies[i]);
+        if (_carsStale)
+        {
+            _carsStale = false;
+            _cars.Clear();
+            foreach (var rb in _dynamic)
+                if (rb.Wheels.Count > 0) _cars.Add(rb);
+        }
         _wheelDt = dt;
         if (_cars.Count > 0) RefreshGrids();
         if (MultiThreaded && _cars.Count >= 32)
@@ -537,15 +578,21 @@ public sealed class PhysicsWorld
         }
         else
         {
-            for (int i = 0; i < _cars.Count; i++) WheelPhysics.Compute(this, _cars[i], _serialRay, dt);
+            for (int i = 0; i < _cars.Count; i++)
+            {
+                PrefetchCars(i);
+                WheelPhysics.Compute(this, _cars[i], _serialRay, dt);
+            }
         }
-        for (int i = 0; i < _cars.Count; i++) WheelPhysics.Apply(_cars[i]);
-
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _cars.Count; i++)
         {
-            var rb = _bodies[i];
-            // drag and the spin limit are nothing to a kinematic body (thousands of resting props)
-            if (rb.IsKinematic && rb.PendingForce == Vector3.Zero && rb.PendingTorque == Vector3.Zero) continue;
+            if (i + 4 < _cars.Count) Prefetch.Object(_cars[i + 4].Body, 2);
+            WheelPhysics.Apply(_cars[i]);
+        }
+
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var rb = _dynamic[i];
             ApplyPendingForces(rb, dt);
             ApplyDrag(rb, dt);
             LimitSpin(rb);
@@ -559,10 +606,9 @@ public sealed class PhysicsWorld
         JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
 
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _dynamic.Count; i++)
         {
-            var rb = _bodies[i];
-            if (rb.IsKinematic && !rb.SleepRequested) continue;
+            var rb = _dynamic[i];
             var body = rb.Body!;
             // a body that fell asleep keeps its last tiny velocity; a resting body reads as still
             if (rb.SleepRequested || (!body.IsActive && (body.Velocity != JVector.Zero || body.AngularVelocity != JVector.Zero)))
@@ -587,6 +633,37 @@ public sealed class PhysicsWorld
         Timing.Wheels += t2 - t1;
         Timing.Jitter += t3 - t2;
         if (t4 - t0 > Timing.Slowest) Timing.Slowest = t4 - t0;
+    }
+
+    /// <summary>
+    /// Fetches what the wheels of the cars a few places ahead will read, each stage reading only what an earlier one
+    /// fetched (the car, then its body and wheel list, then the wheels, then their transforms).
+    /// </summary>
+    private void PrefetchCars(int i)
+    {
+        int n = _cars.Count;
+        if (i + 8 < n) Prefetch.Object(_cars[i + 8], 4);
+        if (i + 6 < n)
+        {
+            var rb = _cars[i + 6];
+            Prefetch.Object(rb.Body, 2);
+            Prefetch.Object(rb.Wheels, 1);
+        }
+        if (i + 4 < n)
+        {
+            var rb = _cars[i + 4];
+            Prefetch.Object(rb.Transform, 2);
+            foreach (var wc in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rb.Wheels)) Prefetch.Object(wc, 10);
+        }
+        if (i + 3 < n && _cars[i + 3].Body is { } body3) Prefetch.Data(ref body3.Data, 3);
+        if (i + 2 < n)
+        {
+            foreach (var wc in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cars[i + 2].Wheels))
+            {
+                Prefetch.Object(wc.Transform, 2);
+                Prefetch.Object(wc.SceneObject, 1);
+            }
+        }
     }
 
     /// <summary>Where step time went, in stopwatch ticks since start (benchmarks, run reports).</summary>
@@ -653,8 +730,8 @@ public sealed class PhysicsWorld
     internal List<Rigidbody> BodiesForContacts()
     {
         _contactBodies.Clear();
-        foreach (var rb in _bodies)
-            if (!rb.IsKinematic && rb.Body is { } b && b.IsActive && b.MotionType == MotionType.Dynamic && b.Contacts.Count > 0) _contactBodies.Add(rb);
+        foreach (var rb in _dynamic)
+            if (rb.Body is { } b && b.IsActive && b.MotionType == MotionType.Dynamic && b.Contacts.Count > 0) _contactBodies.Add(rb);
         return _contactBodies;
     }
 

@@ -201,6 +201,8 @@ public sealed class Rigidbody : Component
     internal Vector3 WheelAngularImpulse;
     internal Vector3 RollCorrection;
     internal CarAction WheelAction;
+    /// <summary>A wheel stands on a dynamic body this step and pushes it back.</summary>
+    internal bool WheelPushesGround;
 
     /// <summary>Steps the car has been at rest on its wheels.</summary>
     internal int RestSteps;
@@ -220,6 +222,15 @@ public sealed class Rigidbody : Component
     }
 
     protected internal override void OnRemoved() => SceneObject.World.Physics.RemoveRigidbody(this);
+
+    // a resting kinematic body is looked at only when code moved it
+    internal override void OnPoseWritten()
+    {
+        if (!PoseWritten && Body != null) SceneObject.World.Physics.NoteKinematicMoved(this);
+    }
+
+    /// <summary>On the physics world's list of kinematic bodies to place again before the next step.</summary>
+    internal bool PoseWritten;
 
     private void ApplyMass()
     {

@@ -105,6 +105,7 @@ internal static class WheelPhysics
         rb.WheelAngularImpulse = Vector3.Zero;
         rb.RollCorrection = Vector3.Zero;
         rb.WheelAction = CarAction.None;
+        rb.WheelPushesGround = false;
         if (!body.IsActive)
         {
             if (!WantsToMove(wheels)) { rb.WheelAction = CarAction.Asleep; return; }
@@ -268,7 +269,11 @@ internal static class WheelPhysics
             angular += Vector3.Cross(forcePoint - pos, tyre) + Vector3.Cross(contact - pos, suspension);
 
             var groundRb = wc.Ground?.AttachedRigidbody;
-            if (groundRb?.Body is { } gb && gb.MotionType == MotionType.Dynamic) wc.GroundImpulse = -(tyre + suspension);
+            if (groundRb?.Body is { } gb && gb.MotionType == MotionType.Dynamic)
+            {
+                wc.GroundImpulse = -(tyre + suspension);
+                rb.WheelPushesGround = true;
+            }
 
             Spin(wc, omega, dt);
             wc.Hit = new WheelHit
@@ -321,6 +326,8 @@ internal static class WheelPhysics
         }
         if (rb.RollCorrection != Vector3.Zero) body.AngularVelocity -= PhysicsMath.J(rb.RollCorrection);
         if (rb.WheelImpulse != Vector3.Zero || rb.WheelAngularImpulse != Vector3.Zero) rb.ApplyImpulseNow(rb.WheelImpulse, rb.WheelAngularImpulse);
+        // most cars stand on static ground: their wheels need not be visited again
+        if (!rb.WheelPushesGround) return;
         foreach (var wc in rb.Wheels)
         {
             if (wc.GroundImpulse == Vector3.Zero || wc.Ground?.AttachedRigidbody is not { Body: { } gb } groundRb) continue;

@@ -138,21 +138,28 @@ public class RigidbodyTests
     [InlineData(0, false)]
     [InlineData(1, false)]
     [InlineData(2, false)]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
     [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(3, false)]
     public void Moving_the_transform_from_code_teleports_the_body(int moveLevel, bool kinematic)
     {
-        // level 0 moves the body's own object, 1 its parent, 2 the parent's parent: the step must see all three
+        // level 0 moves the body's own object, 1 its parent, 2 the parent's parent, 3 a new parent it was moved
+        // under after the start: the step must see all of them (kinematic bodies are looked at only when written)
         var host = new HeadlessHost();
         var grand = new SceneObject("grand");
         var parent = new SceneObject("parent", grand.Transform);
+        var other = new SceneObject("other");
         var box = Box("box", Vector3.Zero, Vector3.One, mass: 1f);
         box.Transform.SetParent(parent.Transform);
         var rb = box.GetComponent<Rigidbody>()!;
         rb.UseGravity = false;
         rb.IsKinematic = kinematic;
         host.Step(Frame);
+        if (moveLevel == 3) box.Transform.SetParent(other.Transform);
         host.Step(Frame);
-        var moved = moveLevel == 0 ? box.Transform : moveLevel == 1 ? parent.Transform : grand.Transform;
+        var moved = moveLevel switch { 0 => box.Transform, 1 => parent.Transform, 2 => grand.Transform, _ => other.Transform };
         moved.Position += new Vector3(20f, 0f, 0f);
         host.Step(Frame);
         Assert.Equal(20f, box.Transform.Position.X, 3);

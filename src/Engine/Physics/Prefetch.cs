@@ -1,0 +1,28 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
+namespace CityDrive.Engine;
+
+/// <summary>
+/// Cache hints for loops over thousands of cars, whose objects lie all over the heap: fetching the next cars' data
+/// while this one is worked on hides most of the memory wait. A hint only: an object the collector moved meanwhile
+/// costs a wasted fetch, never a fault, and machines without the instruction skip it.
+/// </summary>
+internal static class Prefetch
+{
+    public const int Line = 64;
+
+    public static unsafe void Object(object? o, int lines)
+    {
+        if (o == null || !Sse.IsSupported) return;
+        byte* p = *(byte**)Unsafe.AsPointer(ref o);
+        for (int i = 0; i < lines; i++) Sse.Prefetch0(p + i * Line);
+    }
+
+    public static unsafe void Data<T>(ref T data, int lines)
+    {
+        if (!Sse.IsSupported) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref data);
+        for (int i = 0; i < lines; i++) Sse.Prefetch0(p + i * Line);
+    }
+}
