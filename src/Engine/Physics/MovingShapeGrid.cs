@@ -25,6 +25,11 @@ internal sealed class MovingShapeGrid
 
     private Item[] _items = Array.Empty<Item>();
     private int _count;
+    // items before this one belong to bodies the physics step moves; the rest (resting kinematic bodies, trigger
+    // volumes, statics) move only when code moves them
+    private int _movingCount;
+    private readonly Dictionary<Jitter2.Dynamics.RigidBody, (int First, int Count)> _resting = new();
+    private readonly List<int> _alsoMoving = new();
     private List<int>?[] _cells = Array.Empty<List<int>?>();
     private readonly List<int> _wide = new();
     private float _x0, _z0, _cell = ShapeGrid.MinCellSize;
@@ -42,27 +47,57 @@ internal sealed class MovingShapeGrid
             foreach (var c in _cells) c?.Clear();
         if (_count > 0) Array.Clear(_items, 0, _count);
         _count = 0;
+        _movingCount = 0;
+        _resting.Clear();
+        _alsoMoving.Clear();
         _wide.Clear();
     }
 
-    public void Add(RigidBodyShape shape, Collider owner)
+    /// <summary>
+    /// Files a shape; <paramref name="moves"/> says the physics step moves it (a dynamic body's). Shapes that move
+    /// must all be added before those that do not.
+    /// </summary>
+    public void Add(RigidBodyShape shape, Collider owner, bool moves = true)
     {
+        if (moves && _movingCount != _count) throw new InvalidOperationException("moving shapes are filed first");
         if (_count == _items.Length) Array.Resize(ref _items, Math.Max(64, _count * 2));
         _items[_count] = new Item { Shape = shape, Entry = new ShapeGrid.Entry(shape, owner) };
-        File(_count++);
+        File(_count);
+        if (moves) _movingCount = _count + 1;
+        else
+        {
+            var body = shape.RigidBody!;
+            _resting[body] = _resting.TryGetValue(body, out var r) ? (r.First, r.Count + 1) : (_count, 1);
+        }
+        _count++;
     }
 
-    /// <summary>Files again every shape that left the box it was filed under.</summary>
-    public void Refresh()
+    /// <summary>A resting body's shapes are looked at by every refresh from now on (it was made dynamic).</summary>
+    public void NowMoving(Jitter2.Dynamics.RigidBody body)
     {
-        for (int i = 0; i < _count; i++)
-        {
-            ref var it = ref _items[i];
-            var b = it.Shape.WorldBoundingBox;
-            if (Inside(b, it.Filed)) continue;
-            Unfile(i);
-            File(i);
-        }
+        if (!_resting.Remove(body, out var r)) return;
+        for (int i = r.First; i < r.First + r.Count; i++) _alsoMoving.Add(i);
+    }
+
+    /// <summary>
+    /// Files again every shape that left the box it was filed under: those the physics step moves, and with
+    /// <paramref name="resting"/> also the others (after code moved one of them).
+    /// </summary>
+    public void Refresh(bool resting = true)
+    {
+        int end = resting ? _count : _movingCount;
+        for (int i = 0; i < end; i++) RefreshItem(i);
+        if (!resting)
+            foreach (int i in _alsoMoving) RefreshItem(i);
+    }
+
+    private void RefreshItem(int i)
+    {
+        ref var it = ref _items[i];
+        var b = it.Shape.WorldBoundingBox;
+        if (Inside(b, it.Filed)) return;
+        Unfile(i);
+        File(i);
     }
 
     /// <summary>

@@ -49,6 +49,8 @@ public sealed class PhysicsWorld
     // stale: bodies or volumes came or went (file all again); moved: something may have moved (refile the movers)
     private bool _movingGridStale = true;
     private bool _movingGridMoved = true;
+    // code moved a kinematic body, a trigger volume or a static: the grid's resting shapes are looked at too
+    private bool _restingMoved;
     private readonly List<RigidBodyShape> _movingScratch = new();
     [ThreadStatic] private static List<ShapeGrid.Entry>? _rayFound;
 
@@ -313,6 +315,8 @@ public sealed class PhysicsWorld
         if (body == null) return;
         Untrack(rb);
         Track(rb);
+        // a body made dynamic moves in the step from now on (one made kinematic is merely looked at needlessly)
+        if (!rb.IsKinematic) _movingGrid.NowMoving(body);
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (!rb.IsKinematic)
         {
@@ -334,7 +338,8 @@ public sealed class PhysicsWorld
         if (body == null) return;
         var t = rb.Transform;
         var rot = t.Rotation;
-        _movingGridMoved = true;
+        if (rb.IsKinematic) _restingMoved = true;
+        else _movingGridMoved = true;
         body.Orientation = PhysicsMath.J(rot);
         body.Position = PhysicsMath.J(t.Position + Vector3.Transform(rb.CenterOfMass * t.LossyScale, rot));
         rb.SyncedPosition = t.Position;
@@ -541,7 +546,7 @@ public sealed class PhysicsWorld
             var c = _triggers[i];
             var t = c.Transform;
             if (t.ChainStamp <= c.OwnBodyStamp) continue;
-            if (t.Position != c.OwnBodyPosition || t.Rotation != c.OwnBodyRotation) { PlaceOwnBody(c); _movingGridMoved = true; }
+            if (t.Position != c.OwnBodyPosition || t.Rotation != c.OwnBodyRotation) { PlaceOwnBody(c); _restingMoved = true; }
             c.OwnBodyStamp = Transform.LastStamp;
         }
         // static colliders are rarely moved by code: look at a few of them each step
@@ -557,7 +562,7 @@ public sealed class PhysicsWorld
                 PlaceOwnBody(c);
                 // a static that moved once may move again: it leaves the static grid for the per-step one
                 if (!c.OwnBodyMoved) { c.OwnBodyMoved = true; _staticGridStale = true; }
-                _movingGridMoved = true;
+                _restingMoved = true;
             }
         }
 
@@ -833,10 +838,17 @@ public sealed class PhysicsWorld
             _movingGridStale = false;
             _movingGridMoved = false;
             _movingScratch.Clear();
+            _restingMoved = false;
             var owners = new List<Collider>();
-            foreach (var rb in _bodies)
+            // the shapes the step moves first, then those only code moves
+            foreach (var rb in _dynamic)
                 foreach (var s in rb.Body!.Shapes)
                     if (s is ColliderShape cs) { _movingScratch.Add(s); owners.Add(cs.Owner); }
+            int moving = _movingScratch.Count;
+            foreach (var rb in _bodies)
+                if (rb.IsKinematic)
+                    foreach (var s in rb.Body!.Shapes)
+                        if (s is ColliderShape cs) { _movingScratch.Add(s); owners.Add(cs.Owner); }
             foreach (var c in _triggers)
                 foreach (var s in c.OwnBody!.Shapes) { _movingScratch.Add(s); owners.Add(c); }
             foreach (var c in _statics)
@@ -845,13 +857,14 @@ public sealed class PhysicsWorld
             // without statics the movers lay the cells out themselves
             if (_staticGrid.Count > 0) _movingGrid.Clear(_staticGrid.Layout);
             else _movingGrid.Clear(ShapeGrid.LayoutOver(_movingScratch));
-            for (int i = 0; i < _movingScratch.Count; i++) _movingGrid.Add(_movingScratch[i], owners[i]);
+            for (int i = 0; i < _movingScratch.Count; i++) _movingGrid.Add(_movingScratch[i], owners[i], i < moving);
             _movingScratch.Clear();
         }
-        else if (_movingGridMoved)
+        else if (_movingGridMoved || _restingMoved)
         {
+            _movingGrid.Refresh(_restingMoved);
             _movingGridMoved = false;
-            _movingGrid.Refresh();
+            _restingMoved = false;
         }
     }
 

@@ -27,6 +27,8 @@ public class ShapeGridTests
         var moved = Box("moved", new Vector3(0f, 0.6f, 60f), new Vector3(1f, 1f, 1f), 50f);
         Box("dropped", new Vector3(10f, 3f, 60f), new Vector3(1f, 1f, 1f), 50f);
         var post = Box("shifted post", new Vector3(30f, 1f, 70f), new Vector3(0.5f, 2f, 0.5f));
+        var freed = Box("freed", new Vector3(20f, 4f, 80f), new Vector3(1f, 1f, 1f), 50f);
+        freed.GetComponent<Rigidbody>()!.IsKinematic = true;
         // a ray cast between the moves has the grids filed as things stood then
         Run(host, 0.5f);
         Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitY, 1f);
@@ -34,6 +36,8 @@ public class ShapeGridTests
         Run(host, 1f);
         Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitY, 1f);
         moved.GetComponent<Rigidbody>()!.Position = new Vector3(-40f, 0.6f, -60f);
+        // filed as resting, then let go: it falls in the steps that follow
+        freed.GetComponent<Rigidbody>()!.IsKinematic = false;
         Run(host, 1f);
     }
 
@@ -56,6 +60,7 @@ public class ShapeGridTests
         { new Vector3(-30f, 5f, 70f), -Vector3.UnitY, 8f, Layers.DefaultRaycastMask, true },    // the post's new place
         { new Vector3(30f, 5f, 70f), -Vector3.UnitY, 8f, Layers.DefaultRaycastMask, true },     // its old place
         { new Vector3(0f, 1f, -200f), Vector3.UnitZ, 500f, Layers.DefaultRaycastMask, true },   // a long one
+        { new Vector3(17f, 0.5f, 80f), Vector3.UnitX, 6f, Layers.DefaultRaycastMask, true },    // the freed box, fallen
     };
 
     [Theory]
@@ -88,6 +93,8 @@ public class ShapeGridTests
         Assert.Equal("barrier", hit.SceneObject!.Name);
         Assert.True(Engine.Physics.Raycast(new Vector3(4990f, 1f, 20f), Vector3.UnitX, out hit, 20f));
         Assert.Equal("far", hit.SceneObject!.Name);
+        Assert.True(Engine.Physics.Raycast(new Vector3(17f, 0.5f, 80f), Vector3.UnitX, out hit, 6f));
+        Assert.Equal("freed", hit.SceneObject!.Name);
     }
 
     /// <summary>Wheels on the floor, over a kerb box and onto another car's roof see the same ground either way.</summary>
