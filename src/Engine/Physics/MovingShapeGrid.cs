@@ -23,6 +23,16 @@ internal sealed class MovingShapeGrid
         public bool Wide;
     }
 
+    // what a cell holds of an item: enough to pass it by without reaching the item (most queries find nothing)
+    private struct CellItem
+    {
+        public JBoundingBox Filed;
+        public Jitter2.Dynamics.RigidBody Body;
+        public int Index;
+        public int X0, Z0;
+        public bool Trigger;
+    }
+
     private Item[] _items = Array.Empty<Item>();
     private int _count;
     // items before this one belong to bodies the physics step moves; the rest (resting kinematic bodies, trigger
@@ -30,7 +40,7 @@ internal sealed class MovingShapeGrid
     private int _movingCount;
     private readonly Dictionary<Jitter2.Dynamics.RigidBody, (int First, int Count)> _resting = new();
     private readonly List<int> _alsoMoving = new();
-    private List<int>?[] _cells = Array.Empty<List<int>?>();
+    private List<CellItem>?[] _cells = Array.Empty<List<CellItem>?>();
     private readonly List<int> _wide = new();
     private float _x0, _z0, _cell = ShapeGrid.MinCellSize;
     private int _nx = 1, _nz = 1;
@@ -42,7 +52,7 @@ internal sealed class MovingShapeGrid
     {
         (_x0, _z0, _cell, _nx, _nz) = layout;
         int cells = _nx * _nz;
-        if (_cells.Length < cells) _cells = new List<int>?[cells];
+        if (_cells.Length < cells) _cells = new List<CellItem>?[cells];
         else
             foreach (var c in _cells) c?.Clear();
         if (_count > 0) Array.Clear(_items, 0, _count);
@@ -114,13 +124,13 @@ internal sealed class MovingShapeGrid
             {
                 var list = _cells[z * _nx + x];
                 if (list == null) continue;
-                foreach (int i in list)
+                foreach (ref readonly var ci in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
                 {
-                    ref readonly var it = ref _items[i];
-                    if (Math.Max(it.X0, x0) != x || Math.Max(it.Z0, z0) != z) continue;
+                    if (Math.Max(ci.X0, x0) != x || Math.Max(ci.Z0, z0) != z) continue;
                     // the filed box holds the shape's own: most misses are decided without reaching the shape
-                    if (!ShapeGrid.Overlaps(it.Filed, min, max)) continue;
-                    if (solidFor != null && (it.Entry.Trigger || it.Entry.Body == solidFor)) continue;
+                    if (!ShapeGrid.Overlaps(ci.Filed, min, max)) continue;
+                    if (solidFor != null && (ci.Trigger || ci.Body == solidFor)) continue;
+                    ref readonly var it = ref _items[ci.Index];
                     var entry = it.Entry;
                     entry.Box = it.Shape.WorldBoundingBox;
                     if (ShapeGrid.Overlaps(entry.Box, min, max)) into.Add(entry);
@@ -135,6 +145,18 @@ internal sealed class MovingShapeGrid
             entry.Box = it.Shape.WorldBoundingBox;
             if (!ShapeGrid.Finite(entry.Box) || ShapeGrid.Overlaps(entry.Box, min, max)) into.Add(entry);
         }
+    }
+
+    /// <summary>Cache hints for the cell holding a point, in three stages (see <see cref="Prefetch"/>).</summary>
+    public void PrefetchCell(float x, float z, int stage)
+    {
+        if (_count == 0) return;
+        int c = CellZ(z) * _nx + CellX(x);
+        if (stage == 0) { Prefetch.Data(ref _cells[c], 1); return; }
+        var list = _cells[c];
+        if (list == null) return;
+        if (stage == 1) Prefetch.Object(list, 1);
+        else if (list.Count > 0) Prefetch.Data(ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[0], 2);
     }
 
     private void File(int i)
@@ -153,9 +175,10 @@ internal sealed class MovingShapeGrid
             _wide.Add(i);
             return;
         }
+        var ci = new CellItem { Filed = it.Filed, Body = it.Entry.Body, Index = i, X0 = it.X0, Z0 = it.Z0, Trigger = it.Entry.Trigger };
         for (int z = it.Z0; z <= it.Z1; z++)
             for (int x = it.X0; x <= it.X1; x++)
-                (_cells[z * _nx + x] ??= new List<int>(4)).Add(i);
+                (_cells[z * _nx + x] ??= new List<CellItem>(4)).Add(ci);
     }
 
     private void Unfile(int i)
@@ -171,8 +194,10 @@ internal sealed class MovingShapeGrid
             for (int x = it.X0; x <= it.X1; x++)
             {
                 var list = _cells[z * _nx + x]!;
-                int k = list.IndexOf(i);
-                list[k] = list[^1];
+                var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+                int k = 0;
+                while (span[k].Index != i) k++;
+                span[k] = span[^1];
                 list.RemoveAt(list.Count - 1);
             }
         }

@@ -660,7 +660,15 @@ public sealed class PhysicsWorld
             Prefetch.Object(rb.Transform, 2);
             foreach (var wc in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rb.Wheels)) Prefetch.Object(wc, 10);
         }
-        if (i + 3 < n && _cars[i + 3].Body is { } body3) Prefetch.Data(ref body3.Data, 3);
+        if (i + 5 < n && _cars[i + 5].Body is { } body5) Prefetch.Data(ref body5.Data, 3);
+        // the grid cells under the car, by where its body is (data fetched two places earlier)
+        for (int k = 1; k <= 3; k++)
+        {
+            if (i + k >= n || _cars[i + k].Body is not { } b) continue;
+            ref readonly var p = ref b.Data.Position;
+            _staticGrid.PrefetchCell(p.X, p.Z, 3 - k > 1 ? 1 : 3 - k);
+            _movingGrid.PrefetchCell(p.X, p.Z, 3 - k);
+        }
         if (i + 2 < n)
         {
             foreach (var wc in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cars[i + 2].Wheels))

@@ -195,6 +195,16 @@ internal sealed class ShapeGrid
         }
     }
 
+    /// <summary>Cache hints for the cell holding a point, in two stages (see <see cref="Prefetch"/>).</summary>
+    public void PrefetchCell(float x, float z, int stage)
+    {
+        if (Count == 0) return;
+        int c = CellZ(z) * _nx + CellX(x);
+        if (stage == 0) { Prefetch.Data(ref _start[c], 1); return; }
+        int i = _start[c];
+        if (i < _start[c + 1]) Prefetch.Data(ref _slots[i], 2);
+    }
+
     private void AddWide(in Pending p)
     {
         _wide.Add(Entry.ForStatic(p.Shape, p.Owner));
