@@ -21,6 +21,7 @@ public sealed class World
     private readonly List<Behaviour> _fixedPass = new(), _updatePass = new(), _latePass = new();
     private readonly List<Routine> _routines = new();
     private readonly List<DelayedCall> _invokes = new();
+    private bool _invokesCancelled; // some call in _invokes is cancelled and waits to be dropped
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<(SceneObject Obj, double At)> _delayedDestroys = new();
@@ -170,7 +171,7 @@ public sealed class World
     internal void CancelInvokes(Behaviour owner, string? method)
     {
         foreach (var c in _invokes)
-            if (c.Owner == owner && (method == null || c.Method == method)) c.Cancelled = true;
+            if (c.Owner == owner && (method == null || c.Method == method)) c.Cancelled = _invokesCancelled = true;
     }
 
     internal bool IsInvoking(Behaviour owner, string method)
@@ -336,17 +337,17 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var call = _invokes[i];
-            if (call.Cancelled || call.Owner.IsDestroyed) { call.Cancelled = true; continue; }
+            if (call.Cancelled || call.Owner.IsDestroyed) { call.Cancelled = _invokesCancelled = true; continue; }
             if (Time.GameTime + 1e-6 < call.DueAt) continue;
             if (call.Rate > 0) call.DueAt += call.Rate;
-            else call.Cancelled = true;
+            else call.Cancelled = _invokesCancelled = true;
             if (call.Bound == null)
             {
                 var m = call.Owner.FindOperation(call.Method);
                 if (m == null)
                 {
                     Log.Error($"{call.Owner.GetType().Name} has no operation \"{call.Method}\" to call");
-                    call.Cancelled = true;
+                    call.Cancelled = _invokesCancelled = true;
                     continue;
                 }
                 call.Bound = Bind(m, call.Owner);
@@ -361,7 +362,12 @@ public sealed class World
                 Log.Error($"{call.Owner.GetType().Name}.{call.Method} failed: {e}");
             }
         }
-        _invokes.RemoveAll(c => c.Cancelled);
+        // Most frames cancel nothing: the list is not walked a second time for them.
+        if (_invokesCancelled)
+        {
+            _invokesCancelled = false;
+            _invokes.RemoveAll(c => c.Cancelled);
+        }
     }
 
     // Kept out of the loop above: a lambda there would make every pending call allocate its captures each frame.
