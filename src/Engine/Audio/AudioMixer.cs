@@ -13,6 +13,9 @@ public sealed class AudioMixer
     private readonly List<AudioSource> _sources = new();
     private readonly float[] _scratch = new float[BlockFrames * 2];
 
+    /// <summary>Off: every source goes through the scratch block (tests compare the two paths).</summary>
+    internal static bool UseDirectPath = true;
+
     public AudioMixer(World world, int sampleRate = AudioSystem.DefaultSampleRate)
     {
         World = world;
@@ -76,6 +79,7 @@ public sealed class AudioMixer
                     pose = AudioListener.PoseIn(World);
                     poseKnown = true;
                 }
+                if (UseDirectPath && s.RenderInto(block, n, SampleRate, pose)) continue;
                 if (!s.Render(_scratch, n, SampleRate, pose)) continue;
                 Accumulate(block, _scratch.AsSpan(0, n * 2));
             }

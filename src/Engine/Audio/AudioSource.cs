@@ -12,7 +12,8 @@ public sealed class AudioSource : Behaviour
     private const int MaxOneShots = 8;
 
     private readonly AudioVoice _main = new();
-    private readonly AudioVoice[] _oneShots = new AudioVoice[MaxOneShots];
+    // Made on first use: most sources never play a one-shot, and the mixer checks every slot of every source it holds.
+    private readonly AudioVoice?[] _oneShots = new AudioVoice?[MaxOneShots];
     private AudioClip? _clip;
     private float _volume = 1;
     private float _pitch = 1;
@@ -23,11 +24,6 @@ public sealed class AudioSource : Behaviour
     private bool _gainsPrimed;
 
     internal bool InMixer;
-
-    public AudioSource()
-    {
-        for (int i = 0; i < MaxOneShots; i++) _oneShots[i] = new AudioVoice();
-    }
 
     /// <summary>The clip <see cref="Play"/> starts. Changing it stops what the main clip was playing.</summary>
     public AudioClip? Clip
@@ -76,7 +72,7 @@ public sealed class AudioSource : Behaviour
             if (_paused) return false;
             if (_main.Active) return true;
             foreach (var v in _oneShots)
-                if (v.Active) return true;
+                if (v is { Active: true }) return true;
             return false;
         }
     }
@@ -117,14 +113,14 @@ public sealed class AudioSource : Behaviour
         }
         _paused = false;
         AudioVoice? slot = null;
-        foreach (var v in _oneShots)
-            if (!v.Active) { slot = v; break; }
+        for (int i = 0; i < MaxOneShots; i++)
+            if (_oneShots[i] is not { Active: true }) { slot = _oneShots[i] ??= new AudioVoice(); break; }
         if (slot == null)
         {
             // All busy: replace the one closest to its end.
-            slot = _oneShots[0];
+            slot = _oneShots[0]!;
             foreach (var v in _oneShots)
-                if (v.Position / v.Clip!.Samples > slot.Position / slot.Clip!.Samples) slot = v;
+                if (v!.Position / v.Clip!.Samples > slot.Position / slot.Clip!.Samples) slot = v;
         }
         slot.Start(clip, Math.Max(0f, volumeScale));
         Activate();
@@ -141,7 +137,7 @@ public sealed class AudioSource : Behaviour
     public void Stop()
     {
         _main.Active = false;
-        foreach (var v in _oneShots) v.Stop();
+        foreach (var v in _oneShots) v?.Stop();
         _paused = false;
     }
 
@@ -159,7 +155,7 @@ public sealed class AudioSource : Behaviour
     private bool AnyOneShot()
     {
         foreach (var v in _oneShots)
-            if (v.Active) return true;
+            if (v is { Active: true }) return true;
         return false;
     }
 
@@ -171,6 +167,44 @@ public sealed class AudioSource : Behaviour
 
     /// <summary>True while the source still has something to give the mixer (a clip or a reverb tail).</summary>
     internal bool NeedsMixing => !IsDestroyed && IsAttached && (_main.Active || AnyOneShot() || _tailFrames > 0);
+
+    /// <summary>
+    /// The common cases without a scratch block: a source that is off or paused, one with nothing to hear, and a single
+    /// plain clip heard without reverb (a honking car), which is added straight into <paramref name="block"/> with the
+    /// gain ramp, giving the sums <see cref="Render"/> and the mixer's add would give. False, with nothing changed,
+    /// when the source needs the general path (reverb or its tail, several voices, a stream).
+    /// </summary>
+    internal bool RenderInto(Span<float> block, int frames, int outputRate, in AudioListenerPose listener)
+    {
+        if (_paused || !IsActiveAndEnabled) return true;
+        if (ReverbPreset != AudioReverbPreset.Off || _tailFrames != 0) return false;
+        AudioVoice? voice = _main.Active ? _main : null;
+        foreach (var v in _oneShots)
+        {
+            if (v is not { Active: true }) continue;
+            if (voice != null) return false;
+            voice = v;
+        }
+        if (voice != null && voice.Clip!.IsStream) return false;
+        ComputeGains(listener, out float targetL, out float targetR);
+        bool audible = targetL > 1e-5f || targetR > 1e-5f || (_gainsPrimed && (_gainL > 1e-5f || _gainR > 1e-5f));
+        if (!audible)
+        {
+            // As in the general path: the play head moves on, nothing is mixed.
+            if (voice != null) RenderVoice(voice, block, frames, outputRate, voice == _main && Loop, true);
+        }
+        else if (voice != null)
+        {
+            if (!_gainsPrimed) (_gainL, _gainR) = (targetL, targetR);
+            float gl = _gainL, gr = _gainR;
+            double step = (double)voice.Clip!.Frequency / outputRate * _pitch;
+            if (!voice.RenderInto(block, frames, step, voice == _main && Loop, gl, (targetL - gl) / frames, gr, (targetR - gr) / frames)) voice.Stop();
+        }
+        _gainL = targetL;
+        _gainR = targetR;
+        _gainsPrimed = true;
+        return true;
+    }
 
     /// <summary>
     /// Renders <paramref name="frames"/> frames into <paramref name="scratch"/> (cleared here) with the source's gains applied.
@@ -243,9 +277,9 @@ public sealed class AudioSource : Behaviour
         _reverb!.Clear();
     }
 
-    private bool RenderVoice(AudioVoice v, Span<float> scratch, int frames, int outputRate, bool loop, bool silent)
+    private bool RenderVoice(AudioVoice? v, Span<float> scratch, int frames, int outputRate, bool loop, bool silent)
     {
-        if (!v.Active) return false;
+        if (v is not { Active: true }) return false;
         double step = (double)v.Clip!.Frequency / outputRate * _pitch;
         if (!v.Render(scratch, frames, step, loop, silent)) v.Stop();
         return true;

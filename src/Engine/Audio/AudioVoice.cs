@@ -77,6 +77,54 @@ internal sealed class AudioVoice
         return true;
     }
 
+    /// <summary>
+    /// Like <see cref="Render"/> for a clip in memory, but scaled by a gain that ramps by <paramref name="dl"/> and
+    /// <paramref name="dr"/> a frame and added straight into <paramref name="dest"/>; each output sample gets the same
+    /// products and sums as rendering into silence, scaling and adding would give.
+    /// </summary>
+    public bool RenderInto(Span<float> dest, int frames, double step, bool loop, float gl, float dl, float gr, float dr)
+    {
+        var clip = Clip!;
+        int length = clip.Samples;
+        if (length == 0) return false;
+        float[] d = clip.Data;
+        float vs = VolumeScale;
+        bool stereo = clip.Channels == 2;
+        double pos = Position;
+        for (int f = 0; f < frames; f++)
+        {
+            if (pos >= length)
+            {
+                if (!loop) { Position = pos; return false; }
+                pos -= length * Math.Floor(pos / length);
+            }
+            int i0 = (int)pos;
+            float frac = (float)(pos - i0);
+            int i1 = i0 + 1;
+            bool hasNext = i1 < length || loop;
+            if (i1 >= length) i1 = 0;
+            gl += dl;
+            gr += dr;
+            if (stereo)
+            {
+                float l0 = d[2 * i0], r0 = d[2 * i0 + 1];
+                float l1 = hasNext ? d[2 * i1] : 0, r1 = hasNext ? d[2 * i1 + 1] : 0;
+                dest[2 * f] += (l0 + (l1 - l0) * frac) * vs * gl;
+                dest[2 * f + 1] += (r0 + (r1 - r0) * frac) * vs * gr;
+            }
+            else
+            {
+                float s0 = d[i0], s1 = hasNext ? d[i1] : 0;
+                float s = (s0 + (s1 - s0) * frac) * vs;
+                dest[2 * f] += s * gl;
+                dest[2 * f + 1] += s * gr;
+            }
+            pos += step;
+        }
+        Position = pos;
+        return true;
+    }
+
     private bool RenderStream(AudioClip clip, Span<float> dest, int frames, double step, bool silent)
     {
         int ch = clip.Channels;

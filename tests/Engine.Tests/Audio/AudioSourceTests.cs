@@ -234,4 +234,71 @@ public class AudioSourceTests
         Assert.True(out_[2 * 900] > 0.04f);
         Assert.True(out_[2 * 900 + 1] < 0.001f);
     }
+    // Sources of every kind, moved and changed between device chunks: what comes out must not depend on whether the
+    // mixer adds a plain source straight into its block or goes through the scratch block.
+    private static float[] MixScene(bool direct)
+    {
+        AudioSystem.ResetForTests();
+        AudioMixer.UseDirectPath = direct;
+        try
+        {
+            var host = new HeadlessHost();
+            var ears = new SceneObject("ears").AddComponent<AudioListener>();
+            host.Step(1f / 60f);
+            AudioSource Add(string name, AudioClip clip, Vector3 at, Action<AudioSource> set)
+            {
+                var src = new SceneObject(name).AddComponent<AudioSource>(set);
+                src.Transform.Position = at;
+                src.Clip = clip;
+                return src;
+            }
+            var stereoData = new float[30000];
+            for (int i = 0; i < stereoData.Length; i++) stereoData[i] = MathF.Sin(i * 0.01f) * (i % 2 == 0 ? 0.7f : -0.4f);
+            var horn = Add("horn", Signal.Sine(415, 0.3f), new Vector3(20, 0, 30), x => { x.SpatialBlend = 1f; x.MinDistance = 5f; x.MaxDistance = 150f; });
+            var far = Add("far horn", Signal.Sine(330, 0.05f), new Vector3(-400, 0, 10), x => { x.SpatialBlend = 1f; x.MinDistance = 5f; x.MaxDistance = 150f; });
+            var pad = Add("pad", AudioClip.Create("stereo", stereoData, 2, 22050), Vector3.Zero, x => { x.Loop = true; x.Pitch = 1.3f; x.PanStereo = -0.4f; });
+            var siren = Add("siren", Signal.Sine(900, 0.4f), new Vector3(5, 0, 5), x => { x.Loop = true; x.Volume = 0f; x.SpatialBlend = 1f; });
+            var two = Add("two voices", Signal.Sine(220, 0.5f), new Vector3(3, 0, -8), x => x.SpatialBlend = 0.5f);
+            var room = Add("room", Signal.Sine(500, 0.1f), new Vector3(0, 0, 12), x => x.ReverbPreset = AudioReverbPreset.City);
+            horn.Play();
+            far.Play();
+            pad.Play();
+            siren.Play();
+            two.Play();
+            two.PlayOneShot(Signal.Sine(660, 0.2f), 0.37f);
+            room.Play();
+            var mixer = AudioSystem.MixerFor(host.World);
+            var all = new List<float>();
+            var chunk = new float[735 * 2];
+            for (int c = 0; c < 40; c++)
+            {
+                ears.Transform.Position = new Vector3(c * 0.7f, 0, -c * 0.3f);
+                horn.Transform.Position += new Vector3(-1.5f, 0, 0);
+                if (c == 6) siren.Volume = 0.8f;
+                if (c == 9) pad.Pause();
+                if (c == 12) pad.UnPause();
+                if (c == 15) horn.Play();
+                if (c == 18) far.PlayOneShot(Signal.Sine(520, 0.02f), 0.61f);
+                if (c == 20) room.ReverbPreset = AudioReverbPreset.Off;
+                mixer.Mix(chunk, 735);
+                all.AddRange(chunk);
+            }
+            return all.ToArray();
+        }
+        finally
+        {
+            AudioMixer.UseDirectPath = true;
+        }
+    }
+
+    [Fact]
+    public void Adding_plain_sources_straight_into_the_block_gives_the_same_samples_as_the_scratch_path()
+    {
+        var direct = MixScene(direct: true);
+        var general = MixScene(direct: false);
+        Assert.Contains(direct, v => MathF.Abs(v) > 0.05f);
+        Assert.Equal(general.Length, direct.Length);
+        for (int i = 0; i < direct.Length; i++)
+            Assert.True(BitConverter.SingleToInt32Bits(general[i]) == BitConverter.SingleToInt32Bits(direct[i]), $"sample {i}: {general[i]} vs {direct[i]}");
+    }
 }
