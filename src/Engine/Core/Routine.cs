@@ -115,8 +115,11 @@ public sealed record WaitSeconds(float Seconds);
 
 public sealed record WaitUntil(Func<bool> Condition);
 
-/// <summary>A call of a behaviour's operation by name, once or repeating.</summary>
-internal sealed class DelayedCall
+/// <summary>
+/// A call of a behaviour's operation by name, once or repeating. A value kept in the world's list, so the frame's pass
+/// over thousands of repeating calls reads one packed array instead of an object per call.
+/// </summary>
+internal struct DelayedCall
 {
     public DelayedCall(Behaviour owner, string method, float delay, float rate)
     {
@@ -124,14 +127,16 @@ internal sealed class DelayedCall
         Method = method;
         DueAt = Time.GameTime + Math.Max(0f, delay);
         Rate = rate;
+        Cancelled = false;
+        Bound = null;
     }
 
-    public Behaviour Owner { get; }
-    public string Method { get; }
-    public double DueAt { get; set; }
-    public float Rate { get; }
-    public bool Cancelled { get; set; }
+    public readonly Behaviour Owner;
+    public readonly string Method;
+    public double DueAt;
+    public readonly float Rate;
+    public bool Cancelled;
 
     /// <summary>The operation bound to its owner, looked up on the first call (repeating calls then cost no reflection).</summary>
-    public Action? Bound { get; set; }
+    public Action? Bound;
 }

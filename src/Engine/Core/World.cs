@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace CityDrive.Engine;
 
 /// <summary>
@@ -170,8 +172,12 @@ public sealed class World
 
     internal void CancelInvokes(Behaviour owner, string? method)
     {
-        foreach (var c in _invokes)
+        var calls = CollectionsMarshal.AsSpan(_invokes);
+        for (int i = 0; i < calls.Length; i++)
+        {
+            ref var c = ref calls[i];
             if (c.Owner == owner && (method == null || c.Method == method)) c.Cancelled = _invokesCancelled = true;
+        }
     }
 
     internal bool IsInvoking(Behaviour owner, string method)
@@ -336,30 +342,33 @@ public sealed class World
         int n = _invokes.Count;
         for (int i = 0; i < n; i++)
         {
-            var call = _invokes[i];
+            // A call may add calls and so move the list: the entry is looked up afresh each time and not held across the call.
+            ref var call = ref CollectionsMarshal.AsSpan(_invokes)[i];
             if (call.Cancelled || call.Owner.IsDestroyed) { call.Cancelled = _invokesCancelled = true; continue; }
             if (Time.GameTime + 1e-6 < call.DueAt) continue;
             if (call.Rate > 0) call.DueAt += call.Rate;
             else call.Cancelled = _invokesCancelled = true;
+            var owner = call.Owner;
             if (call.Bound == null)
             {
-                var m = call.Owner.FindOperation(call.Method);
+                var m = owner.FindOperation(call.Method);
                 if (m == null)
                 {
-                    Log.Error($"{call.Owner.GetType().Name} has no operation \"{call.Method}\" to call");
+                    Log.Error($"{owner.GetType().Name} has no operation \"{call.Method}\" to call");
                     call.Cancelled = _invokesCancelled = true;
                     continue;
                 }
-                call.Bound = Bind(m, call.Owner);
+                call.Bound = Bind(m, owner);
             }
-            try { call.Bound(); }
+            var (bound, method) = (call.Bound, call.Method);
+            try { bound(); }
             catch (System.Reflection.TargetInvocationException e)
             {
-                Log.Error($"{call.Owner.GetType().Name}.{call.Method} failed: {e.InnerException}");
+                Log.Error($"{owner.GetType().Name}.{method} failed: {e.InnerException}");
             }
             catch (Exception e)
             {
-                Log.Error($"{call.Owner.GetType().Name}.{call.Method} failed: {e}");
+                Log.Error($"{owner.GetType().Name}.{method} failed: {e}");
             }
         }
         // Most frames cancel nothing: the list is not walked a second time for them.
