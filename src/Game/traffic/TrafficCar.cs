@@ -156,12 +156,13 @@ public sealed class TrafficCar : Behaviour
         relativeVector = Transform.InverseTransformPoint(nodes[currentNode].Position);
         float len = relativeVector.Length();
         steer = len > 1e-6f ? relativeVector.X / len * s.maxSteerAngle : 0f;
-        speed = myRigidbody != null ? myRigidbody.Velocity.Length() * 3.6f : 0f;
+        var velocity = myRigidbody != null ? myRigidbody.Velocity : Vector3.Zero;
+        speed = myRigidbody != null ? velocity.Length() * 3.6f : 0f;
         // The drive fades out as the car nears its limit going forwards. Still rolling backwards after backing out,
         // the car gets full drive: reading its reverse speed as forward speed, it would coast on backwards near the
         // limit while steering for the waypoint ahead, and spin off the road.
-        float forwardSpeed = myRigidbody != null && Vector3.Dot(myRigidbody.Velocity, Transform.Forward) < 0f ? 0f : speed;
-        if (mRayC != null) mRayC.LocalRotation = SteerRotation(steer);
+        float forwardSpeed = myRigidbody != null && Vector3.Dot(velocity, Transform.Forward) < 0f ? 0f : speed;
+        // The ray origin is turned with the steering where the ray is cast (FixedRaycasts), not on every step.
         VerificaPoints();
 
         iRC += 1;
@@ -185,11 +186,12 @@ public sealed class TrafficCar : Behaviour
 
         if (!isStuck)
         {
+            float o = OverspeedDemand(speed, s.limitSpeed);
+            if (o > brake) brake = o;
+            float drive = DriveTorque(forwardSpeed, s.limitSpeed, s.carPower);
             for (int i = 0; i < 4; i++)
             {
                 var wc = wCollider[i];
-                float o = OverspeedDemand(speed, s.limitSpeed);
-                if (o > brake) brake = o;
                 if (wc != null)
                 {
                     if (brake == 0f) wc.BrakeTorque = 0f;
@@ -201,7 +203,7 @@ public sealed class TrafficCar : Behaviour
                 }
                 if (i < 2)
                 {
-                    motorTorque = DriveTorque(forwardSpeed, s.limitSpeed, s.carPower);
+                    motorTorque = drive;
                     if (timeStoped > StuckAfter) isStuck = true;
                     if (wc != null)
                     {
