@@ -517,6 +517,7 @@ public sealed class PhysicsWorld
         // code may have moved objects: carry that to the bodies; remember velocities for impact strength
         for (int i = 0; i < _dynamic.Count; i++)
         {
+            PrefetchBodies(i);
             var rb = _dynamic[i];
             var body = rb.Body!;
             var t = rb.Transform;
@@ -597,6 +598,7 @@ public sealed class PhysicsWorld
 
         for (int i = 0; i < _dynamic.Count; i++)
         {
+            PrefetchBodies(i);
             var rb = _dynamic[i];
             ApplyPendingForces(rb, dt);
             ApplyDrag(rb, dt);
@@ -613,6 +615,7 @@ public sealed class PhysicsWorld
 
         for (int i = 0; i < _dynamic.Count; i++)
         {
+            PrefetchBodies(i);
             var rb = _dynamic[i];
             var body = rb.Body!;
             // a body that fell asleep keeps its last tiny velocity; a resting body reads as still
@@ -677,6 +680,20 @@ public sealed class PhysicsWorld
                 Prefetch.Object(wc.SceneObject, 1);
             }
         }
+    }
+
+    /// <summary>The per-body passes over thousands of cars: each a few places ahead, as for the wheels.</summary>
+    private void PrefetchBodies(int i)
+    {
+        int n = _dynamic.Count;
+        if (i + 6 < n) Prefetch.Object(_dynamic[i + 6], 4);
+        if (i + 4 < n)
+        {
+            var rb = _dynamic[i + 4];
+            Prefetch.Object(rb.Body, 2);
+            Prefetch.Object(rb.Transform, 3);
+        }
+        if (i + 2 < n && _dynamic[i + 2].Body is { } body) Prefetch.Data(ref body.Data, 3);
     }
 
     /// <summary>Where step time went, in stopwatch ticks since start (benchmarks, run reports).</summary>
