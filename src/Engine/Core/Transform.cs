@@ -30,9 +30,16 @@ public sealed class Transform
     {
         get
         {
+            if (_parent == null) return _stamp;
+            // Nothing in the whole tree changed since the chain was last walked: the answer stands (the road network's
+            // waypoints are read thousands of times a frame and never move).
+            long tree = Volatile.Read(ref _root._treeStamp);
+            if (Volatile.Read(ref _chainTree) == tree) return _chainStamp;
             long s = _stamp;
             for (var t = _parent; t != null; t = t._parent)
                 if (t._stamp > s) s = t._stamp;
+            _chainStamp = s;
+            Volatile.Write(ref _chainTree, tree);
             return s;
         }
     }
@@ -40,6 +47,7 @@ public sealed class Transform
     private void Touch()
     {
         _stamp = ++_lastStamp;
+        _root._treeStamp = _stamp;
         if (_watchedBelow != 0) TellWatchers();
     }
 
@@ -66,6 +74,12 @@ public sealed class Transform
             if (c._watchedBelow != 0) c.TellWatchers();
     }
 
+    // The top of this transform's chain; on a top transform, the stamp of the newest change anywhere in its tree.
+    private Transform _root;
+    private long _treeStamp;
+    // ChainStamp as last walked, valid while the root's tree stamp is still _chainTree (-1: never walked).
+    private long _chainStamp, _chainTree = -1;
+
     // World pose as last worked out, valid while no transform up the chain has changed since (stamp -1: never).
     private long _worldPositionStamp = -1, _worldRotationStamp = -1;
     private Vector3 _worldPosition;
@@ -73,7 +87,11 @@ public sealed class Transform
     private long _lossyScaleStamp = -1;
     private Vector3 _lossyScale;
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    internal Transform(SceneObject owner)
+    {
+        SceneObject = owner;
+        _root = this;
+    }
 
     public SceneObject SceneObject { get; }
 
@@ -241,6 +259,7 @@ public sealed class Transform
         _parent = parent;
         parent?._children.Add(this);
         for (var p = _parent; p != null && _watchedBelow != 0; p = p._parent) p._watchedBelow += _watchedBelow;
+        SetRoot(parent?._root ?? this);
         Touch();
         if (worldPositionStays)
         {
@@ -250,6 +269,12 @@ public sealed class Transform
             Touch();
         }
         SceneObject.OnParentChanged();
+    }
+
+    private void SetRoot(Transform root)
+    {
+        _root = root;
+        foreach (var c in _children) c.SetRoot(root);
     }
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);

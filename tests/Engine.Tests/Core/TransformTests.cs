@@ -63,6 +63,13 @@ public class TransformTests
             () => leaf.Rotation = Transform.FromEuler(10, 20, 0),
             () => mid.SetParent(other),
             () => other.Translate(new Vector3(0, 0, 5), worldSpace: true),
+            () => root.Position = new Vector3(-4, 0, 0), // the old tree: nothing moves
+            () => other.SetParent(root), // the leaf's tree now hangs under the first one
+            () => root.Rotate(new Vector3(0, 30, 0)),
+            () => new SceneObject("sibling", mid).Transform.LocalPosition = new Vector3(0, 9, 0),
+            () => leaf.SetParent(root, worldPositionStays: false),
+            () => other.Position = new Vector3(7, 7, 7),
+            () => root.LocalScale = Vector3.One,
             () => leaf.SetParent(null),
         };
         foreach (var write in writes)
