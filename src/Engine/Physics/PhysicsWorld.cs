@@ -67,6 +67,7 @@ public sealed class PhysicsWorld
         _world.SubstepCount = 1;
         _filter = new ContactFilter(this, _world.NarrowPhaseFilter);
         _world.NarrowPhaseFilter = _filter;
+        _world.DynamicTree.Filter = PairFilter.Keep;
         _rayPre = RayPre;
         _rayPost = RayPost;
         _contacts = new ContactTracker(this);
@@ -318,6 +319,8 @@ public sealed class PhysicsWorld
         // a body made dynamic moves in the step from now on (one made kinematic is merely looked at needlessly)
         if (!rb.IsKinematic) _movingGrid.NowMoving(body);
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // pairs are kept or dropped by motion type when found: find this body's again
+        foreach (var shape in body.Shapes) _world.DynamicTree.Update(shape);
         if (!rb.IsKinematic)
         {
             ApplyMass(rb);

@@ -87,6 +87,25 @@ public class RigidbodyTests
         Assert.True(prop.Transform.Position.Y < 2.2f, $"still at {prop.Transform.Position}");
     }
 
+    /// <summary>
+    /// A resting kinematic prop has no contact with the ground it stands on (neither moves); made dynamic it must
+    /// find the ground at once rather than sink until its box leaves the one it was filed under.
+    /// </summary>
+    [Fact]
+    public void Kinematic_box_made_dynamic_stands_on_the_ground_it_rested_on()
+    {
+        var host = new HeadlessHost();
+        Ground();
+        var prop = Box("prop", new Vector3(0f, 0.5f, 0f), Vector3.One, mass: 5f);
+        var rb = prop.GetComponent<Rigidbody>()!;
+        rb.IsKinematic = true;
+        Run(host, 0.5f);
+        rb.IsKinematic = false;
+        float lowest = float.MaxValue;
+        Run(host, 1f, () => lowest = MathF.Min(lowest, prop.Transform.Position.Y));
+        Assert.True(lowest > 0.45f, $"sank to {lowest}");
+    }
+
     [Theory]
     [InlineData(ForceMode.Force, 50, 1f)]          // 4 N on 4 kg for one second
     [InlineData(ForceMode.Acceleration, 50, 4f)]   // 4 m/s² for one second
