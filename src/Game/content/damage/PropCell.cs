@@ -10,18 +10,26 @@ namespace CityDrive.Content;
 public sealed class PropCell : Behaviour
 {
     private readonly List<StreetProp> _props = new();
+    // The props' bodies side by side: the check each frame reads only these while every prop still stands fixed.
+    private readonly List<Rigidbody> _propBodies = new();
     private MeshFilter? _bodies, _lamps;
 
     public IReadOnlyList<StreetProp> Props => _props;
 
-    public void Add(StreetProp prop) => _props.Add(prop);
+    public void Add(StreetProp prop)
+    {
+        _props.Add(prop);
+        _propBodies.Add(prop.Body);
+    }
 
     protected override void Update()
     {
         bool changed = false;
-        foreach (var p in _props)
+        for (int i = 0; i < _propBodies.Count; i++)
         {
-            if (!p.Standing || p.Body.IsKinematic) continue;
+            if (_propBodies[i].IsKinematic) continue;
+            var p = _props[i];
+            if (!p.Standing) continue;
             p.Standing = false;
             Detach(p);
             changed = true;
