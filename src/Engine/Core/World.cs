@@ -343,7 +343,9 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             // A call may add calls and so move the list: the entry is looked up afresh each time and not held across the call.
-            ref var call = ref CollectionsMarshal.AsSpan(_invokes)[i];
+            var calls = CollectionsMarshal.AsSpan(_invokes);
+            PrefetchAhead(calls, i);
+            ref var call = ref calls[i];
             if (call.Cancelled || call.Owner.IsDestroyed) { call.Cancelled = _invokesCancelled = true; continue; }
             if (Time.GameTime + 1e-6 < call.DueAt) continue;
             if (call.Rate > 0) call.DueAt += call.Rate;
@@ -377,6 +379,16 @@ public sealed class World
             _invokesCancelled = false;
             _invokes.RemoveAll(c => c.Cancelled);
         }
+    }
+
+    // Thousands of cars each step by a repeating call: while one runs, the owners a few places ahead have their memory
+    // fetched, each stage reading only what an earlier stage fetched (the owner, then what it points to, and so on).
+    private static void PrefetchAhead(Span<DelayedCall> calls, int i)
+    {
+        if (i + 8 < calls.Length) Prefetch.Object(calls[i + 8].Owner, 4);
+        if (i + 6 < calls.Length) calls[i + 6].Owner.PrefetchForCall(0);
+        if (i + 4 < calls.Length) calls[i + 4].Owner.PrefetchForCall(1);
+        if (i + 2 < calls.Length) calls[i + 2].Owner.PrefetchForCall(2);
     }
 
     // Kept out of the loop above: a lambda there would make every pending call allocate its captures each frame.

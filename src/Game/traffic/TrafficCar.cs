@@ -250,6 +250,32 @@ public sealed class TrafficCar : Behaviour
         }
     }
 
+    // What MoveCar reads, fetched while the cars before this one step: the car's own objects, then what they point to.
+    protected override void PrefetchForCall(int stage)
+    {
+        switch (stage)
+        {
+            case 0:
+                PrefetchTransform(this, 2);
+                PrefetchObject(myRigidbody, 2);
+                PrefetchObject(nodes, 1);
+                PrefetchObject(wCollider, 1);
+                PrefetchObject(wheel, 1);
+                PrefetchObject(carSetting, 1);
+                break;
+            case 1:
+                PrefetchBody(myRigidbody, 0);
+                if (nodes is { } n && (uint)currentNode < (uint)n.Length) PrefetchObject(n[currentNode], 2);
+                foreach (var wc in wCollider ?? Array.Empty<WheelCollider?>()) PrefetchObject(wc, 4);
+                foreach (var model in wheel ?? Array.Empty<Transform?>()) PrefetchObject(model, 2);
+                break;
+            default:
+                PrefetchBody(myRigidbody, 1);
+                foreach (var wc in wCollider ?? Array.Empty<WheelCollider?>()) PrefetchTransform(wc, 2);
+                break;
+        }
+    }
+
     /// <summary>The yaw-only rotation of Euler (0, steer, 0), without the two turns about zero angles.</summary>
     private static Quaternion SteerRotation(float steerDegrees) =>
         Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerDegrees * MathUtil.Deg2Rad));
