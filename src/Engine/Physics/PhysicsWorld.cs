@@ -648,23 +648,29 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Fetches what the wheels of the cars a few places ahead will read, each stage reading only what an earlier one
-    /// fetched (the car, then its body and wheel list, then the wheels, then their transforms).
+    /// fetched (the car, then its body and wheel list, then the list's array, the body's data and the wheels, then the
+    /// wheels' transforms and the grid cells under the car).
     /// </summary>
     private void PrefetchCars(int i)
     {
         int n = _cars.Count;
-        if (i + 8 < n) Prefetch.Object(_cars[i + 8], 4);
+        if (i + 8 < n) Prefetch.Object(_cars[i + 8], 6);
         if (i + 6 < n)
         {
             var rb = _cars[i + 6];
             Prefetch.Object(rb.Body, 2);
             Prefetch.Object(rb.Wheels, 1);
         }
+        if (i + 5 < n)
+        {
+            var wheels = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cars[i + 5].Wheels);
+            if (wheels.Length > 0) Prefetch.Data(ref wheels[0], 1);
+        }
         if (i + 4 < n)
         {
             var rb = _cars[i + 4];
             Prefetch.Object(rb.Transform, 2);
-            foreach (var wc in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rb.Wheels)) Prefetch.Object(wc, 10);
+            foreach (var wc in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rb.Wheels)) Prefetch.Object(wc, 12);
         }
         if (i + 5 < n && _cars[i + 5].Body is { } body5) Prefetch.Data(ref body5.Data, 3);
         // the grid cells under the car, by where its body is (data fetched two places earlier)
