@@ -165,6 +165,16 @@ public sealed class AudioSource : Behaviour
         AudioSystem.MixerFor(SceneObject.World).Add(this);
     }
 
+    /// <summary>Asks for what the mixer reads next of this source: its main voice, object and transform (hints only).</summary>
+    internal void PrefetchState()
+    {
+        Prefetch.Object(_main, 1);
+        Prefetch.Object(_oneShots, 1);
+        if (!IsAttached) return;
+        Prefetch.Object(SceneObject, 2);
+        Prefetch.Object(Transform, 2);
+    }
+
     /// <summary>True while the source still has something to give the mixer (a clip or a reverb tail).</summary>
     internal bool NeedsMixing => !IsDestroyed && IsAttached && (_main.Active || AnyOneShot() || _tailFrames > 0);
 
