@@ -278,6 +278,9 @@ public sealed class World
         bool prune = false;
         for (int i = 0; i < n; i++)
         {
+            // thousands of small updates (a horn per car): each behaviour and its object are fetched a few places ahead
+            if (i + 8 < n) Prefetch.Object(_snapshot[i + 8], 2);
+            if (i + 4 < n && _snapshot[i + 4].IsAttached) Prefetch.Object(_snapshot[i + 4].SceneObject, 2);
             var b = _snapshot[i];
             if (b.Started && !b.HasUpdate) { prune = true; continue; }
             if (b.IsActiveAndEnabled) b.RunUpdate();
