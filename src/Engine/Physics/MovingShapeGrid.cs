@@ -96,7 +96,12 @@ internal sealed class MovingShapeGrid
     public void Refresh(bool resting = true)
     {
         int end = resting ? _count : _movingCount;
-        for (int i = 0; i < end; i++) RefreshItem(i);
+        for (int i = 0; i < end; i++)
+        {
+            // the shapes lie all over the heap: ask for a few ahead
+            if (i + 8 < end) Prefetch.Object(_items[i + 8].Shape, 2);
+            RefreshItem(i);
+        }
         if (!resting)
             foreach (int i in _alsoMoving) RefreshItem(i);
     }
