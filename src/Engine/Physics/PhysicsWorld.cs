@@ -769,8 +769,12 @@ public sealed class PhysicsWorld
     internal List<Rigidbody> BodiesForContacts()
     {
         _contactBodies.Clear();
-        foreach (var rb in _dynamic)
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            PrefetchBodies(i);
+            var rb = _dynamic[i];
             if (rb.Body is { } b && b.IsActive && b.MotionType == MotionType.Dynamic && b.Contacts.Count > 0) _contactBodies.Add(rb);
+        }
         return _contactBodies;
     }
 
