@@ -53,8 +53,14 @@ public sealed class Rigidbody : Component
     public bool IsKinematic
     {
         get => _isKinematic;
-        set { if (_isKinematic == value) return; _isKinematic = value; ApplyMotionType(); }
+        set { if (_isKinematic == value) return; _isKinematic = value; KinematicChanges++; ApplyMotionType(); }
     }
+
+    /// <summary>
+    /// How many times any body's <see cref="IsKinematic"/> changed so far: code that watches thousands of bodies for
+    /// that change (props knocked free) looks only when this moved on.
+    /// </summary>
+    public static int KinematicChanges { get; private set; }
 
     public bool UseGravity
     {

@@ -22,8 +22,14 @@ public sealed class PropCell : Behaviour
         _propBodies.Add(prop.Body);
     }
 
+    // the body changes seen at the last look (none has been looked at yet)
+    private int _seenChanges = -1;
+
     protected override void Update()
     {
+        // a prop is knocked free only by its body turning dynamic: while no body changed, none can have been
+        if (_seenChanges == Rigidbody.KinematicChanges) return;
+        _seenChanges = Rigidbody.KinematicChanges;
         bool changed = false;
         for (int i = 0; i < _propBodies.Count; i++)
         {
