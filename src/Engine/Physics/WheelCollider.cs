@@ -105,9 +105,10 @@ public sealed class WheelCollider : Collider
         }
         var mount = Vector3.Transform(c * ls, lr) + lp;
         position = mount - Vector3.Transform(Vector3.UnitY, lr) * drop;
-        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * MathUtil.Deg2Rad);
         var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinAngle);
-        rotation = Quaternion.Normalize(lr * steer * spin);
+        // an unsteered wheel (the rear ones) turns by the identity: the same product without the sine and cosine
+        var steered = steerAngle == 0f ? lr : lr * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * MathUtil.Deg2Rad);
+        rotation = Quaternion.Normalize(steered * spin);
         (_poseLr, _poseLp, _poseLs, _poseCenter, _poseDrop, _poseSteer, _poseSpin) = (lr, lp, ls, c, drop, steerAngle, spinAngle);
         (_posePosition, _poseRotation, _poseKept) = (position, rotation, true);
         return true;
