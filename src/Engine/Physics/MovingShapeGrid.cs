@@ -16,7 +16,6 @@ internal sealed class MovingShapeGrid
 
     private struct Item
     {
-        public RigidBodyShape Shape;
         public ShapeGrid.Entry Entry;
         public JBoundingBox Filed;
         public int X0, Z0, X1, Z1;
@@ -71,7 +70,7 @@ internal sealed class MovingShapeGrid
     {
         if (moves && _movingCount != _count) throw new InvalidOperationException("moving shapes are filed first");
         if (_count == _items.Length) Array.Resize(ref _items, Math.Max(64, _count * 2));
-        _items[_count] = new Item { Shape = shape, Entry = new ShapeGrid.Entry(shape, owner) };
+        _items[_count] = new Item { Entry = new ShapeGrid.Entry(shape, owner) };
         File(_count);
         if (moves) _movingCount = _count + 1;
         else
@@ -99,7 +98,7 @@ internal sealed class MovingShapeGrid
         for (int i = 0; i < end; i++)
         {
             // the shapes lie all over the heap: ask for a few ahead
-            if (i + 8 < end) Prefetch.Object(_items[i + 8].Shape, 2);
+            if (i + 8 < end) Prefetch.Object(_items[i + 8].Entry.Shape, 2);
             RefreshItem(i);
         }
         if (!resting)
@@ -109,7 +108,7 @@ internal sealed class MovingShapeGrid
     private void RefreshItem(int i)
     {
         ref var it = ref _items[i];
-        var b = it.Shape.WorldBoundingBox;
+        var b = it.Entry.Shape.WorldBoundingBox;
         if (Inside(b, it.Filed)) return;
         Unfile(i);
         File(i);
@@ -137,7 +136,7 @@ internal sealed class MovingShapeGrid
                     if (solidFor != null && (ci.Trigger || ci.Body == solidFor)) continue;
                     ref readonly var it = ref _items[ci.Index];
                     var entry = it.Entry;
-                    entry.Box = it.Shape.WorldBoundingBox;
+                    entry.Box = it.Entry.Shape.WorldBoundingBox;
                     if (ShapeGrid.Overlaps(entry.Box, min, max)) into.Add(entry);
                 }
             }
@@ -147,7 +146,7 @@ internal sealed class MovingShapeGrid
             ref readonly var it = ref _items[i];
             if (solidFor != null && (it.Entry.Trigger || it.Entry.Body == solidFor)) continue;
             var entry = it.Entry;
-            entry.Box = it.Shape.WorldBoundingBox;
+            entry.Box = it.Entry.Shape.WorldBoundingBox;
             if (!ShapeGrid.Finite(entry.Box) || ShapeGrid.Overlaps(entry.Box, min, max)) into.Add(entry);
         }
     }
@@ -167,7 +166,7 @@ internal sealed class MovingShapeGrid
     private void File(int i)
     {
         ref var it = ref _items[i];
-        var b = it.Shape.WorldBoundingBox;
+        var b = it.Entry.Shape.WorldBoundingBox;
         var m = new JVector(Margin, Margin, Margin);
         it.Filed = new JBoundingBox(b.Min - m, b.Max + m);
         it.X0 = CellX(it.Filed.Min.X);
