@@ -153,6 +153,33 @@ public sealed class Transform
         set { _localRotation = _parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value); Touch(); }
     }
 
+    /// <summary>
+    /// Sets the world rotation, then the world position (as the two setters in that order would), and keeps the world
+    /// pose they give, handed back as read: the physics step writes back and re-reads thousands of bodies a step.
+    /// </summary>
+    internal void SetWorldPose(Vector3 position, Quaternion rotation, out Vector3 keptPosition, out Quaternion keptRotation)
+    {
+        if (_parent == null)
+        {
+            _localRotation = Quaternion.Normalize(rotation);
+            _localPosition = position;
+            Touch();
+            keptPosition = _localPosition;
+            keptRotation = _localRotation;
+            return;
+        }
+        _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+        _localPosition = _parent.InverseTransformPoint(position);
+        Touch();
+        long stamp = ChainStamp;
+        _worldPosition = _parent.TransformPoint(_localPosition);
+        _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+        Volatile.Write(ref _worldPositionStamp, stamp);
+        Volatile.Write(ref _worldRotationStamp, stamp);
+        keptPosition = _worldPosition;
+        keptRotation = _worldRotation;
+    }
+
     public Vector3 EulerAngles { get => ToEuler(Rotation); set => Rotation = FromEuler(value); }
 
     /// <summary>Product of the scales up the chain (ignores skew, as rotated non-uniform parents are not used).</summary>

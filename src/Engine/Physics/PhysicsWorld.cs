@@ -631,10 +631,8 @@ public sealed class PhysicsWorld
             if (rb.IsKinematic || !body.IsActive) continue;
             var rot = Quaternion.Normalize(PhysicsMath.Q(body.Orientation));
             var t = rb.Transform;
-            t.Rotation = rot;
-            t.Position = PhysicsMath.V(body.Position) - Vector3.Transform(rb.CenterOfMass * t.LossyScale, rot);
-            rb.SyncedPosition = t.Position;
-            rb.SyncedRotation = t.Rotation;
+            var position = PhysicsMath.V(body.Position) - Vector3.Transform(rb.CenterOfMass * t.LossyScale, rot);
+            t.SetWorldPose(position, rot, out rb.SyncedPosition, out rb.SyncedRotation);
             rb.SyncedStamp = Transform.LastStamp;
         }
 

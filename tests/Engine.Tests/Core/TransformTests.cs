@@ -18,6 +18,36 @@ public class TransformTests
         Assert.True(MathF.Abs(Quaternion.Dot(q1, q2)) > 0.9999f, $"{e}");
     }
 
+    /// <summary>The physics write-back sets both halves of the world pose at once: it must land where the setters do.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Setting_the_world_pose_at_once_matches_the_two_setters(bool parented)
+    {
+        var parentA = new SceneObject("a");
+        var parentB = new SceneObject("b");
+        foreach (var p in new[] { parentA, parentB })
+        {
+            p.Transform.Position = new Vector3(3f, -1f, 7f);
+            p.Transform.Rotation = Transform.FromEuler(10f, 70f, -5f);
+            p.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        }
+        var viaSetters = new SceneObject("setters", parented ? parentA.Transform : null).Transform;
+        var atOnce = new SceneObject("at once", parented ? parentB.Transform : null).Transform;
+        var pos = new Vector3(12.3f, 0.4f, -8.1f);
+        var rot = Transform.FromEuler(1f, 33f, 2f);
+        _ = atOnce.Position; // a kept pose from before must not survive the write
+        viaSetters.Rotation = rot;
+        viaSetters.Position = pos;
+        atOnce.SetWorldPose(pos, rot, out var keptPosition, out var keptRotation);
+        Assert.Equal(viaSetters.LocalPosition, atOnce.LocalPosition);
+        Assert.Equal(viaSetters.LocalRotation, atOnce.LocalRotation);
+        Assert.Equal(viaSetters.Position, keptPosition);
+        Assert.Equal(viaSetters.Rotation, keptRotation);
+        Assert.Equal(keptPosition, atOnce.Position);
+        Assert.Equal(keptRotation, atOnce.Rotation);
+    }
+
     [Fact]
     public void Positive_yaw_turns_forward_towards_right()
     {
