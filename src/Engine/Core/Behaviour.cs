@@ -223,12 +223,7 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Asks for a body's physics state: stage 0 the engine's body object, stage 1 (after that) its data.</summary>
-    protected static void PrefetchBody(Rigidbody? body, int stage)
-    {
-        if (body?.Body is not { } b) return;
-        if (stage == 0) Prefetch.Object(b, 2);
-        else Prefetch.Data(ref b.Data, 3);
-    }
+    protected static void PrefetchBody(Rigidbody? body, int stage) => Prefetch.Body(body, stage);
 
     internal MethodInfo? FindOperation(string name)
     {

@@ -520,7 +520,7 @@ public sealed class PhysicsWorld
         // code may have moved objects: carry that to the bodies; remember velocities for impact strength
         for (int i = 0; i < _dynamic.Count; i++)
         {
-            PrefetchBodies(i);
+            PrefetchBodies(_dynamic, i);
             var rb = _dynamic[i];
             var body = rb.Body!;
             var t = rb.Transform;
@@ -595,13 +595,13 @@ public sealed class PhysicsWorld
         }
         for (int i = 0; i < _cars.Count; i++)
         {
-            if (i + 4 < _cars.Count) Prefetch.Object(_cars[i + 4].Body, 2);
+            PrefetchBodies(_cars, i);
             WheelPhysics.Apply(_cars[i]);
         }
 
         for (int i = 0; i < _dynamic.Count; i++)
         {
-            PrefetchBodies(i);
+            PrefetchBodies(_dynamic, i);
             var rb = _dynamic[i];
             ApplyPendingForces(rb, dt);
             ApplyDrag(rb, dt);
@@ -618,7 +618,7 @@ public sealed class PhysicsWorld
 
         for (int i = 0; i < _dynamic.Count; i++)
         {
-            PrefetchBodies(i);
+            PrefetchBodies(_dynamic, i);
             var rb = _dynamic[i];
             var body = rb.Body!;
             // a body that fell asleep keeps its last tiny velocity; a resting body reads as still
@@ -646,31 +646,21 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Fetches what the wheels of the cars a few places ahead will read, each stage reading only what an earlier one
-    /// fetched (the car, then its body and wheel list, then the list's array, the body's data and the wheels, then the
-    /// wheels' transforms and the grid cells under the car).
+    /// fetched: the bodies' part (below), then the wheel list's array and the wheels, then the wheels' transforms and
+    /// the grid cells under the car.
     /// </summary>
     private void PrefetchCars(int i)
     {
+        PrefetchBodies(_cars, i);
         int n = _cars.Count;
-        if (i + 8 < n) Prefetch.Object(_cars[i + 8], 6);
-        if (i + 6 < n)
-        {
-            var rb = _cars[i + 6];
-            Prefetch.Object(rb.Body, 2);
-            Prefetch.Object(rb.Wheels, 1);
-        }
+        if (i + 6 < n) Prefetch.Object(_cars[i + 6].Wheels, 1);
         if (i + 5 < n)
         {
             var wheels = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cars[i + 5].Wheels);
             if (wheels.Length > 0) Prefetch.Data(ref wheels[0], 1);
         }
         if (i + 4 < n)
-        {
-            var rb = _cars[i + 4];
-            Prefetch.Object(rb.Transform, 2);
-            foreach (var wc in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rb.Wheels)) Prefetch.Object(wc, 12);
-        }
-        if (i + 5 < n && _cars[i + 5].Body is { } body5) Prefetch.Data(ref body5.Data, 3);
+            foreach (var wc in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cars[i + 4].Wheels)) Prefetch.Object(wc, 12);
         // the grid cells under the car, by where its body is (data fetched two places earlier)
         for (int k = 1; k <= 3; k++)
         {
@@ -689,18 +679,21 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>The per-body passes over thousands of cars: each a few places ahead, as for the wheels.</summary>
-    private void PrefetchBodies(int i)
+    /// <summary>
+    /// The passes over thousands of bodies: the body a few places ahead, then its physics body and transform, then the
+    /// physics body's data.
+    /// </summary>
+    private static void PrefetchBodies(List<Rigidbody> bodies, int i)
     {
-        int n = _dynamic.Count;
-        if (i + 6 < n) Prefetch.Object(_dynamic[i + 6], 4);
-        if (i + 4 < n)
+        int n = bodies.Count;
+        if (i + 8 < n) Prefetch.Object(bodies[i + 8], 6);
+        if (i + 6 < n)
         {
-            var rb = _dynamic[i + 4];
-            Prefetch.Object(rb.Body, 2);
+            var rb = bodies[i + 6];
+            Prefetch.Body(rb, 0);
             Prefetch.Object(rb.Transform, 3);
         }
-        if (i + 2 < n && _dynamic[i + 2].Body is { } body) Prefetch.Data(ref body.Data, 3);
+        if (i + 5 < n) Prefetch.Body(bodies[i + 5], 1);
     }
 
     /// <summary>Where step time went, in stopwatch ticks since start (benchmarks, run reports).</summary>
@@ -769,7 +762,7 @@ public sealed class PhysicsWorld
         _contactBodies.Clear();
         for (int i = 0; i < _dynamic.Count; i++)
         {
-            PrefetchBodies(i);
+            PrefetchBodies(_dynamic, i);
             var rb = _dynamic[i];
             if (rb.Body is { } b && b.IsActive && b.MotionType == MotionType.Dynamic && b.Contacts.Count > 0) _contactBodies.Add(rb);
         }

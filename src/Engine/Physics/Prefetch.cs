@@ -25,4 +25,12 @@ internal static class Prefetch
         byte* p = (byte*)Unsafe.AsPointer(ref data);
         for (int i = 0; i < lines; i++) Sse.Prefetch0(p + i * Line);
     }
+
+    /// <summary>A rigid body's physics state: stage 0 the engine's body object, stage 1 (after that) its data.</summary>
+    public static void Body(Rigidbody? rb, int stage)
+    {
+        if (rb?.Body is not { } b) return;
+        if (stage == 0) Object(b, 2);
+        else Data(ref b.Data, 3);
+    }
 }
