@@ -52,29 +52,36 @@ internal sealed class AudioVoice
                 if (!loop) { Position = pos; return false; }
                 pos -= length * Math.Floor(pos / length);
             }
-            int i0 = (int)pos;
-            float frac = (float)(pos - i0);
-            int i1 = i0 + 1;
-            bool hasNext = i1 < length || loop;
-            if (i1 >= length) i1 = 0;
-            if (stereo)
-            {
-                float l0 = d[2 * i0], r0 = d[2 * i0 + 1];
-                float l1 = hasNext ? d[2 * i1] : 0, r1 = hasNext ? d[2 * i1 + 1] : 0;
-                dest[2 * f] += (l0 + (l1 - l0) * frac) * vs;
-                dest[2 * f + 1] += (r0 + (r1 - r0) * frac) * vs;
-            }
-            else
-            {
-                float s0 = d[i0], s1 = hasNext ? d[i1] : 0;
-                float s = (s0 + (s1 - s0) * frac) * vs;
-                dest[2 * f] += s;
-                dest[2 * f + 1] += s;
-            }
+            Sample(d, length, stereo, loop, pos, vs, out float l, out float r);
+            dest[2 * f] += l;
+            dest[2 * f + 1] += r;
             pos += step;
         }
         Position = pos;
         return true;
+    }
+
+    /// <summary>The clip at a play position inside it, interpolated and scaled by the voice's volume.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void Sample(float[] d, int length, bool stereo, bool loop, double pos, float vs, out float l, out float r)
+    {
+        int i0 = (int)pos;
+        float frac = (float)(pos - i0);
+        int i1 = i0 + 1;
+        bool hasNext = i1 < length || loop;
+        if (i1 >= length) i1 = 0;
+        if (stereo)
+        {
+            float l0 = d[2 * i0], r0 = d[2 * i0 + 1];
+            float l1 = hasNext ? d[2 * i1] : 0, r1 = hasNext ? d[2 * i1 + 1] : 0;
+            l = (l0 + (l1 - l0) * frac) * vs;
+            r = (r0 + (r1 - r0) * frac) * vs;
+        }
+        else
+        {
+            float s0 = d[i0], s1 = hasNext ? d[i1] : 0;
+            l = r = (s0 + (s1 - s0) * frac) * vs;
+        }
     }
 
     /// <summary>
@@ -98,27 +105,11 @@ internal sealed class AudioVoice
                 if (!loop) { Position = pos; return false; }
                 pos -= length * Math.Floor(pos / length);
             }
-            int i0 = (int)pos;
-            float frac = (float)(pos - i0);
-            int i1 = i0 + 1;
-            bool hasNext = i1 < length || loop;
-            if (i1 >= length) i1 = 0;
             gl += dl;
             gr += dr;
-            if (stereo)
-            {
-                float l0 = d[2 * i0], r0 = d[2 * i0 + 1];
-                float l1 = hasNext ? d[2 * i1] : 0, r1 = hasNext ? d[2 * i1 + 1] : 0;
-                dest[2 * f] += (l0 + (l1 - l0) * frac) * vs * gl;
-                dest[2 * f + 1] += (r0 + (r1 - r0) * frac) * vs * gr;
-            }
-            else
-            {
-                float s0 = d[i0], s1 = hasNext ? d[i1] : 0;
-                float s = (s0 + (s1 - s0) * frac) * vs;
-                dest[2 * f] += s * gl;
-                dest[2 * f + 1] += s * gr;
-            }
+            Sample(d, length, stereo, loop, pos, vs, out float l, out float r);
+            dest[2 * f] += l * gl;
+            dest[2 * f + 1] += r * gr;
             pos += step;
         }
         Position = pos;
