@@ -1,0 +1,269 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace CityDrive.Engine;
+
+// The fixed step: code-moved objects carried to the bodies, wheels, forces, the Jitter2 step and the write-back.
+public sealed partial class PhysicsWorld
+{
+    // ---------------- the step ----------------
+
+    internal void Step(float dt)
+    {
+        _stepIndex++;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        RebuildDirty();
+        OptimizeTreeAfterLoad();
+
+        // code may have moved objects: carry that to the bodies; remember velocities for impact strength
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            PrefetchBodies(_dynamic, i);
+            var rb = _dynamic[i];
+            var body = rb.Body!;
+            var t = rb.Transform;
+            // the world pose is worked out only for bodies whose transform (or a parent) was written since
+            if (t.ChainStamp > rb.SyncedStamp)
+            {
+                if (t.Position != rb.SyncedPosition || t.Rotation != rb.SyncedRotation) TeleportBody(rb);
+                rb.SyncedStamp = Transform.LastStamp;
+            }
+            rb.PreStepVelocity = PhysicsMath.V(body.Velocity);
+            rb.PreStepAngularVelocity = PhysicsMath.V(body.AngularVelocity);
+            rb.NoteRecentVelocity();
+        }
+        // kinematic bodies move only by code, never by velocity: only those code wrote to are placed again
+        for (int i = 0; i < _movedKinematic.Count; i++)
+        {
+            var rb = _movedKinematic[i];
+            rb.PoseWritten = false;
+            if (rb.Body == null || !rb.IsKinematic) continue;
+            var t = rb.Transform;
+            if (t.Position != rb.SyncedPosition || t.Rotation != rb.SyncedRotation) TeleportBody(rb);
+            rb.SyncedStamp = Transform.LastStamp;
+        }
+        _movedKinematic.Clear();
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var c = _triggers[i];
+            var t = c.Transform;
+            if (t.ChainStamp <= c.OwnBodyStamp) continue;
+            if (t.Position != c.OwnBodyPosition || t.Rotation != c.OwnBodyRotation) { PlaceOwnBody(c); _restingMoved = true; }
+            c.OwnBodyStamp = Transform.LastStamp;
+        }
+        // static colliders are rarely moved by code: look at a few of them each step
+        for (int i = 0, n = Math.Min(StaticChecksPerStep, _statics.Count); i < n; i++)
+        {
+            if (_staticCursor >= _statics.Count) _staticCursor = 0;
+            var c = _statics[_staticCursor++];
+            var t = c.Transform;
+            if (t.ChainStamp <= c.OwnBodyStamp) continue;
+            c.OwnBodyStamp = Transform.LastStamp;
+            if (t.Position != c.OwnBodyPosition || t.Rotation != c.OwnBodyRotation)
+            {
+                PlaceOwnBody(c);
+                // a static that moved once may move again: it leaves the static grid for the per-step one
+                if (!c.OwnBodyMoved) { c.OwnBodyMoved = true; _staticGridStale = true; }
+                _restingMoved = true;
+            }
+        }
+
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_carsStale)
+        {
+            _carsStale = false;
+            _cars.Clear();
+            foreach (var rb in _dynamic)
+                if (rb.Wheels.Count > 0) _cars.Add(rb);
+        }
+        _wheelDt = dt;
+        if (_cars.Count > 0) RefreshGrids();
+        if (MultiThreaded && _cars.Count >= 32)
+        {
+            int tasks = Math.Min(Jitter2.Parallelization.ThreadPool.Instance.ThreadCount * 4, _cars.Count / 8);
+            Jitter2.Parallelization.Parallel.ForBatch(0, _cars.Count, Math.Max(tasks, 1), _carBatch, true);
+        }
+        else
+        {
+            for (int i = 0; i < _cars.Count; i++)
+            {
+                PrefetchCars(i);
+                WheelPhysics.Compute(this, _cars[i], _serialRay, dt);
+            }
+        }
+        for (int i = 0; i < _cars.Count; i++)
+        {
+            PrefetchBodies(_cars, i);
+            WheelPhysics.Apply(_cars[i]);
+        }
+
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            PrefetchBodies(_dynamic, i);
+            var rb = _dynamic[i];
+            ApplyPendingForces(rb, dt);
+            ApplyDrag(rb, dt);
+            LimitSpin(rb);
+        }
+
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _filter.BeginStep(_stepIndex);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        _world.Step(dt, false);
+        _movingGridMoved = true;
+        JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            PrefetchBodies(_dynamic, i);
+            var rb = _dynamic[i];
+            var body = rb.Body!;
+            // a body that fell asleep keeps its last tiny velocity; a resting body reads as still
+            if (rb.SleepRequested || (!body.IsActive && (body.Velocity != JVector.Zero || body.AngularVelocity != JVector.Zero)))
+            {
+                rb.SleepRequested = false;
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+            if (rb.IsKinematic || !body.IsActive) continue;
+            var rot = Quaternion.Normalize(PhysicsMath.Q(body.Orientation));
+            var t = rb.Transform;
+            var position = PhysicsMath.V(body.Position) - Vector3.Transform(rb.CenterOfMass * t.LossyScale, rot);
+            t.SetWorldPose(position, rot, out rb.SyncedPosition, out rb.SyncedRotation);
+            rb.SyncedStamp = Transform.LastStamp;
+        }
+
+        _contacts.AfterStep(_stepIndex, _filter);
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Timing.Sync += (t1 - t0) + (t4 - t3);
+        Timing.Wheels += t2 - t1;
+        Timing.Jitter += t3 - t2;
+        if (t4 - t0 > Timing.Slowest) Timing.Slowest = t4 - t0;
+    }
+
+    /// <summary>
+    /// Fetches what the wheels of the cars a few places ahead will read, each stage reading only what an earlier one
+    /// fetched: the bodies' part (below), then the wheel list's array and the wheels, then the wheels' transforms and
+    /// the grid cells under the car.
+    /// </summary>
+    private void PrefetchCars(int i)
+    {
+        PrefetchBodies(_cars, i);
+        int n = _cars.Count;
+        if (i + 6 < n) Prefetch.Object(_cars[i + 6].Wheels, 1);
+        if (i + 5 < n)
+        {
+            var wheels = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cars[i + 5].Wheels);
+            if (wheels.Length > 0) Prefetch.Data(ref wheels[0], 1);
+        }
+        if (i + 4 < n)
+            foreach (var wc in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cars[i + 4].Wheels)) Prefetch.Object(wc, 12);
+        // the grid cells under the car, by where its body is (data fetched two places earlier)
+        for (int k = 1; k <= 3; k++)
+        {
+            if (i + k >= n || _cars[i + k].Body is not { } b) continue;
+            ref readonly var p = ref b.Data.Position;
+            _staticGrid.PrefetchCell(p.X, p.Z, 3 - k > 1 ? 1 : 3 - k);
+            _movingGrid.PrefetchCell(p.X, p.Z, 3 - k);
+        }
+        if (i + 2 < n)
+        {
+            foreach (var wc in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cars[i + 2].Wheels))
+            {
+                Prefetch.Object(wc.Transform, 2);
+                Prefetch.Object(wc.SceneObject, 1);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The passes over thousands of bodies: the body a few places ahead, then its physics body and transform, then the
+    /// physics body's data.
+    /// </summary>
+    private static void PrefetchBodies(List<Rigidbody> bodies, int i)
+    {
+        int n = bodies.Count;
+        if (i + 8 < n) Prefetch.Object(bodies[i + 8], 6);
+        if (i + 6 < n)
+        {
+            var rb = bodies[i + 6];
+            Prefetch.Body(rb, 0);
+            Prefetch.Object(rb.Transform, 3);
+        }
+        if (i + 5 < n) Prefetch.Body(bodies[i + 5], 1);
+    }
+
+    /// <summary>
+    /// Shapes added one by one (a city of meshes and boxes) leave the tree poorly grouped, which doubles the cost of
+    /// every wheel query; after a large batch the whole tree is regrouped once.
+    /// </summary>
+    private void OptimizeTreeAfterLoad()
+    {
+        var tree = _world.DynamicTree;
+        if (_staticShapesSinceOptimize < 1000 || _staticShapesSinceOptimize * 10 < tree.Proxies.Count) return;
+        _staticShapesSinceOptimize = 0;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // A seeded order keeps the tree, and so the contact order, the same from run to run.
+        var order = new Random(unchecked(Rand.Seed * 7919 + 0x7EE));
+        tree.Optimize(order.NextDouble, 1, 0f, false);
+        Log.Info($"physics: regrouped {tree.Proxies.Count} shapes for faster queries in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
+    }
+
+    private static void ApplyPendingForces(Rigidbody rb, float dt)
+    {
+        var body = rb.Body!;
+        if (rb.PendingForce == Vector3.Zero && rb.PendingTorque == Vector3.Zero) return;
+        if (!rb.IsKinematic) rb.ApplyImpulseNow(rb.PendingForce * dt, rb.PendingTorque * dt);
+        rb.PendingForce = Vector3.Zero;
+        rb.PendingTorque = Vector3.Zero;
+        if (!body.IsActive) body.SetActivationState(true);
+    }
+
+    private static void LimitSpin(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        float max = rb.MaxAngularVelocity;
+        float len = body.AngularVelocity.Length();
+        if (len > max && len > 0f) body.AngularVelocity *= max / len;
+    }
+
+    internal static void ApplyDrag(Rigidbody rb, float dt)
+    {
+        var body = rb.Body!;
+        float lin = MathUtil.Clamp01(rb.Drag * dt);
+        float ang = MathUtil.Clamp01(rb.AngularDrag * dt);
+        // only this sets a body's damping: what it set last is known without reaching into the body
+        if (rb.DampingSet && rb.SetDamping == (lin, ang) && rb.DampingBody == body) return;
+        if (body.Damping.Item1 != lin || body.Damping.Item2 != ang) body.Damping = (lin, ang);
+        rb.SetDamping = (lin, ang);
+        rb.DampingBody = body;
+        rb.DampingSet = true;
+    }
+
+    internal void DispatchCallbacks() => _contacts.Dispatch();
+
+    /// <summary>Awake dynamic bodies: the ones whose contacts changed this step.</summary>
+    internal List<Rigidbody> BodiesForContacts()
+    {
+        _contactBodies.Clear();
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            PrefetchBodies(_dynamic, i);
+            var rb = _dynamic[i];
+            if (rb.Body is { } b && b.IsActive && b.MotionType == MotionType.Dynamic && b.Contacts.Count > 0) _contactBodies.Add(rb);
+        }
+        return _contactBodies;
+    }
+
+    private void ComputeCars(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        var ray = WheelRay.ForThread;
+        for (int i = batch.Start; i < batch.End; i++) WheelPhysics.Compute(this, _cars[i], ray, _wheelDt);
+    }
+}
