@@ -1,0 +1,61 @@
+using CityDrive.Engine;
+using CityDrive.Traffic;
+
+namespace CityDrive.Content;
+
+/// <summary>
+/// The traffic network of a city layout: one road segment per traffic lane with its waypoints, grouped under its
+/// junction, with the successors saved on each, and the shared connection-point cache.
+/// </summary>
+public static class RoadNetworkBuilder
+{
+    public static List<KeltoWaypointsContainer> Build(CityLayout L)
+    {
+        // The shared connection-point cache goes first so every segment finds it at once.
+        var idx = new SceneObject(KeltoWaypointsContainer.IndexObjectName);
+        idx.AddComponent<Tf01>();
+        // Created inactive: the segments initialise together when it is switched on, after all exist.
+        var network = new SceneObject("Road Network");
+        network.SetActive(false);
+        var groups = new Dictionary<string, Transform>(StringComparer.Ordinal);
+        var junctionObjects = new Dictionary<int, Transform>();
+        Transform GroupFor(CityLane lane)
+        {
+            if (groups.TryGetValue(lane.Group, out var g)) return g;
+            if (!junctionObjects.TryGetValue(lane.Junction, out var parent))
+            {
+                parent = new SceneObject(L.Junctions[lane.Junction].Name, network.Transform).Transform;
+                junctionObjects[lane.Junction] = parent;
+            }
+            g = new SceneObject(lane.Group, parent).Transform;
+            groups[lane.Group] = g;
+            return g;
+        }
+
+        var lanes = L.TrafficLanes.ToList();
+        var byLane = new List<KeltoWaypointsContainer>(lanes.Count);
+        foreach (var lane in lanes)
+        {
+            var seg = new SceneObject(lane.Name, GroupFor(lane));
+            seg.Transform.Position = lane.Points[0];
+            var wps = new List<Transform>(lane.Points.Length);
+            for (int k = 0; k < lane.Points.Length; k++)
+            {
+                var wp = new SceneObject(k == 0 ? Tf01.PointName : $"Waypoint {k}", seg.Transform);
+                wp.Transform.Position = lane.Points[k];
+                wps.Add(wp.Transform);
+            }
+            byLane.Add(seg.AddComponent<KeltoWaypointsContainer>(c => c.waypoints = wps));
+        }
+        // Saved successors: the authoring pick over the approach group of the next junction, which holds at most
+        // two turns, so the pick finds them all (they lie beyond the start-time search's reach).
+        for (int i = 0; i < lanes.Count; i++)
+        {
+            var c = byLane[i];
+            c.checkRoadParents = L.TrafficNext(lanes[i]).Select(n => groups[L.Lanes[n].Group]).Distinct().ToArray();
+            c.ResiPuteve();
+        }
+        network.SetActive(true);
+        return byLane;
+    }
+}
