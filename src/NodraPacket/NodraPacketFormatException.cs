@@ -16,4 +16,10 @@ public sealed class NodraPacketFormatException : FormatException
     /// was whole: on a byte stream, more bytes may complete it. False when the bytes are plainly wrong.
     /// </summary>
     public bool IsTruncated { get; init; }
+
+    /// <summary>
+    /// For a truncated packet: the fewest bytes the whole packet can take, from the lengths it has claimed so far
+    /// (always more than the bytes given). A stream reader with a size limit can give up at once when this is over it.
+    /// </summary>
+    public long NeededLength { get; init; }
 }

@@ -236,9 +236,13 @@ internal ref struct PacketReader
         ClassKind kind = AllowedClasses[allowed].Kind;
 
         int count = ReadInt32();
-        if (count < 0 || count > Remaining / 2)
+        if (count < 0)
         {
-            throw Truncated($"member count {count} does not fit the stream", _pos - 4);
+            throw Fail($"negative member count {count}", _pos - 4);
+        }
+        if (count > Remaining / 2)
+        {
+            throw Truncated($"member count {count} does not fit the stream", _pos - 4, _pos + 2L * count);
         }
         int first = _s.MemberCount;
         DecodeScratch.Grow(ref _s.Members, first + count);
@@ -363,7 +367,7 @@ internal ref struct PacketReader
         {
             if ((long)length * size > Remaining)
             {
-                throw Truncated($"array of {length} elements does not fit the stream", _pos);
+                throw Truncated($"array of {length} elements does not fit the stream", _pos, _pos + (long)length * size);
             }
             int node = AddNode(new Node { Kind = NodeKind.PrimitiveArray, Primitive = primitive, Id = id, First = _pos, Length = length });
             _pos += length * size;
@@ -371,7 +375,7 @@ internal ref struct PacketReader
         }
         if (length > Remaining)
         {
-            throw Truncated($"array of {length} elements does not fit the stream", _pos);
+            throw Truncated($"array of {length} elements does not fit the stream", _pos, _pos + (long)length);
         }
         for (int i = 0; i < length; i++)
         {
@@ -388,7 +392,7 @@ internal ref struct PacketReader
         }
         if (length > 0 && Remaining < 2)
         {
-            throw Truncated($"array of {length} elements does not fit the stream", _pos);
+            throw Truncated($"array of {length} elements does not fit the stream", _pos, _pos + 2L);
         }
         int node = AddNode(new Node { Kind = NodeKind.ObjectArray, Id = id, Length = length });
         int count = 0;
@@ -485,7 +489,7 @@ internal ref struct PacketReader
     {
         if (count > _data.Length - _pos)
         {
-            throw Truncated("the stream ends before its end record", _data.Length);
+            throw Truncated("the stream ends before its end record", _data.Length, (long)_pos + count);
         }
     }
 
@@ -494,7 +498,7 @@ internal ref struct PacketReader
     {
         if ((uint)_pos >= (uint)_data.Length)
         {
-            throw Truncated("the stream ends before its end record", _data.Length);
+            throw Truncated("the stream ends before its end record", _data.Length, _data.Length + 1L);
         }
         return _data[_pos++];
     }
@@ -547,7 +551,7 @@ internal ref struct PacketReader
         }
         if (length > (uint)Remaining)
         {
-            throw Truncated($"a string of {length} bytes does not fit the stream", at);
+            throw Truncated($"a string of {length} bytes does not fit the stream", at, _pos + (long)length);
         }
         ReadOnlySpan<byte> text = _data.Slice(_pos, (int)length);
         _pos += (int)length;
@@ -557,9 +561,9 @@ internal ref struct PacketReader
     private readonly NodraPacketFormatException Fail(string message, int offset) =>
         new($"Not a packet: {message} (at byte {offset}).") { Offset = offset };
 
-    // The bytes ran out: a longer buffer might still hold a whole packet.
-    private readonly NodraPacketFormatException Truncated(string message, int offset) =>
-        new($"Not a packet: {message} (at byte {offset}).") { Offset = offset, IsTruncated = true };
+    // The bytes ran out: a longer buffer might still hold a whole packet, one of at least `needed` bytes.
+    private readonly NodraPacketFormatException Truncated(string message, int offset, long needed) =>
+        new($"Not a packet: {message} (at byte {offset}).") { Offset = offset, IsTruncated = true, NeededLength = Math.Max(needed, _data.Length + 1L) };
 
     // ---- tables ----
 

@@ -83,7 +83,7 @@ internal sealed class PlayerConnection
     /// <summary>Reads until the peer closes or fails; returns why it ended.</summary>
     public async Task<string> ReadLoopAsync(Action<NodraPacket?> onPacket, Action onMalformed)
     {
-        var reader = new PacketReader();
+        var reader = new PacketFrameReader();
         try
         {
             while (true)
@@ -93,9 +93,13 @@ internal sealed class PlayerConnection
                 reader.Commit(n);
                 while (true)
                 {
-                    bool got = reader.TryNext(out var packet, out bool malformed);
-                    if (malformed) onMalformed();
-                    if (!got) break;
+                    var status = reader.TryNext(out var packet);
+                    if (status == FrameStatus.NeedMore) break;
+                    if (status == FrameStatus.Dropped)
+                    {
+                        onMalformed();
+                        continue;
+                    }
                     onPacket(packet);
                     if (IsClosed) return "disconnected";
                 }
