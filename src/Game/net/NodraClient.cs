@@ -223,6 +223,13 @@ public class NodraClient
         private volatile bool _ready;
         private volatile bool _connected;
 
+        /// <summary>The slow-link imitation of the <c>net.sim*</c> settings, applied to datagrams both ways.</summary>
+        public readonly LinkSimulator outgoing = SimulatedLink();
+        public readonly LinkSimulator incoming = SimulatedLink();
+
+        private static LinkSimulator SimulatedLink() => new(
+            Settings.GetInt("net.simLatencyMs", 0), Settings.GetInt("net.simJitterMs", 0), Settings.GetFloat("net.simLossPct", 0f));
+
         public Udp()
         {
             if (IPAddress.TryParse(instance!.ip, out var address)) endPoint = new IPEndPoint(address, instance.port);
@@ -267,6 +274,12 @@ public class NodraClient
                 NetworkConsole.WriteLine("Error receiving Udp data");
                 return;
             }
+            incoming.Submit(data, OnDatagram);
+        }
+
+        /// <summary>One datagram from the server, after the simulated link (if any) let it through.</summary>
+        internal void OnDatagram(byte[] data)
+        {
             NodraPacket? packet;
             try
             {
@@ -320,6 +333,21 @@ public class NodraClient
             try
             {
                 var data = NodraPacket.Serialize(packet);
+                if (outgoing.Active) outgoing.Submit(data, d => SendNow(client, d));
+                else client.Send(data, data.Length);
+                _sendProblem.Clear();
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                _sendProblem.Skip($"UDP send failed: {e.Message}");
+            }
+        }
+
+        /// <summary>A send that the simulated link held back; it runs on the link's thread.</summary>
+        private void SendNow(UdpClient client, byte[] data)
+        {
+            try
+            {
                 client.Send(data, data.Length);
                 _sendProblem.Clear();
             }
