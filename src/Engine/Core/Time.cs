@@ -10,10 +10,15 @@ public static class Time
     internal static float FrameDelta;
     internal static float UnscaledFrameDelta;
     internal static bool InsideFixedStep;
+    /// <summary>Inside a repeating timed call: the part of the frame that run stands for; negative elsewhere.</summary>
+    internal static float TimedCallDelta = -1f;
     internal static double RealStart = System.Diagnostics.Stopwatch.GetTimestamp();
 
-    /// <summary>Seconds of the current frame; inside a fixed update it reads as the fixed step.</summary>
-    public static float DeltaTime => InsideFixedStep ? FixedDeltaTime : FrameDelta;
+    /// <summary>
+    /// Seconds of the current frame; inside a fixed update it reads as the fixed step, inside a repeating timed call
+    /// as the smaller of the frame and the call's rate.
+    /// </summary>
+    public static float DeltaTime => InsideFixedStep ? FixedDeltaTime : TimedCallDelta >= 0f ? TimedCallDelta : FrameDelta;
 
     public static float UnscaledDeltaTime => UnscaledFrameDelta;
 
@@ -42,6 +47,7 @@ public static class Time
         FrameDelta = 0;
         UnscaledFrameDelta = 0;
         InsideFixedStep = false;
+        TimedCallDelta = -1f;
         FrameCount = 0;
         TimeScale = 1f;
         FixedDeltaTime = DefaultFixedDeltaTime;

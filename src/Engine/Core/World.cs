@@ -340,18 +340,41 @@ public sealed class World
         _routines.RemoveAll(r => !r.IsRunning);
     }
 
+    /// <summary>Runs of one repeating call in one frame at most; beyond that the backlog is dropped, as with fixed steps.</summary>
+    public const int MaxRunsPerFrame = 10;
+
+    // A repeating call runs once for every period that has passed, each run due one rate after the last, so its
+    // count does not depend on the frame rate. Catch-up goes in rounds over the list (every due call once, then the
+    // ones still due), so calls of different owners stay in step with each other within the frame.
     private void RunInvokes()
     {
+        bool again = RunInvokesRound(0);
+        for (int round = 1; again && round < MaxRunsPerFrame; round++) again = RunInvokesRound(round);
+        if (again) DropInvokeBacklog();
+        // Most frames cancel nothing: the list is not walked a second time for them.
+        if (_invokesCancelled)
+        {
+            _invokesCancelled = false;
+            _invokes.RemoveAll(c => c.Cancelled);
+        }
+    }
+
+    /// <summary>One run of every due call; true when a repeating call is still due after its run.</summary>
+    private bool RunInvokesRound(int round)
+    {
+        bool stillDue = false;
+        // Calls added during a round wait for the next one (or the next frame).
         int n = _invokes.Count;
         for (int i = 0; i < n; i++)
         {
             // A call may add calls and so move the list: the entry is looked up afresh each time and not held across the call.
             var calls = CollectionsMarshal.AsSpan(_invokes);
-            PrefetchAhead(calls, i);
+            if (round == 0) PrefetchAhead(calls, i);
             ref var call = ref calls[i];
             if (call.Cancelled || call.Owner.IsDestroyed) { call.Cancelled = _invokesCancelled = true; continue; }
             if (Time.GameTime + 1e-6 < call.DueAt) continue;
-            if (call.Rate > 0) call.DueAt += call.Rate;
+            float rate = call.Rate;
+            if (rate > 0) call.DueAt += rate;
             else call.Cancelled = _invokesCancelled = true;
             var owner = call.Owner;
             if (call.Bound == null)
@@ -365,7 +388,11 @@ public sealed class World
                 }
                 call.Bound = Bind(m, owner);
             }
+            if (rate > 0 && Time.GameTime + 1e-6 >= call.DueAt) stillDue = true;
             var (bound, method) = (call.Bound, call.Method);
+            // A run of a repeating call stands for one period at most: when a long frame is caught up in several
+            // runs, each counts its timers by the period, not by the whole frame.
+            Time.TimedCallDelta = rate > 0 ? MathF.Min(Time.FrameDelta, rate) : -1f;
             try { bound(); }
             catch (System.Reflection.TargetInvocationException e)
             {
@@ -375,12 +402,21 @@ public sealed class World
             {
                 Log.Error($"{owner.GetType().Name}.{method} failed: {e}");
             }
+            finally { Time.TimedCallDelta = -1f; }
         }
-        // Most frames cancel nothing: the list is not walked a second time for them.
-        if (_invokesCancelled)
+        return stillDue;
+    }
+
+    /// <summary>After a stall: each call still behind moves to its first due time after now, on its own grid.</summary>
+    private void DropInvokeBacklog()
+    {
+        var calls = CollectionsMarshal.AsSpan(_invokes);
+        for (int i = 0; i < calls.Length; i++)
         {
-            _invokesCancelled = false;
-            _invokes.RemoveAll(c => c.Cancelled);
+            ref var call = ref calls[i];
+            if (call.Cancelled || call.Rate <= 0 || Time.GameTime + 1e-6 < call.DueAt) continue;
+            double behind = Time.GameTime + 1e-6 - call.DueAt;
+            call.DueAt += (Math.Floor(behind / call.Rate) + 1) * call.Rate;
         }
     }
 

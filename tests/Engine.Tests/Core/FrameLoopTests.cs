@@ -157,6 +157,71 @@ public class FrameLoopTests
         }
     }
 
+    private sealed class Stepper : Behaviour
+    {
+        public readonly List<(double At, float Dt)> Runs = new();
+        public float Rate = 0.02f;
+        protected override void Start() => InvokeRepeating(nameof(Step), Rate, Rate);
+        private void Step() => Runs.Add((Time.TimeSinceStartPrecise, Time.DeltaTime));
+    }
+
+    // 10 s of a 0.02 s call: one run per period whatever the frame, each run in the first frame at or after its due
+    // time (no drift off the rate's grid), and each standing for no more than one period of the timers it feeds.
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 20f)]
+    [InlineData(0.043f)]
+    public void Repeating_call_runs_once_per_period_at_any_frame_rate_without_drift(float frame)
+    {
+        var host = new HeadlessHost();
+        var s = new SceneObject("s").AddComponent<Stepper>();
+        host.Step(frame);
+        double t0 = Time.TimeSinceStartPrecise;
+        while (Time.TimeSinceStartPrecise < t0 + 10.0 - 1e-4) host.Step(frame);
+        Assert.InRange(s.Runs.Count, 499, 501);
+        for (int i = 0; i < s.Runs.Count; i++)
+        {
+            double due = t0 + 0.02 * (i + 1);
+            Assert.InRange(s.Runs[i].At, due - 1e-4, due + frame + 1e-4);
+            Assert.Equal(MathF.Min(frame, 0.02f), s.Runs[i].Dt, 5);
+        }
+    }
+
+    [Fact]
+    public void A_stall_runs_a_repeating_call_at_most_the_cap_and_then_drops_the_backlog_on_its_grid()
+    {
+        var host = new HeadlessHost();
+        var s = new SceneObject("s").AddComponent<Stepper>();
+        host.Step(Frame);
+        double t0 = Time.TimeSinceStartPrecise;
+        host.Step(2f);
+        Assert.Equal(World.MaxRunsPerFrame, s.Runs.Count);
+        s.Runs.Clear();
+        for (int i = 0; i < 30; i++) host.Step(Frame);
+        // Half a second after the stall: 25 runs, still on the 0.02 s grid laid when the call started.
+        Assert.InRange(s.Runs.Count, 24, 26);
+        foreach (var (at, _) in s.Runs)
+        {
+            double k = Math.Floor((at - t0 + 1e-4) / 0.02);
+            Assert.InRange(at - (t0 + k * 0.02), -1e-4, Frame + 1e-4);
+        }
+    }
+
+    [Fact]
+    public void A_call_that_cancels_itself_during_catch_up_runs_no_more()
+    {
+        var host = new HeadlessHost();
+        var s = new SceneObject("s").AddComponent<Stepper>();
+        host.Step(Frame);
+        s.Runs.Clear();
+        host.Step(0.1f);
+        Assert.Equal(5, s.Runs.Count);
+        s.CancelInvoke();
+        host.Step(0.1f);
+        Assert.Equal(5, s.Runs.Count);
+    }
+
     [Fact]
     public void Invoke_of_a_missing_operation_logs_an_error_and_goes_on()
     {
