@@ -13,11 +13,14 @@ public sealed class FpsManager : Behaviour
     public float fps;
     public SceneObject? reflectionProbe;
     public int targetFps = 60;
+    private bool _scaleGiven;
 
     protected override void Start()
     {
         Graphics.VSync = false;
-        Graphics.RenderScale = 0.9f;
+        // A scale given to the run is kept for measuring; the test below leaves it alone too.
+        _scaleGiven = Settings.Has("render.scale");
+        if (!_scaleGiven) Graphics.RenderScale = 0.9f;
         StartRoutine(FrameRateTest());
     }
 
@@ -31,6 +34,7 @@ public sealed class FpsManager : Behaviour
     private IEnumerator FrameRateTest()
     {
         yield return Wait.Seconds(4f);
+        if (_scaleGiven) yield break;
         if (fps < 29f)
         {
             Graphics.RenderScale = 0.7f;

@@ -30,6 +30,25 @@ public class FpsManagerTests
     }
 
     [Fact]
+    public void ARenderScaleGivenToTheRunIsKeptOnASlowDevice()
+    {
+        Settings.ApplyOverride("render.scale=1.0");
+        try
+        {
+            var host = new HeadlessHost();
+            Graphics.RenderScale = 1f;
+            new SceneObject("fps").AddComponent<FpsManager>();
+            host.RunFor(4.5f, 1f / 8f);
+            Assert.Equal(1f, Graphics.RenderScale);
+        }
+        finally
+        {
+            Settings.Clear();
+            Graphics.RenderScale = 1f;
+        }
+    }
+
+    [Fact]
     public void TargetIsReappliedEveryFrame()
     {
         var host = new HeadlessHost();
