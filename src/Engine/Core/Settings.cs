@@ -11,10 +11,11 @@ public static class Settings
 {
     private static readonly Dictionary<string, string> Values = new(StringComparer.Ordinal);
     private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> Overridden = new(StringComparer.Ordinal);
 
     public static void Clear()
     {
-        lock (Values) { Values.Clear(); Reported.Clear(); }
+        lock (Values) { Values.Clear(); Reported.Clear(); Overridden.Clear(); }
     }
 
     /// <summary>Loads a flat JSON object; nested objects become dotted keys. A missing or broken file is logged and survived.</summary>
@@ -65,7 +66,9 @@ public static class Settings
             Log.Error($"--set expects key=value, got \"{assignment}\"");
             return false;
         }
-        Set(assignment[..eq].Trim(), assignment[(eq + 1)..].Trim());
+        string key = assignment[..eq].Trim();
+        Set(key, assignment[(eq + 1)..].Trim());
+        lock (Values) Overridden.Add(key);
         return true;
     }
 
@@ -77,6 +80,12 @@ public static class Settings
     public static bool Has(string key)
     {
         lock (Values) return Values.ContainsKey(key);
+    }
+
+    /// <summary>Whether the run gave this key with <c>--set</c> (not only the settings file).</summary>
+    public static bool IsOverridden(string key)
+    {
+        lock (Values) return Overridden.Contains(key);
     }
 
     public static string GetString(string key, string fallback)

@@ -19,7 +19,7 @@ public sealed class FpsManager : Behaviour
     {
         Graphics.VSync = false;
         // A scale given to the run is kept for measuring; the test below leaves it alone too.
-        _scaleGiven = Settings.Has("render.scale");
+        _scaleGiven = Settings.IsOverridden("render.scale");
         if (!_scaleGiven) Graphics.RenderScale = 0.9f;
         StartRoutine(FrameRateTest());
     }

@@ -23,6 +23,9 @@ public class SettingsTests
         Assert.Equal(1f, Settings.GetFloat("render.scale", 1f));
         Assert.Equal(errors + 1, Log.ErrorCount);
         Assert.False(Settings.ApplyOverride("novalue"));
+        // Only keys given on the command line count as given to the run.
+        Assert.True(Settings.IsOverridden("port"));
+        Assert.False(Settings.IsOverridden("server"));
         File.Delete(path);
         Settings.Clear();
         Log.ToConsole = true;
