@@ -20,6 +20,9 @@ public sealed class WindowHost
 
     public World World { get; }
 
+    // The 3D drawing state of this window: shaders, shadow map, GPU meshes, per-frame lists.
+    private readonly SceneRenderer _scene = new();
+
     /// <summary>Every frame advances this much game time and the frame-rate cap is off: repeatable runs for measuring.</summary>
     public float? FixedFrameTime { get; set; }
 
@@ -35,7 +38,7 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Graphics.Uncapped = FixedFrameTime != null;
         Raylib.SetTargetFPS(Graphics.Uncapped ? 0 : Graphics.TargetFrameRate);
-        Graphics.OnWindowOpened();
+        Graphics.OnWindowOpened(_scene);
         AudioSystem.Start(World, new RaylibAudioOutput());
         afterOpen?.Invoke();
         bool first = true;

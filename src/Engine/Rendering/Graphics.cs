@@ -11,6 +11,8 @@ public static class Graphics
     private static readonly List<string> _pendingCaptures = new();
     private static double _uiMsTotal;
     private static long _uiFrames;
+    // The scene renderer of the open window (its host owns it); none without a window.
+    private static SceneRenderer? _scene;
 
     /// <summary>Whether the window host is running (GPU calls are only made then).</summary>
     internal static bool WindowOpen { get; private set; }
@@ -53,43 +55,47 @@ public static class Graphics
     }
 
     /// <summary>Draw calls of the last frame (shadow pass included).</summary>
-    public static int DrawCalls => SceneRenderer.DrawCalls;
+    public static int DrawCalls => _scene?.DrawCalls ?? 0;
 
     /// <summary>Milliseconds the last frame's 3D drawing took on the CPU side (the GPU may still be busy after).</summary>
-    public static double SceneCpuMs => SceneRenderer.CpuMs;
+    public static double SceneCpuMs => _scene?.CpuMs ?? 0;
 
     /// <summary>Renderers inside the view in the last frame.</summary>
-    public static int VisibleRenderers => SceneRenderer.VisibleRenderers;
+    public static int VisibleRenderers => _scene?.VisibleRenderers ?? 0;
 
-    internal static void OnWindowOpened()
+    internal static void OnWindowOpened(SceneRenderer scene)
     {
         WindowOpen = true;
+        _scene = scene;
+        _uiMsTotal = 0;
+        _uiFrames = 0;
         // Settings given to the run win over values set in code before the window opened.
         if (Settings.Has("render.scale")) RenderScale = Settings.GetFloat("render.scale", 1f);
         if (Settings.Has("render.targetFps")) TargetFrameRate = Settings.GetInt("render.targetFps", 60);
         else TargetFrameRate = _targetFrameRate;
         if (Settings.Has("render.vsync")) _vsync = Settings.GetBool("render.vsync", false);
         ApplyVSync();
-        SceneRenderer.Load();
+        scene.Load();
         RunReport.AddSection("render", () =>
         {
             var d = new Dictionary<string, object>
             {
                 ["renderScale"] = _renderScale,
-                ["drawCalls"] = SceneRenderer.DrawCalls,
-                ["visibleRenderers"] = SceneRenderer.VisibleRenderers,
-                ["sceneCpuMsMean"] = Math.Round(SceneRenderer.CpuMsMean, 2),
+                ["drawCalls"] = scene.DrawCalls,
+                ["visibleRenderers"] = scene.VisibleRenderers,
+                ["sceneCpuMsMean"] = Math.Round(scene.CpuMsMean, 2),
                 ["uiMsMean"] = Math.Round(_uiFrames == 0 ? 0 : _uiMsTotal / _uiFrames, 2),
-                ["shadows"] = SceneRenderer.ShadowsDrawn,
+                ["shadows"] = scene.ShadowsDrawn,
             };
-            foreach (var (k, v) in SceneRenderer.FrameMeans()) d[k] = v;
+            foreach (var (k, v) in scene.FrameMeans()) d[k] = v;
             return d;
         });
     }
 
     internal static void OnWindowClosing()
     {
-        SceneRenderer.Unload();
+        _scene?.Unload();
+        _scene = null;
         WindowOpen = false;
     }
 
@@ -102,7 +108,7 @@ public static class Graphics
     /// <summary>Draws the frame: the 3D scene, then the UI.</summary>
     internal static void DrawFrame(World world)
     {
-        SceneRenderer.Draw(RenderRegistry.ShownCamera(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _renderScale);
+        _scene?.Draw(RenderRegistry.ShownCamera(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _renderScale);
 
         // UI layer, drawn over the 3D scene at full window resolution.
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();

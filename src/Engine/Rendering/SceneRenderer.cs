@@ -5,11 +5,12 @@ namespace CityDrive.Engine;
 
 /// <summary>
 /// Draws the 3D scene with raylib: shadow map from the sun, sky, lit surfaces with fog, transparent surfaces last,
-/// into a smaller target when the render scale is below 1. Runs only in the window host.
+/// into a smaller target when the render scale is below 1. Runs only in the window host, which owns one for its
+/// window: the GPU resources and the per-frame lists live as long as the window does.
 /// </summary>
-internal static class SceneRenderer
+internal sealed class SceneRenderer
 {
-    private static int _shadowMapSize;
+    private int _shadowMapSize;
     private const int ShadowSlot = 10;
 
     private struct DrawItem
@@ -20,27 +21,27 @@ internal static class SceneRenderer
         public float Distance;
     }
 
-    private static bool _loaded;
-    private static Raylib_cs.Material _litMaterial;
-    private static Raylib_cs.Material _depthMaterial;
+    private bool _loaded;
+    private Raylib_cs.Material _litMaterial;
+    private Raylib_cs.Material _depthMaterial;
     // Instanced twins of the lit and depth shaders: many copies of one mesh (traffic wheels, bodies) in one draw.
-    private static Raylib_cs.Material _litInstanced;
-    private static Raylib_cs.Material _depthInstanced;
-    private static bool _litInstOk, _depthInstOk;
-    private static Locations _litInst;
-    private static Shader _sky;
-    private static bool _litOk, _depthOk, _skyOk, _shadowOk;
-    private static uint _shadowFbo, _shadowTex;
-    private static RenderTexture2D _sceneTarget;
-    private static bool _hasSceneTarget;
-    private static long _frame;
-    private static readonly List<DrawItem> _opaque = new();
-    private static readonly List<DrawItem> _transparent = new();
-    private static readonly List<DrawItem> _casters = new();
-    private static readonly Material _fallbackMaterial = new("default") { MainColor = new Color(0.8f, 0.8f, 0.8f) };
+    private Raylib_cs.Material _litInstanced;
+    private Raylib_cs.Material _depthInstanced;
+    private bool _litInstOk, _depthInstOk;
+    private Locations _litInst;
+    private Shader _sky;
+    private bool _litOk, _depthOk, _skyOk, _shadowOk;
+    private uint _shadowFbo, _shadowTex;
+    private RenderTexture2D _sceneTarget;
+    private bool _hasSceneTarget;
+    private long _frame;
+    private readonly List<DrawItem> _opaque = new();
+    private readonly List<DrawItem> _transparent = new();
+    private readonly List<DrawItem> _casters = new();
+    private readonly Material _fallbackMaterial = new("default") { MainColor = new Color(0.8f, 0.8f, 0.8f) };
 
-    private static Locations _lit;
-    private static SkyLocations _skyLoc;
+    private Locations _lit;
+    private SkyLocations _skyLoc;
 
     private struct Locations
     {
@@ -53,21 +54,21 @@ internal static class SceneRenderer
         public int Resolution, Right, Up, Forward, TanHalf, Aspect, SkyTop, SkyHorizon, FogColor, FogOn;
     }
 
-    public static int DrawCalls { get; private set; }
+    public int DrawCalls { get; private set; }
 
     /// <summary>Draws of the last frame that went into the shadow map.</summary>
-    public static int ShadowDrawCalls { get; private set; }
+    public int ShadowDrawCalls { get; private set; }
 
     /// <summary>Vertices handed to the GPU in the last frame, shadow pass included.</summary>
-    public static long VerticesSubmitted { get; private set; }
+    public long VerticesSubmitted { get; private set; }
 
     /// <summary>Renderers looked at by culling in the last frame.</summary>
-    public static int RenderersVisited { get; private set; }
+    public int RenderersVisited { get; private set; }
 
-    private static long _drawCallsTotal, _shadowDrawsTotal, _verticesTotal, _visitedTotal, _visibleTotal;
+    private long _drawCallsTotal, _shadowDrawsTotal, _verticesTotal, _visitedTotal, _visibleTotal;
 
     /// <summary>Means per drawn frame since the window opened, for the run report.</summary>
-    public static Dictionary<string, object> FrameMeans()
+    public Dictionary<string, object> FrameMeans()
     {
         double k = _cpuFrames == 0 ? 0 : 1.0 / _cpuFrames;
         return new Dictionary<string, object>
@@ -80,21 +81,21 @@ internal static class SceneRenderer
         };
     }
 
-    public static int VisibleRenderers { get; private set; }
+    public int VisibleRenderers { get; private set; }
 
     /// <summary>Time spent on this side of the driver in the last frame, in milliseconds.</summary>
-    public static double CpuMs { get; private set; }
+    public double CpuMs { get; private set; }
 
-    private static double _cpuMsTotal;
-    private static long _cpuFrames;
+    private double _cpuMsTotal;
+    private long _cpuFrames;
 
     /// <summary>Mean of <see cref="CpuMs"/> over every frame drawn since the window opened.</summary>
-    public static double CpuMsMean => _cpuFrames == 0 ? 0 : _cpuMsTotal / _cpuFrames;
+    public double CpuMsMean => _cpuFrames == 0 ? 0 : _cpuMsTotal / _cpuFrames;
 
     /// <summary>Whether the last frame drew a shadow map.</summary>
-    public static bool ShadowsDrawn { get; private set; }
+    public bool ShadowsDrawn { get; private set; }
 
-    public static unsafe void Load()
+    public unsafe void Load()
     {
         if (_loaded) return;
         _loaded = true;
@@ -139,7 +140,7 @@ internal static class SceneRenderer
         if (_litOk && _depthOk) CreateShadowMap();
     }
 
-    private static Locations LitLocations(Shader l) => new()
+    private Locations LitLocations(Shader l) => new()
     {
         LightVp = Raylib.GetShaderLocation(l, "lightVP"),
         NormalOffset = Raylib.GetShaderLocation(l, "normalOffset"),
@@ -161,7 +162,7 @@ internal static class SceneRenderer
         ShadowFade = Raylib.GetShaderLocation(l, "shadowFade"),
     };
 
-    private static void LoadSky()
+    private void LoadSky()
     {
         var sky = LoadChecked(Shaders.SkyVertex, Shaders.SkyFragment, "sky", "the sky is a plain gradient");
         if (sky is { } s)
@@ -184,7 +185,7 @@ internal static class SceneRenderer
         }
     }
 
-    public static void Unload()
+    public void Unload()
     {
         if (!_loaded) return;
         GpuMeshCache.Clear();
@@ -199,7 +200,7 @@ internal static class SceneRenderer
         _loaded = _litOk = _depthOk = _skyOk = _shadowOk = _litInstOk = _depthInstOk = false;
     }
 
-    private static void ReleaseShadowMap()
+    private void ReleaseShadowMap()
     {
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
@@ -216,7 +217,7 @@ internal static class SceneRenderer
         return null;
     }
 
-    private static void CreateShadowMap()
+    private void CreateShadowMap()
     {
         _shadowMapSize = RenderSettings.ShadowResolution;
         _shadowFbo = Rlgl.LoadFramebuffer();
@@ -234,7 +235,7 @@ internal static class SceneRenderer
     }
 
     /// <summary>Draws the scene seen by <paramref name="camera"/> (or just the sky without one) onto the screen.</summary>
-    public static void Draw(Camera? camera, int screenW, int screenH, float renderScale)
+    public void Draw(Camera? camera, int screenW, int screenH, float renderScale)
     {
         if (!_loaded) Load();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -252,7 +253,7 @@ internal static class SceneRenderer
         }
     }
 
-    private static void DrawScene(Camera? camera, int screenW, int screenH, float renderScale)
+    private void DrawScene(Camera? camera, int screenW, int screenH, float renderScale)
     {
         _frame++;
         if (_frame % 120 == 0) GpuMeshCache.EvictUnused(_frame);
@@ -305,7 +306,6 @@ internal static class SceneRenderer
         Collect(camPos, frustum, shadows, lightFrustum, radiansPerPixel);
 
         if (shadows) DrawShadowMap(lightView, lightProj);
-        if (_frame % 100 == 0 && Environment.GetEnvironmentVariable("PERF_DUMP") == "1") TmpDump();
 
         if (scaled) Raylib.BeginTextureMode(_sceneTarget);
         Raylib.ClearBackground(ToRl(RenderSettings.FogColor));
@@ -337,25 +337,19 @@ internal static class SceneRenderer
             Raylib.EndTextureMode();
             var tex = _sceneTarget.Texture;
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            // Showing the target waits for the GPU to finish the scene; do it here, so that wait counts as the scene's
+            // and not as the first UI draw that would flush it.
+            Rlgl.DrawRenderBatchActive();
         }
         _opaque.Clear();
         _transparent.Clear();
         _casters.Clear();
     }
 
-    private static void TmpDump()
-    {
-        var agg = new Dictionary<string, (int d, long v, int sd, long sv)>();
-        foreach (var it in _opaque.Concat(_transparent)) { var k = it.Material.Name + "|" + it.Mesh.VertexCount; agg.TryGetValue(k, out var a); agg[k] = (a.d + 1, a.v + it.Mesh.VertexCount, a.sd, a.sv); }
-        foreach (var it in _casters) { var k = it.Material.Name + "|" + it.Mesh.VertexCount; agg.TryGetValue(k, out var a); agg[k] = (a.d, a.v, a.sd + 1, a.sv + it.Mesh.VertexCount); }
-        Console.WriteLine($"DUMP frame {_frame} opaque {_opaque.Count} transp {_transparent.Count} casters {_casters.Count} visited {RenderersVisited}");
-        foreach (var (k, a) in agg.OrderByDescending(x => x.Value.v + x.Value.sv).Take(25)) Console.WriteLine($"  {k,-40} lit {a.d,4} {a.v,8}  shadow {a.sd,4} {a.sv,8}");
-    }
-
     /// <summary>Objects smaller than this many pixels on screen are skipped (a wheel far down the street).</summary>
     private const float MinPixels = 1.5f;
 
-    private static void Collect(Vector3 camPos, in Frustum frustum, bool shadows, in Frustum lightFrustum, float radiansPerPixel)
+    private void Collect(Vector3 camPos, in Frustum frustum, bool shadows, in Frustum lightFrustum, float radiansPerPixel)
     {
         float minAngle = MinPixels * radiansPerPixel;
         foreach (var r in RenderRegistry.Renderers)
@@ -388,7 +382,7 @@ internal static class SceneRenderer
     }
 
     /// <summary>An orthographic sun view over the area the camera looks at, snapped to whole texels so shadows do not crawl.</summary>
-    private static float FitShadow(Vector3 camPos, Quaternion camRot, Vector3 sunDir, out Matrix4x4 view, out Matrix4x4 proj)
+    private float FitShadow(Vector3 camPos, Quaternion camRot, Vector3 sunDir, out Matrix4x4 view, out Matrix4x4 proj)
     {
         float half = MathF.Max(5f, RenderSettings.ShadowDistance * 0.5f);
         var fwd = Vector3.Transform(Vector3.UnitZ, camRot);
@@ -409,7 +403,7 @@ internal static class SceneRenderer
         return texel;
     }
 
-    private static void DrawShadowMap(in Matrix4x4 lightView, in Matrix4x4 lightProj)
+    private void DrawShadowMap(in Matrix4x4 lightView, in Matrix4x4 lightProj)
     {
         var target = new RenderTexture2D
         {
@@ -433,7 +427,7 @@ internal static class SceneRenderer
         Raylib.EndTextureMode();
     }
 
-    private static void DrawSky(Quaternion camRot, float fov, float aspect, int w, int h)
+    private void DrawSky(Quaternion camRot, float fov, float aspect, int w, int h)
     {
         if (!_skyOk)
         {
@@ -449,7 +443,7 @@ internal static class SceneRenderer
     /// <summary>Window depth of the sky: behind every surface that is not already fogged into it.</summary>
     private const float SkyDepth = 0.99999f;
 
-    private static void DrawSkyBehind(Quaternion camRot, float fov, float aspect, int w, int h, in Matrix4x4 view, in Matrix4x4 proj)
+    private void DrawSkyBehind(Quaternion camRot, float fov, float aspect, int w, int h, in Matrix4x4 view, in Matrix4x4 proj)
     {
         SetSkyUniforms(camRot, fov, aspect, w, h);
         Rlgl.DrawRenderBatchActive();
@@ -472,7 +466,7 @@ internal static class SceneRenderer
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
 
-    private static void SetSkyUniforms(Quaternion camRot, float fov, float aspect, int w, int h)
+    private void SetSkyUniforms(Quaternion camRot, float fov, float aspect, int w, int h)
     {
         var s = _sky;
         Raylib.SetShaderValue(s, _skyLoc.Resolution, new Vector2(w, h), ShaderUniformDataType.Vec2);
@@ -484,7 +478,7 @@ internal static class SceneRenderer
         SetSkyColours(s, _skyLoc.SkyTop, _skyLoc.SkyHorizon, _skyLoc.FogColor, _skyLoc.FogOn);
     }
 
-    private static void SetSkyColours(Shader s, int top, int horizon, int fog, int fogOn)
+    private void SetSkyColours(Shader s, int top, int horizon, int fog, int fogOn)
     {
         Raylib.SetShaderValue(s, top, Rgb(RenderSettings.SkyTopColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, horizon, Rgb(RenderSettings.SkyHorizonColor), ShaderUniformDataType.Vec3);
@@ -492,7 +486,7 @@ internal static class SceneRenderer
         Raylib.SetShaderValue(s, fogOn, RenderSettings.Fog ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
-    private static void SetFrameUniforms(Light? sun, Vector3 sunDir, bool shadows, in Matrix4x4 lightVp, float texelWorld, Vector3 camPos, float far)
+    private void SetFrameUniforms(Light? sun, Vector3 sunDir, bool shadows, in Matrix4x4 lightVp, float texelWorld, Vector3 camPos, float far)
     {
         if (!_litOk) return;
         SetFrameUniforms(_litMaterial.Shader, _lit, sun, sunDir, shadows, lightVp, texelWorld, camPos, far);
@@ -505,7 +499,7 @@ internal static class SceneRenderer
         }
     }
 
-    private static void SetFrameUniforms(Shader s, in Locations loc, Light? sun, Vector3 sunDir, bool shadows, in Matrix4x4 lightVp, float texelWorld, Vector3 camPos, float far)
+    private void SetFrameUniforms(Shader s, in Locations loc, Light? sun, Vector3 sunDir, bool shadows, in Matrix4x4 lightVp, float texelWorld, Vector3 camPos, float far)
     {
         var sunCol = sun == null ? Vector3.Zero : Rgb(sun.Color) * sun.Intensity;
         Raylib.SetShaderValue(s, loc.SunDirection, sunDir, ShaderUniformDataType.Vec3);
@@ -540,15 +534,15 @@ internal static class SceneRenderer
     /// <summary>Fewer copies than this are drawn one by one (an instanced draw has its own setup cost).</summary>
     private const int MinInstances = 3;
 
-    private static readonly Dictionary<(uint Vao, Material? Material), Batch> _batches = new();
-    private static readonly List<(uint, Material?)> _staleBatches = new();
-    private static long _pass;
+    private readonly Dictionary<(uint Vao, Material? Material), Batch> _batches = new();
+    private readonly List<(uint, Material?)> _staleBatches = new();
+    private long _pass;
 
     /// <summary>
     /// Draws the items in their order; where one chunk with one material appears often, all its copies go in
     /// one instanced draw at the place of the first (for the opaque pass the nearest, so near-to-far holds mostly).
     /// </summary>
-    private static void DrawGrouped(List<DrawItem> items, Raylib_cs.Material single, Raylib_cs.Material instanced, bool instancing, bool depthOnly)
+    private void DrawGrouped(List<DrawItem> items, Raylib_cs.Material single, Raylib_cs.Material instanced, bool instancing, bool depthOnly)
     {
         if (!instancing)
         {
@@ -578,7 +572,7 @@ internal static class SceneRenderer
         if (_frame % 600 == 0) DropStaleBatches();
     }
 
-    private static void DropStaleBatches()
+    private void DropStaleBatches()
     {
         _staleBatches.Clear();
         foreach (var (key, b) in _batches)
@@ -586,13 +580,13 @@ internal static class SceneRenderer
         foreach (var key in _staleBatches) _batches.Remove(key);
     }
 
-    private static unsafe void SetColours(Raylib_cs.Material mat, Material material)
+    private unsafe void SetColours(Raylib_cs.Material mat, Material material)
     {
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.MainColor);
         mat.Maps[(int)MaterialMapIndex.Metalness].Color = ToRl(material.Emission);
     }
 
-    private static unsafe void DrawOne(in DrawItem item, Raylib_cs.Material mat)
+    private unsafe void DrawOne(in DrawItem item, Raylib_cs.Material mat)
     {
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(item.Material.MainColor);
         mat.Maps[(int)MaterialMapIndex.Metalness].Color = ToRl(item.Material.Emission);
@@ -601,7 +595,7 @@ internal static class SceneRenderer
         VerticesSubmitted += item.Mesh.VertexCount;
     }
 
-    private static void EnsureSceneTarget(int w, int h)
+    private void EnsureSceneTarget(int w, int h)
     {
         if (_hasSceneTarget && _sceneTarget.Texture.Width == w && _sceneTarget.Texture.Height == h) return;
         if (_hasSceneTarget) Raylib.UnloadRenderTexture(_sceneTarget);
