@@ -32,6 +32,7 @@ internal sealed class ContactTracker
     private readonly List<Event> _dispatching = new();
     private readonly Stack<Pair> _pool = new();
     private readonly List<Pair> _released = new();
+    private readonly List<Rigidbody> _impacted = new();
 
     public ContactTracker(PhysicsWorld physics) => _physics = physics;
 
@@ -98,6 +99,9 @@ internal sealed class ContactTracker
             _pairs.Remove(key);
         }
         _gone.Clear();
+        // An impact uses up the closing speed it reported: a bounce that touches again soon after is a new, slow one.
+        foreach (var rb in _impacted) rb.ForgetRecentVelocity();
+        _impacted.Clear();
     }
 
     /// <summary>Pairs are reused: cars in traffic touch and part all the time.</summary>
@@ -199,6 +203,8 @@ internal sealed class ContactTracker
                 // reports the recent closing speed when it was the faster one.
                 var before = RecentPointVelocity(b1, firstPoint) - RecentPointVelocity(b2, firstPoint);
                 if (before.LengthSquared() > rel.LengthSquared()) rel = before;
+                if (b1.Tag is Rigidbody r1) _impacted.Add(r1);
+                if (b2.Tag is Rigidbody r2) _impacted.Add(r2);
             }
             for1.RelativeVelocity = rel;
             for2.RelativeVelocity = -rel;

@@ -169,7 +169,14 @@ public sealed class Rigidbody : Component
     /// </summary>
     internal Vector3 RecentVelocity, RecentAngularVelocity;
     private int _recentAge;
-    private const int RecentSteps = 6;
+    private const int RecentSteps = 16;
+
+    internal void ForgetRecentVelocity()
+    {
+        RecentVelocity = PreStepVelocity;
+        RecentAngularVelocity = PreStepAngularVelocity;
+        _recentAge = 0;
+    }
 
     internal void NoteRecentVelocity()
     {

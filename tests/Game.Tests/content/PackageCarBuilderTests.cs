@@ -33,9 +33,20 @@ public class PackageCarBuilderTests
         wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(8, 2, 0.6f));
         var pedal = new AxisInput(NamedAxes.Vertical) { Value = 1f };
         pedal.Track();
-        scene.Host.RunFor(5f);
+        // The dent is read as soon as the wall has stopped the car: the rebound may touch the wall again, lightly,
+        // and that is a second impact.
+        var vc = scene.Car.GetComponent<VehicleController>()!;
+        var damage = scene.Car.GetComponent<CarDamage>()!;
+        bool rolling = false;
+        float dent = -1f;
+        for (int i = 0; i < 250; i++)
+        {
+            scene.Host.Step(0.02f);
+            if (vc.ForwardSpeed > 1f) rolling = true;
+            else if (rolling && dent < 0f && vc.ForwardSpeed < 0.3f) dent = Deepest(damage);
+        }
         pedal.Untrack();
-        return Deepest(scene.Car.GetComponent<CarDamage>()!);
+        return dent < 0f ? Deepest(damage) : dent;
     }
 
     private static float Deepest(CarDamage d)
