@@ -16,6 +16,11 @@ public static class Physics
         int layerMask = Layers.DefaultRaycastMask, bool hitTriggers = true) =>
         World.Current.Physics.Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers, null);
 
+    /// <summary>Nearest hit along a ray that passes through the colliders of <paramref name="ignore"/>.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore,
+        bool hitTriggers = true) =>
+        World.Current.Physics.Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers, ignore);
+
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastMask, bool hitTriggers = true) =>
         World.Current.Physics.Raycast(origin, direction, out _, maxDistance, layerMask, hitTriggers, null);

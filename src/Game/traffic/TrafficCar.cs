@@ -13,6 +13,8 @@ public sealed class TrafficCar : Behaviour
     public const string RayOriginName = "RayC";
     public const string ColliderSuffix = " - WheelCollider";
     public const float RayLength = 8f;
+    /// <summary>How far behind the ray origin the ray starts, inside the car's own body.</summary>
+    public const float RayBack = 1.2f;
     public const float ObstacleDemand = 6000f;
     public const float PassDistance = 5f;
     public const float StuckAfter = 2f;
@@ -136,8 +138,11 @@ public sealed class TrafficCar : Behaviour
         waitTime = Rand.Range(0.006f, 0.02f);
         if (isStuck || mRayC == null) return 0f;
         mRayC.LocalRotation = SteerRotation(steer);
-        if (Physics.Raycast(mRayC.Position, mRayC.Forward, out var hit, RayLength, Layers.DefaultRaycastMask))
-            return ObstacleDemand / MathF.Max(hit.Distance, 0.01f); // a ray starting inside something still gives a finite brake
+        // Cast from inside the car's own body, passing through it: from the origin ahead of the nose, the ray
+        // would start inside a car that is already touching the bumper and see nothing while pushing it along.
+        var forward = mRayC.Forward;
+        if (Physics.Raycast(mRayC.Position - forward * RayBack, forward, out var hit, RayLength + RayBack, Layers.DefaultRaycastMask, myRigidbody))
+            return ObstacleDemand / MathF.Max(hit.Distance - RayBack, 0.01f); // an obstacle at the nose still gives a finite brake
         return 0f;
     }
 

@@ -39,6 +39,19 @@ public class VehicleController : Behaviour
     /// <summary>Air drag: force = this x speed squared.</summary>
     public float AirDrag { get; set; } = 0.42f;
     public float Downforce { get; set; } = 1.2f;
+    /// <summary>Rolling resistance coefficient of the tyres: force = this x weight, against the motion.</summary>
+    public float RollingResistance { get; set; } = 0.015f;
+    /// <summary>
+    /// Deceleration, m/s², that engine braking gives off the throttle in gear at and above
+    /// <see cref="EngineBrakeFullSpeed"/>; the torque converter lets it fade out towards a standstill.
+    /// </summary>
+    public float EngineBrakeDecel { get; set; } = 1.05f;
+    /// <summary>km/h from which engine braking is at full strength.</summary>
+    public float EngineBrakeFullSpeed { get; set; } = 20f;
+    /// <summary>Brake torque per wheel, as a share of <see cref="BrakeTorque"/>, that holds a car at rest with no pedal pressed.</summary>
+    public float HoldBrake { get; set; } = 0.5f;
+    /// <summary>km/h below which the hold comes in (full strength at half of it), so a knock does not roll the car away.</summary>
+    public float HoldSpeed { get; set; } = 6f;
     /// <summary>Spin-limiter: drive torque is cut while a driven wheel slips more than this.</summary>
     public float TractionSlip { get; set; } = 0.35f;
 
@@ -94,7 +107,7 @@ public class VehicleController : Behaviour
     private Vector3 _lastPosition;
 
     /// <summary>Seconds of brake held at a standstill before reverse engages.</summary>
-    public float ReverseDelay { get; set; } = 0.3f;
+    public float ReverseDelay { get; set; } = 0.25f;
 
     protected override void OnCreate()
     {
@@ -186,15 +199,17 @@ public class VehicleController : Behaviour
         {
             if (drive > 0.01f && raw < Engine.MaxRpm - 1f)
                 engineTorque = Engine.TorqueAt(raw) * drive * (0.5f + 0.5f * Condition);
-            else if (drive <= 0.01f && fromWheels > Engine.IdleRpm * 1.2f)
-                engineTorque = -Engine.EngineBraking * (fromWheels / Engine.MaxRpm);
         }
         float drift = Drift();
         // The aid also eases the drive off while the tail is out, so the rear tyres can grip again.
         if (CounterSteering && engineTorque > 0f && MathF.Abs(drift) > 0f) engineTorque *= 0.4f;
         WheelTorque = engineTorque * ratio * Gearbox.Efficiency;
+        if (EngineRunning && drive <= 0.01f && !Gearbox.Shifting) WheelTorque = EngineBrakeTorque();
         ApplyDrive(WheelTorque);
-        ApplyBrakes(braking);
+        // No pedal at rest: the car is held (an automatic in park), so only a knock moves it.
+        bool idle = drive <= 0.01f && braking <= 0.02f;
+        ApplyBrakes(idle ? HoldBrake * MathUtil.Clamp01((HoldSpeed - Speed) / (HoldSpeed * 0.5f)) : braking);
+        ApplyRollingResistance(v);
         ApplySteering(dt, drift);
         if (CounterSteering && drift != 0f) DampYaw(dt, drift);
 
@@ -240,6 +255,36 @@ public class VehicleController : Behaviour
         }
         // Back to drive: throttle at a near standstill.
         if (throttle > 0.05f && ForwardSpeed > -0.6f) Gearbox.Select(1);
+    }
+
+    /// <summary>
+    /// Off-throttle drag on the driven wheels, against the rolling direction: the same deceleration in every
+    /// gear (the converter and the box's coast-down shifts keep the engine in its braking band).
+    /// </summary>
+    private float EngineBrakeTorque()
+    {
+        if (Body == null || Wheels.Count == 0) return 0f;
+        float fade = MathUtil.Clamp01(MathF.Abs(ForwardSpeed) * 3.6f / MathF.Max(EngineBrakeFullSpeed, 0.1f));
+        float radius = 0f;
+        int n = 0;
+        foreach (var w in Wheels) if (w.Driven) { radius += w.Collider.Radius; n++; }
+        if (n == 0) return 0f;
+        radius /= n;
+        return -MathF.Sign(ForwardSpeed) * Body.Mass * EngineBrakeDecel * fade * radius;
+    }
+
+    /// <summary>Tyre rolling resistance while any wheel is on the ground; fades in over the first metre per second.</summary>
+    private void ApplyRollingResistance(Vector3 v)
+    {
+        if (Body == null || RollingResistance <= 0f) return;
+        bool grounded = false;
+        foreach (var w in Wheels) if (w.Collider.IsGrounded) { grounded = true; break; }
+        if (!grounded) return;
+        var flat = new Vector3(v.X, 0f, v.Z);
+        float speed = flat.Length();
+        if (speed < 1e-3f) return;
+        float force = RollingResistance * Body.Mass * 9.81f * MathUtil.Clamp01(speed);
+        Body.AddForce(-flat / speed * force, ForceMode.Force);
     }
 
     private float DrivenWheelRpm()

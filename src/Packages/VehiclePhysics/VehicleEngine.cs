@@ -2,7 +2,7 @@ using CityDrive.Engine;
 
 namespace CityDrive.Packages.VehiclePhysics;
 
-/// <summary>Engine figures: torque against engine speed, idle and limiter, engine braking.</summary>
+/// <summary>Engine figures: torque against engine speed, idle and limiter.</summary>
 public sealed class VehicleEngine
 {
     /// <summary>N m at full throttle against rpm.</summary>
@@ -17,9 +17,6 @@ public sealed class VehicleEngine
     /// <summary>How fast a free or stopping engine changes speed, rpm per second.</summary>
     public float FreeRevRate { get; set; } = 9000f;
     public float StallRate { get; set; } = 2500f;
-
-    /// <summary>N m of drag at the limiter with the throttle shut; less at lower speed.</summary>
-    public float EngineBraking { get; set; } = 45f;
 
     public float TorqueAt(float rpm) => MathF.Max(0f, TorqueCurve.Evaluate(MathUtil.Clamp(rpm, 0f, MaxRpm)));
 }
