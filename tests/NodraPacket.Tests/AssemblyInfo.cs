@@ -1,2 +1,1 @@
-// The engine keeps one current world per process, so tests in one assembly run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// The packet library keeps no process-wide state: its tests run in parallel.

@@ -1,2 +1,1 @@
-// The engine keeps one current world per process, so tests in one assembly run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Each test starts its own server on a free loopback port and touches no engine static: the tests run in parallel.

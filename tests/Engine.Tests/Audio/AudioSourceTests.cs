@@ -43,7 +43,7 @@ public class AudioSourceTests
         var left = Signal.Channel(Signal.Mix(mixer, Rate * 2), 0);
         int end = Signal.LastAudible(left, 1e-3f);
         Assert.InRange(end, 0.5 * Rate / pitch - 60, 0.5 * Rate / pitch + 2);
-        Assert.Equal(hz, Signal.ZeroCrossingHz(left.AsSpan(0, end - 100), Rate), 0);
+        Assert.Equal(hz, Waveform.ZeroCrossingHz(left.AsSpan(0, end - 100), Rate), 0);
         Assert.False(s.IsPlaying);
     }
 
@@ -55,7 +55,7 @@ public class AudioSourceTests
         var left = Signal.Channel(Signal.Mix(mixer, Rate), 0);
         int end = Signal.LastAudible(left, 1e-3f);
         Assert.InRange(end, Rate / 4 - 60, Rate / 4 + 2);
-        Assert.Equal(300, Signal.ZeroCrossingHz(left.AsSpan(0, end - 100), Rate), 0);
+        Assert.Equal(300, Waveform.ZeroCrossingHz(left.AsSpan(0, end - 100), Rate), 0);
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public class AudioSourceTests
         var left = Signal.Channel(Signal.Mix(mixer, Rate), 0);
         Assert.True(s.IsPlaying);
         Assert.True(Signal.LastAudible(left) > Rate - 50);
-        Assert.InRange(Signal.ZeroCrossingHz(left, Rate), 439.8, 440.2); // whole cycles: no seam
+        Assert.InRange(Waveform.ZeroCrossingHz(left, Rate), 439.8, 440.2); // whole cycles: no seam
         s.Stop();
         Assert.False(s.IsPlaying);
         Assert.Equal(-1, Signal.LastAudible(Signal.Mix(mixer, 1000)));

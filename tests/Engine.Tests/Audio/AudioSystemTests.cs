@@ -25,7 +25,6 @@ public class AudioSystemTests : IDisposable
 
     public AudioSystemTests()
     {
-        AudioSystem.ResetForTests();
         Log.ToConsole = false;
         Log.Written += OnLog;
     }
@@ -33,8 +32,6 @@ public class AudioSystemTests : IDisposable
     public void Dispose()
     {
         Log.Written -= OnLog;
-        Settings.Set("audio.capture", "");
-        AudioSystem.ResetForTests();
     }
 
     private void OnLog(LogLevel level, string line) => _lines.Add(line);
@@ -92,7 +89,7 @@ public class AudioSystemTests : IDisposable
             Assert.Equal(Rate, rate);
             Assert.InRange(samples.Length / 2, 1.5 * Rate - 800, 1.5 * Rate + 800);
             var left = Signal.Channel(samples, 0);
-            Assert.Equal(500, Signal.ZeroCrossingHz(left, rate), 0);
+            Assert.Equal(500, Waveform.ZeroCrossingHz(left, rate), 0);
             Assert.Equal(0.5f, left.Max(), 2);
         }
         finally

@@ -34,7 +34,6 @@ public class ReverbFilterTests
     [Fact]
     public void Source_keeps_mixing_its_tail_after_the_clip_ends_then_leaves_the_mixer()
     {
-        AudioSystem.ResetForTests();
         var host = new HeadlessHost();
         var s = new SceneObject("clap").AddComponent<AudioSource>();
         s.Clip = Signal.Constant(0.9f, 64);
@@ -51,7 +50,6 @@ public class ReverbFilterTests
     [Fact]
     public void Switching_preset_while_playing_keeps_the_dry_level()
     {
-        AudioSystem.ResetForTests();
         var host = new HeadlessHost();
         var s = new SceneObject("engine").AddComponent<AudioSource>();
         s.Clip = Signal.Constant(0.25f, Rate);
@@ -67,7 +65,6 @@ public class ReverbFilterTests
     [Fact]
     public void Switching_the_reverb_off_while_playing_lets_the_room_ring_out_then_leaves_the_dry_sound()
     {
-        AudioSystem.ResetForTests();
         var host = new HeadlessHost();
         var s = new SceneObject("engine").AddComponent<AudioSource>();
         s.Clip = Signal.Sine(440, 0.1f, amplitude: 0.25f);

@@ -38,22 +38,6 @@ internal static class Signal
         return c;
     }
 
-    /// <summary>Frequency from rising zero crossings.</summary>
-    public static double ZeroCrossingHz(ReadOnlySpan<float> x, int rate)
-    {
-        int first = -1, last = -1, count = 0;
-        for (int i = 1; i < x.Length; i++)
-        {
-            if (x[i - 1] < 0 && x[i] >= 0)
-            {
-                if (first < 0) first = i;
-                else count++;
-                last = i;
-            }
-        }
-        return count == 0 ? 0 : count * (double)rate / (last - first);
-    }
-
     /// <summary>Index of the last sample louder than <paramref name="threshold"/>, or -1.</summary>
     public static int LastAudible(ReadOnlySpan<float> x, float threshold = 1e-4f)
     {

@@ -7,7 +7,6 @@ public class SettingsTests
     [Fact]
     public void File_values_are_read_and_overrides_win_and_bad_values_fall_back()
     {
-        Settings.Clear();
         Log.ToConsole = false;
         var path = Path.Combine(Path.GetTempPath(), $"settings-{Guid.NewGuid():N}.json");
         File.WriteAllText(path, """{ "server": "10.0.0.1", "port": 7777, "city": { "blocks": 6 }, "dev": false }""");
@@ -27,14 +26,11 @@ public class SettingsTests
         Assert.True(Settings.IsOverridden("port"));
         Assert.False(Settings.IsOverridden("server"));
         File.Delete(path);
-        Settings.Clear();
-        Log.ToConsole = true;
     }
 
     [Fact]
     public void Broken_or_missing_file_is_survived()
     {
-        Settings.Clear();
         Log.ToConsole = false;
         var path = Path.Combine(Path.GetTempPath(), $"settings-{Guid.NewGuid():N}.json");
         File.WriteAllText(path, "{ not json");
@@ -42,7 +38,6 @@ public class SettingsTests
         Settings.LoadFile(path + ".missing");
         Assert.Equal(7, Settings.GetInt("port", 7));
         File.Delete(path);
-        Log.ToConsole = true;
     }
 
     [Fact]

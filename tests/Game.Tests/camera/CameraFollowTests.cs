@@ -59,7 +59,6 @@ public class CameraFollowTests
     public void IntroCreepsUntilTheFirstPedalThenRestoresTheMultiplier(float pedal)
     {
         var host = new HeadlessHost();
-        NamedAxes.Reset();
         var driving = new SceneObject("driving cam");
         driving.SetActive(false);
         var follow = new SceneObject("cam").AddComponent<CameraFollow>(f => { f.lerpPositionMultiplier = 7f; f.drivingCamera = driving; });
@@ -73,7 +72,6 @@ public class CameraFollowTests
         Assert.True(driving.ActiveSelf);
         host.Step(0.1f);
         Assert.True(follow.SceneObject.IsDestroyed);
-        NamedAxes.Reset();
     }
 
     [Theory]
@@ -90,8 +88,6 @@ public class CameraFollowTests
     public void DrivingCameraGetsTheKeysAndTheSwipeAfterHandOver(Key key, float panelH, float panelV, float startV, float h, float v)
     {
         var host = new HeadlessHost();
-        NamedAxes.Reset();
-        Input.Reset();
         var target = new SceneObject("car").Transform;
         var driving = new SceneObject("driving cam");
         var cam = driving.AddComponent<DrivingCamera>();
@@ -112,8 +108,5 @@ public class CameraFollowTests
         CameraFollow.DrivingOrbitInput(cam);
         Assert.Equal(h, cam.OrbitHorizontal, 3);
         Assert.Equal(v, cam.OrbitVertical, 3);
-        PanelInput.Horizontal = PanelInput.Vertical = 0f;
-        Input.Reset();
-        NamedAxes.Reset();
     }
 }

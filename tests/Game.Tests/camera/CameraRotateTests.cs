@@ -36,7 +36,6 @@ public class CameraRotateTests
     public void StartResetsAndKeysStepPerFrame()
     {
         var host = new HeadlessHost();
-        Input.Reset();
         CameraRotate.trenutniXZ = 0.3f;
         var follow = new SceneObject("cam").AddComponent<CameraFollow>();
         new SceneObject("rot").AddComponent<CameraRotate>(r => r.camerica = follow);
@@ -44,7 +43,6 @@ public class CameraRotateTests
         host.Step(0.5f);
         Assert.Equal(1.945f, CameraRotate.trenutniXZ, 3);
         Assert.Equal(0.6f, CameraRotate.trenutniY, 3);
-        Input.Reset();
         CameraRotate.ResetValues();
         Assert.Equal(1f, CameraRotate.trenutniXZ);
         Assert.Equal(1.4f, CameraRotate.trenutniY);

@@ -9,7 +9,6 @@ public class SlikanjeTests
     public void EachSpacePressTakesTheNextNumber()
     {
         var host = new HeadlessHost();
-        Input.Reset();
         var shots = new SceneObject("shots").AddComponent<Slikanje>();
         for (int i = 0; i < 3; i++)
         {
@@ -21,6 +20,5 @@ public class SlikanjeTests
         }
         Assert.Equal(3, shots.x);
         Assert.Equal("shots/Slikica 2.jpg", Slikanje.FileName("shots/Slikica ", 2));
-        Input.Reset();
     }
 }

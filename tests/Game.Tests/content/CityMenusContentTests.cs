@@ -46,7 +46,5 @@ public class CityMenusContentTests
         Assert.All(cars.Where(c => c.GetComponent<VehicleController>() != null), c => Assert.NotEmpty(c.GetComponent<CarLightsManager>()!.breakLightsMeshes));
         Assert.Single(cars, c => c.GetComponent<LightsWhenFast>() != null);
         Assert.Single(cars, c => c.GetComponent<TruckTockoviOkretanje>()?.tockovi.Length == 2);
-        Graphics.RenderScale = 1f;
-        Graphics.TargetFrameRate = 60;
     }
 }

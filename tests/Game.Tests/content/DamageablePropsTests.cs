@@ -13,7 +13,6 @@ public class DamageablePropsTests
     public void A_car_at_speed_knocks_a_lamp_over_and_its_cell_stops_drawing_it()
     {
         var host = new HeadlessHost();
-        NamedAxes.Reset();
         var ground = new SceneObject("ground");
         ground.AddComponent<BoxCollider>(b => { b.Center = new Vector3(0, -0.5f, 0); b.Size = new Vector3(300, 1, 300); });
         var root = DamageableProps.Build(new[]
@@ -36,7 +35,7 @@ public class DamageablePropsTests
         host.RunFor(4f);
         pedal.Value = 0f;
         host.RunFor(3f);
-        NamedAxes.Reset();
+        NamedAxes.Reset(); // the pedal has let go: what follows reads no driver input
 
         var lamp = cell.Props[0];
         Assert.False(lamp.Body.IsKinematic, $"car {car.Transform.Position}, lamp {lamp.Object.Transform.Position}");
@@ -57,10 +56,8 @@ public class DamageablePropsTests
     [InlineData(true, 1)]
     public void The_city_carries_knockable_props_and_the_crash_test_block_only_for_developers(bool dev, int blocks)
     {
-        Settings.Clear();
         Settings.Set("dev", dev ? "true" : "false");
         Rand.Init(1);
-        NamedAxes.Reset();
         var host = new HeadlessHost();
         GameContent.Register(new RunOptions());
         host.World.LoadSceneNow(GameContent.CityScene);
@@ -70,6 +67,5 @@ public class DamageablePropsTests
         Assert.True(props.Count > 50, $"{props.Count} props");
         foreach (var kind in new[] { "Lamp", "Bin", "Cone", "Fence" })
             Assert.Contains(props, p => p.Name == kind);
-        Settings.Clear();
     }
 }

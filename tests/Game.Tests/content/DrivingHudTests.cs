@@ -14,8 +14,6 @@ public class DrivingHudTests
     private static (HeadlessHost Host, DrivingHud.Parts Hud) Build(ControlOption option)
     {
         var host = new HeadlessHost();
-        Input.Reset();
-        NamedAxes.Reset();
         CarSettings.controlOption = option;
         var hud = DrivingHud.Build();
         host.Step(1 / 60f);
@@ -38,8 +36,6 @@ public class DrivingHudTests
         Assert.NotNull(SceneObject.FindWithTag("FuelText"));
         Assert.NotNull(SceneObject.FindWithTag("FuelButton"));
         Assert.NotNull(SceneObject.FindWithTag("RevImage"));
-        CarSettings.controlOption = ControlOption.Arrows;
-        TiltSteering.isTiltActive = false;
     }
 
     [Fact]
@@ -57,7 +53,6 @@ public class DrivingHudTests
         Input.SetMouseButton(0, false);
         host.Step(1 / 60f);
         Assert.Equal(0f, NamedAxes.GetAxis("Vertical"));
-        Input.Reset();
     }
 
     [Fact]
@@ -79,8 +74,6 @@ public class DrivingHudTests
         host.RunFor(0.5f);
         Assert.Equal(0f, sw.Angle, 3);
         Assert.Equal(0f, NamedAxes.GetAxis("Horizontal"), 3);
-        Input.Reset();
-        CarSettings.controlOption = ControlOption.Arrows;
     }
 
     [Fact]
@@ -103,6 +96,5 @@ public class DrivingHudTests
         host.Step(1 / 60f);
         host.Step(1 / 60f);
         Assert.Equal(0f, NamedAxes.GetAxis("Vertical"));
-        Input.Reset();
     }
 }

@@ -10,7 +10,6 @@ public class GameContentTests
     public void ReportCarriesTheDisplaySettingsAndTheGarageIsTheStartScene()
     {
         var host = new HeadlessHost();
-        RunReport.Reset();
         GameContent.Register(new RunOptions());
         Graphics.RenderScale = 0.7f;
         Graphics.TargetFrameRate = 45;
@@ -26,6 +25,5 @@ public class GameContentTests
         Assert.Equal("garage", SceneManager.ActiveScene.Name);
         Assert.NotNull(SceneObject.FindObjectOfType<CityDrive.Garage.GarageMenuScript>());
         Assert.True(SceneManager.IsRegistered(GameContent.DemoScene));
-        RunReport.Reset();
     }
 }

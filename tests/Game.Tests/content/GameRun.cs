@@ -9,13 +9,8 @@ internal static class GameRun
 {
     public static HeadlessHost Load(int scene, params (string Key, string Value)[] settings)
     {
-        Settings.Clear();
         foreach (var (key, value) in settings) Settings.Set(key, value);
         Rand.Init(0);
-        NamedAxes.Reset();
-        // Long-lived managers of an earlier test's world would make this run's copies stand down.
-        Services.AdsManager.Instance = null;
-        Services.Ads.Instance = null;
         var host = new HeadlessHost();
         GameContent.Register(new RunOptions());
         host.World.LoadSceneNow(scene);

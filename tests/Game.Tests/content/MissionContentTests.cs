@@ -16,10 +16,7 @@ public class MissionContentTests
 
     private static HeadlessHost City(int seed)
     {
-        Settings.Clear();
         Rand.Init(seed);
-        NamedAxes.Reset();
-        Input.Reset();
         var host = new HeadlessHost();
         GameContent.Register(new RunOptions());
         host.World.LoadSceneNow(GameContent.CityScene);

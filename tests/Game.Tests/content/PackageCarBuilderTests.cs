@@ -13,7 +13,7 @@ public class PackageCarBuilderTests
     private static (HeadlessHost Host, CarDamageHelper Repair, SceneObject Car) Scene(PlayerCarSpec spec, Action<SceneObject, PlayerCarSpec, CarParts>? dress = null)
     {
         var host = new HeadlessHost();
-        NamedAxes.Reset();
+        NamedAxes.Reset(); // a test may build a second scene: the first one's inputs must not drive it
         var ground = new SceneObject("ground");
         ground.AddComponent<BoxCollider>(b => { b.Center = new Vector3(0, -0.5f, 0); b.Size = new Vector3(400, 1, 400); });
         var helpers = new SceneObject("helpers");

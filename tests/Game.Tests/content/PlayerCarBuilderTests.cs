@@ -11,7 +11,6 @@ public class PlayerCarBuilderTests
     private static (HeadlessHost Host, CarController Car) Flat()
     {
         var host = new HeadlessHost();
-        NamedAxes.Reset();
         TestGround.Flat();
         var car = PlayerCarBuilder.Build(PlayerCarBuilder.Hatch, new Vector3(0, 0.05f, 0), 0f);
         return (host, car.GetComponent<CarController>()!);
@@ -45,14 +44,12 @@ public class PlayerCarBuilderTests
         host.RunFor(2f);
         Assert.True(car.Transform.Position.X > p.X + 2f, $"did not turn right: {car.Transform.Position}");
         Assert.True(car.Transform.Up.Y > 0.8f);
-        NamedAxes.Reset();
     }
 
     [Fact]
     public void ACarOnItsRoofRollsBackWithTheSteeringKeys()
     {
         var host = new HeadlessHost();
-        NamedAxes.Reset();
         TestGround.Flat();
         var root = PlayerCarBuilder.Build(PlayerCarBuilder.Hatch, new Vector3(0, 2.2f, 0), 0f);
         root.Transform.Rotation = Transform.FromEuler(0, 0, 180);
@@ -65,14 +62,12 @@ public class PlayerCarBuilderTests
         steer.Untrack();
         host.RunFor(2f);
         Assert.True(car.Transform.Up.Y > 0.7f, $"still not upright: up {car.Transform.Up}");
-        NamedAxes.Reset();
     }
 
     [Fact]
     public void BrakeLightsLightAtRestAndSignalsBlinkTogetherOncePerSecond()
     {
         var host = new HeadlessHost();
-        NamedAxes.Reset();
         TestGround.Flat();
         var car = PlayerCarBuilder.Build(PlayerCarBuilder.Coupe, new Vector3(0, 0.05f, 0), 0f, PlayerCarLooks.Dress).GetComponent<CarController>()!;
         host.Step(0.05f);
@@ -96,7 +91,6 @@ public class PlayerCarBuilderTests
         pedal.Track();
         host.RunFor(0.3f);
         Assert.All(car.brakeLights, r => Assert.Same(car.brakeMatOff, r.SharedMaterial));
-        NamedAxes.Reset();
     }
 
     [Fact]
@@ -141,6 +135,5 @@ public class PlayerCarBuilderTests
         Assert.True(car.brake);
         Assert.Equal(2000f, car.wheelFR.BrakeTorque);
         Assert.Equal(1400f, car.wheelRL.MotorTorque);
-        NamedAxes.Reset();
     }
 }

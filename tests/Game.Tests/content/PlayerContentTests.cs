@@ -12,10 +12,7 @@ public class PlayerContentTests
 {
     private static HeadlessHost City(ControlOption option)
     {
-        Settings.Clear();
         Rand.Init(3);
-        NamedAxes.Reset();
-        Input.Reset();
         CarSettings.controlOption = option;
         var host = new HeadlessHost();
         GameContent.Register(new RunOptions());
@@ -32,8 +29,6 @@ public class PlayerContentTests
         Assert.Null(SceneObject.Find("arrows"));
         Assert.Null(SceneObject.Find("wheel"));
         Assert.NotNull(SceneObject.Find("Tilt Pedals"));
-        CarSettings.controlOption = ControlOption.Arrows;
-        TiltSteering.isTiltActive = false;
     }
 
     [Fact]
@@ -53,7 +48,6 @@ public class PlayerContentTests
         active = SceneObject.FindObjectsOfType<VehicleController>().Where(c => c.SceneObject.ActiveInHierarchy).ToList();
         Assert.Single(active);
         Assert.Equal(PlayerContent.Cars[1].Name, active[0].Name);
-        Input.Reset();
     }
 
     [Fact]
@@ -72,6 +66,5 @@ public class PlayerContentTests
         host.Step(1 / 60f);
         Assert.Equal(errors, Log.ErrorCount);
         Assert.Equal(peak, car.Engine.TorqueAt(4200f));
-        Input.Reset();
     }
 }

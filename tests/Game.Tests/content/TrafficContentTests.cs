@@ -9,7 +9,6 @@ public class TrafficContentTests
 {
     private static HeadlessHost City(bool culling)
     {
-        Settings.Clear();
         Settings.ApplyOverride("city.blocks=3");
         Settings.ApplyOverride($"traffic.culling={(culling ? "true" : "false")}");
         var host = new HeadlessHost();
@@ -21,87 +20,66 @@ public class TrafficContentTests
     [Fact]
     public void Templates_differ_in_shape_and_colour_carry_horns_and_one_is_a_six_wheeler_and_one_police()
     {
-        try
-        {
-            var host = City(culling: true);
-            Assert.True(TrafficContent.Civilians.Select(s => s.Kind).Distinct().Count() >= 4);
-            Assert.Equal(TrafficContent.Civilians.Length, TrafficContent.Civilians.Select(s => s.Paint).Distinct().Count());
-            var built = TrafficContent.Templates.Select(t => t.Instantiate()).ToList();
-            Assert.All(built, o => Assert.NotNull(o.GetComponent<TrafficCarHorn>()));
-            Assert.All(built, o => Assert.Equal(4, o.GetComponent<TrafficCar>()!.wCollider.Count(w => w != null)));
-            Assert.Contains(built, o => o.GetComponent<TrafficCar>()!.wheelsTransforms.backRight2 != null
-                && o.GetComponent<TrafficCar>()!.wheelsTransforms.backLeft2 != null);
-            var police = Assert.Single(built, o => o.GetComponent<PoliceVazScript>() != null).GetComponent<PoliceVazScript>()!;
-            Assert.True(police.ludiSettings!.limitSpeed > police.GetComponent<TrafficCar>()!.carSetting.limitSpeed);
-            Assert.NotNull(police.sirenaSource!.Clip);
-            Assert.True(police.sirenaSource.Loop);
-            host.Step(0.02f);
-            Assert.NotEmpty(SceneObject.Find("CarContainer")!.Transform.Children);
-        }
-        finally
-        {
-            Settings.Clear();
-        }
+        var host = City(culling: true);
+        Assert.True(TrafficContent.Civilians.Select(s => s.Kind).Distinct().Count() >= 4);
+        Assert.Equal(TrafficContent.Civilians.Length, TrafficContent.Civilians.Select(s => s.Paint).Distinct().Count());
+        var built = TrafficContent.Templates.Select(t => t.Instantiate()).ToList();
+        Assert.All(built, o => Assert.NotNull(o.GetComponent<TrafficCarHorn>()));
+        Assert.All(built, o => Assert.Equal(4, o.GetComponent<TrafficCar>()!.wCollider.Count(w => w != null)));
+        Assert.Contains(built, o => o.GetComponent<TrafficCar>()!.wheelsTransforms.backRight2 != null
+            && o.GetComponent<TrafficCar>()!.wheelsTransforms.backLeft2 != null);
+        var police = Assert.Single(built, o => o.GetComponent<PoliceVazScript>() != null).GetComponent<PoliceVazScript>()!;
+        Assert.True(police.ludiSettings!.limitSpeed > police.GetComponent<TrafficCar>()!.carSetting.limitSpeed);
+        Assert.NotNull(police.sirenaSource!.Clip);
+        Assert.True(police.sirenaSource.Loop);
+        host.Step(0.02f);
+        Assert.NotEmpty(SceneObject.Find("CarContainer")!.Transform.Children);
     }
 
     [Fact]
     public void Every_four_way_junction_has_lights_with_two_barriers_and_every_other_trigger_is_ignored_by_rays()
     {
-        try
+        City(culling: true);
+        var layout = CityScene.Layout!;
+        var lights = SceneObject.FindObjectsOfType<TrafficLights>();
+        Assert.Equal(layout.Junctions.Count(j => j.IsFourWay), lights.Count);
+        var barriers = new HashSet<Collider>();
+        foreach (var l in lights)
         {
-            City(culling: true);
-            var layout = CityScene.Layout!;
-            var lights = SceneObject.FindObjectsOfType<TrafficLights>();
-            Assert.Equal(layout.Junctions.Count(j => j.IsFourWay), lights.Count);
-            var barriers = new HashSet<Collider>();
-            foreach (var l in lights)
+            var s = l.tState;
+            Assert.All(new[] { s.t13, s.t31, s.t12, s.t21, s.t11, s.stop13, s.stop31 }, Assert.NotNull);
+            foreach (var stop in new[] { s.stop13!, s.stop31! })
             {
-                var s = l.tState;
-                Assert.All(new[] { s.t13, s.t31, s.t12, s.t21, s.t11, s.stop13, s.stop31 }, Assert.NotNull);
-                foreach (var stop in new[] { s.stop13!, s.stop31! })
-                {
-                    var boxes = stop.GetComponentsInChildren<BoxCollider>(includeInactive: true);
-                    Assert.Equal(2, boxes.Count);
-                    Assert.All(boxes, b => Assert.True(b.IsTrigger));
-                    Assert.All(boxes, b => Assert.Equal(Layers.Default, b.SceneObject.Layer));
-                    foreach (var b in boxes) barriers.Add(b);
-                }
-                Assert.All(new[] { s.t13!, s.t31!, s.t12!, s.t21!, s.t11! }, t => Assert.NotEmpty(t.GetComponentsInChildren<MeshRenderer>(includeInactive: true)));
+                var boxes = stop.GetComponentsInChildren<BoxCollider>(includeInactive: true);
+                Assert.Equal(2, boxes.Count);
+                Assert.All(boxes, b => Assert.True(b.IsTrigger));
+                Assert.All(boxes, b => Assert.Equal(Layers.Default, b.SceneObject.Layer));
+                foreach (var b in boxes) barriers.Add(b);
             }
-            foreach (var c in SceneObject.FindObjectsOfType<Collider>(includeInactive: true))
-                if (c.IsTrigger && !barriers.Contains(c))
-                    Assert.True(c.SceneObject.Layer == Layers.IgnoreRaycast, $"trigger {c.SceneObject.Name} is seen by the traffic ray");
-            Assert.NotNull(SceneObject.FindObjectOfType<CarCityManager>());
-            Assert.NotNull(TrafficCarSoundManager.instance);
-            Assert.NotEmpty(TrafficCarSoundManager.instance!.hornSounds);
+            Assert.All(new[] { s.t13!, s.t31!, s.t12!, s.t21!, s.t11! }, t => Assert.NotEmpty(t.GetComponentsInChildren<MeshRenderer>(includeInactive: true)));
         }
-        finally
-        {
-            Settings.Clear();
-        }
+        foreach (var c in SceneObject.FindObjectsOfType<Collider>(includeInactive: true))
+            if (c.IsTrigger && !barriers.Contains(c))
+                Assert.True(c.SceneObject.Layer == Layers.IgnoreRaycast, $"trigger {c.SceneObject.Name} is seen by the traffic ray");
+        Assert.NotNull(SceneObject.FindObjectOfType<CarCityManager>());
+        Assert.NotNull(TrafficCarSoundManager.instance);
+        Assert.NotEmpty(TrafficCarSoundManager.instance!.hornSounds);
     }
 
     [Fact]
     public void Culling_can_be_switched_off_and_the_report_tells_the_traffic()
     {
-        try
-        {
-            var host = City(culling: false);
-            Assert.Null(SceneObject.FindObjectOfType<CarCityManager>());
-            host.RunFor(2f);
-            var report = RunReport.Build();
-            var traffic = Assert.IsType<Dictionary<string, object>>(report["traffic"]);
-            int cars = SceneObject.FindObjectsOfType<TrafficCar>().Count;
-            Assert.Equal(cars, traffic["cars"]);
-            Assert.Equal(cars, traffic["active"]);
-            Assert.True((float)traffic["meanSpeedKmh"] > 0f);
-            Assert.Equal(0, traffic["belowGround"]);
-            Assert.Equal(0, traffic["removedStuck"]);
-            Assert.Equal(0, traffic["crazyPolice"]);
-        }
-        finally
-        {
-            Settings.Clear();
-        }
+        var host = City(culling: false);
+        Assert.Null(SceneObject.FindObjectOfType<CarCityManager>());
+        host.RunFor(2f);
+        var report = RunReport.Build();
+        var traffic = Assert.IsType<Dictionary<string, object>>(report["traffic"]);
+        int cars = SceneObject.FindObjectsOfType<TrafficCar>().Count;
+        Assert.Equal(cars, traffic["cars"]);
+        Assert.Equal(cars, traffic["active"]);
+        Assert.True((float)traffic["meanSpeedKmh"] > 0f);
+        Assert.Equal(0, traffic["belowGround"]);
+        Assert.Equal(0, traffic["removedStuck"]);
+        Assert.Equal(0, traffic["crazyPolice"]);
     }
 }

@@ -38,7 +38,6 @@ public class ChangeCarTests
     public void PlayStartsByItselfAndPageUpStillWorksAfterwards()
     {
         var host = new HeadlessHost();
-        Input.Reset();
         var cars = new[] { new SceneObject("a"), new SceneObject("b") };
         var select = new SceneObject("select UI");
         var game = new SceneObject("driving UI");
@@ -65,7 +64,6 @@ public class ChangeCarTests
         Assert.Equal(1, chooser.selectedCar);
         Assert.True(cars[1].ActiveSelf);
         Assert.False(cars[0].ActiveSelf);
-        Input.Reset();
         ChangeCar.playEvent.RemoveAllListeners();
     }
 }

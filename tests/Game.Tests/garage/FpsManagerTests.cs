@@ -26,7 +26,6 @@ public class FpsManagerTests
         Assert.Equal(scale, Graphics.RenderScale);
         Assert.Equal(probe, reflection.ActiveSelf);
         Assert.InRange(manager.fps, fps * 0.97f, fps * 1.03f);
-        Graphics.RenderScale = 1f;
     }
 
     [Fact]

@@ -45,9 +45,6 @@ public class OptimizationDisplayTests
         Assert.False(traffic.ActiveSelf);
         d.MenuOnOff(false);
         Assert.False(d.menu!.ActiveSelf);
-
-        Graphics.RenderScale = 1f;
-        Graphics.TargetFrameRate = 60;
     }
 
     [Fact]

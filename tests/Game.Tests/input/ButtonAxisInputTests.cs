@@ -11,7 +11,6 @@ public class ButtonAxisInputTests
     public void HeldValueUntilLiftedAndNothingFromAHiddenSet()
     {
         var host = new HeadlessHost();
-        NamedAxes.Reset();
         var set = new SceneObject("arrows");
         var brake = new SceneObject("brake", set.Transform).AddComponent<ButtonAxisInput>(b => b.setValue = -1f);
         host.Step(0.02f);
@@ -22,14 +21,12 @@ public class ButtonAxisInputTests
         Assert.Equal(-1f, NamedAxes.GetAxis("Vertical"));
         listener.PointerUp(Vector2.Zero);
         Assert.Equal(0f, NamedAxes.GetAxis("Vertical"));
-        NamedAxes.Reset();
     }
 
     [Fact]
     public void ButtonHiddenWhileHeldIsReleasedAndStaysReleasedWhenShownAgain()
     {
         var host = new HeadlessHost();
-        NamedAxes.Reset();
         var set = new SceneObject("arrows");
         var throttle = new SceneObject("throttle", set.Transform).AddComponent<ButtonAxisInput>();
         host.Step(0.02f);
@@ -40,6 +37,5 @@ public class ButtonAxisInputTests
         set.SetActive(true);
         Assert.Equal(0f, NamedAxes.GetAxis("Vertical"));
         Assert.Equal(0f, throttle._axisInput.Value);
-        NamedAxes.Reset();
     }
 }

@@ -27,7 +27,6 @@ public class CharacterControlTests
     public void WalkingSpeed(Key[] keys, float expected)
     {
         var host = new HeadlessHost();
-        Engine.Input.Reset();
         Ground();
         var walker = Walker(new Vector3(0, 0.05f, 0));
         walker.Transform.Rotation = Transform.FromEuler(0, 30f, 0);
@@ -40,41 +39,33 @@ public class CharacterControlTests
         Assert.InRange(walker.Transform.Position.Y, -0.05f, 0.1f);
         Assert.True(walker.charController!.IsGrounded);
         Assert.True(Engine.Input.CursorLocked);
-        Engine.Input.Reset();
-        Engine.Input.CursorLocked = false;
     }
 
     [Fact]
     public void WalksIntoABuildingAndStopsAtIt()
     {
         var host = new HeadlessHost();
-        Engine.Input.Reset();
         Ground();
         new SceneObject("building").AddComponent<BoxCollider>(b => { b.Center = new Vector3(0, 5, 6); b.Size = new Vector3(10, 10, 2); });
         var walker = Walker(new Vector3(0, 0.05f, 0));
         Engine.Input.SetKey(Key.W, true);
         host.RunFor(2f);
         Assert.InRange(walker.Transform.Position.Z, 4f, 5f);
-        Engine.Input.Reset();
-        Engine.Input.CursorLocked = false;
     }
 
     [Fact]
     public void FallsOffALedgeWithNoInput()
     {
         var host = new HeadlessHost();
-        Engine.Input.Reset();
         var walker = Walker(new Vector3(0, 5f, 0));
         host.RunFor(0.5f);
         Assert.True(walker.Transform.Position.Y < 4f, $"{walker.Transform.Position.Y}");
-        Engine.Input.CursorLocked = false;
     }
 
     [Fact]
     public void PitchStopsAtSeventyAndTheExcessUnwindsFirst()
     {
         var host = new HeadlessHost();
-        Engine.Input.Reset();
         var walker = Walker(Vector3.Zero);
         host.Step(0.02f);
         // Mouse up 500 px in one 0.02 s frame: "Mouse Y" 50 x 100 x 0.02 = 100 degrees up.
@@ -91,20 +82,17 @@ public class CharacterControlTests
         Engine.Input.AddMouseMovement(new Vector2(0, -100));
         host.Step(0.02f);
         Assert.Equal(-60f, Pitch(walker), 1);
-        Engine.Input.CursorLocked = false;
     }
 
     [Fact]
     public void MouseXTurnsTheBodyRight()
     {
         var host = new HeadlessHost();
-        Engine.Input.Reset();
         var walker = Walker(Vector3.Zero);
         host.Step(0.02f);
         Engine.Input.AddMouseMovement(new Vector2(100, 0)); // 10 x 100 x 0.02 = 20 degrees
         host.Step(0.02f);
         Assert.Equal(20f, walker.Transform.EulerAngles.Y, 2);
-        Engine.Input.CursorLocked = false;
     }
 
     /// <summary>Camera pitch in degrees, positive looking down.</summary>

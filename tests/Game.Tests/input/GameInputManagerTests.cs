@@ -23,7 +23,5 @@ public class GameInputManagerTests
         Assert.Equal(arrowsShown, arrows.ActiveSelf);
         Assert.Equal(wheelShown, wheel.ActiveSelf);
         Assert.Equal(tilt, TiltSteering.isTiltActive);
-        CarSettings.controlOption = ControlOption.Arrows;
-        TiltSteering.isTiltActive = false;
     }
 }

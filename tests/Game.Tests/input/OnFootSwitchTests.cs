@@ -44,6 +44,5 @@ public class OnFootSwitchTests
         Assert.False(walker.SceneObject.ActiveSelf);
         Assert.NotNull(SceneObject.FindObjectOfType<KeyboardAxisDriver>());
         Assert.False(Engine.Input.CursorLocked);
-        Engine.Input.Reset();
     }
 }

@@ -25,7 +25,6 @@ public class TiltSteeringTests
     public void TiltFeedsTheAxisThroughTheCurveOnlyWhileActiveAndSwitchesCounterSteering()
     {
         var host = new HeadlessHost();
-        NamedAxes.Reset();
         var car = new SceneObject("car");
         var controller = car.AddComponent<VehicleController>();
         var root = new SceneObject("ui");
@@ -49,7 +48,5 @@ public class TiltSteeringTests
         host.Step(0.02f);
         Assert.Equal(0f, NamedAxes.GetAxis("Horizontal"));
         Assert.True(controller.CounterSteering);
-        Input.Reset();
-        NamedAxes.Reset();
     }
 }

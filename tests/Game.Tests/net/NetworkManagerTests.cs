@@ -21,7 +21,6 @@ public sealed class NetworkManagerTests : IDisposable
     {
         _server = new GameServer(new ServerOptions { Port = 0, Bind = IPAddress.Loopback, Templates = 2, Seed = 3, Log = _ => { } });
         _server.Start();
-        Settings.Clear();
         Settings.Set("server", "127.0.0.1");
         Settings.Set("port", _server.Port.ToString());
         Log.ToConsole = false;

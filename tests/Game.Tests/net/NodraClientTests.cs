@@ -24,7 +24,6 @@ public sealed class NodraClientTests : IDisposable
         _listener.Start();
         int port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
-        Settings.Clear();
         Settings.Set("server", "127.0.0.1");
         Settings.Set("port", port.ToString());
         Log.ToConsole = false;

@@ -13,15 +13,9 @@ public class AdsManagerTests : IDisposable
 
     public AdsManagerTests()
     {
-        Settings.Clear();
         Settings.Set("ads.loadLatency", "0.1");
         Settings.Set("ads.initLatency", "0.1");
         Settings.Set("ads.fillRate", "1");
-        VendorAdService.Reset();
-        MediationSdk.Reset();
-        InterstitialOverlay.Reset();
-        RemoteConfigService.Reset();
-        AdsManager.Instance = null;
         Log.ToConsole = false;
         _capture = (level, text) => { if (level == LogLevel.Error) _errors.Add(text); };
         Log.Written += _capture;
@@ -31,8 +25,6 @@ public class AdsManagerTests : IDisposable
     public void Dispose()
     {
         Log.Written -= _capture;
-        Log.ToConsole = true;
-        Settings.Clear();
     }
 
     private AdsManager MakeManager()

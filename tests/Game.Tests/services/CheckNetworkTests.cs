@@ -4,19 +4,9 @@ using CityDrive.Services;
 
 namespace CityDrive.Tests.services;
 
-public class CheckNetworkTests : IDisposable
+public class CheckNetworkTests
 {
-    public CheckNetworkTests()
-    {
-        Settings.Clear();
-        Log.ToConsole = false;
-    }
-
-    public void Dispose()
-    {
-        Log.ToConsole = true;
-        Settings.Clear();
-    }
+    public CheckNetworkTests() => Log.ToConsole = false;
 
     [Theory]
     [InlineData(200, true)]

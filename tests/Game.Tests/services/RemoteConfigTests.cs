@@ -12,9 +12,6 @@ public class RemoteConfigTests : IDisposable
 
     public RemoteConfigTests()
     {
-        Settings.Clear();
-        RemoteConfigService.Reset();
-        GameServicesPlatform.Reset();
         Log.ToConsole = false;
         _capture = (level, text) => _info.Add(text);
         Log.Written += _capture;
@@ -24,8 +21,6 @@ public class RemoteConfigTests : IDisposable
     public void Dispose()
     {
         Log.Written -= _capture;
-        Log.ToConsole = true;
-        Settings.Clear();
     }
 
     private ConfigResponse? FetchThrough(string source, string? probeTarget = null)

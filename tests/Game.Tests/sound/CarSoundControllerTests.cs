@@ -23,7 +23,6 @@ public class CarSoundControllerTests : IDisposable
     public void Dispose()
     {
         Log.Written -= Record;
-        Settings.Set("audio.capture", "");
     }
 
     private void Record(LogLevel level, string text) => _info.Add(text);
@@ -32,7 +31,7 @@ public class CarSoundControllerTests : IDisposable
     {
         var host = new HeadlessHost();
         SoundFixture.Ground();
-        var car = SoundFixture.PackageCar();
+        var car = TestCars.PackageCar();
         var sound = CarSoundContent.Fit(car.SceneObject, car, spec);
         host.RunFor(0.5f);
         return (host, car, sound, sound.engineAudio!);
@@ -132,7 +131,7 @@ public class CarSoundControllerTests : IDisposable
     {
         var host = new HeadlessHost();
         SoundFixture.Ground();
-        var car = SoundFixture.PackageCar();
+        var car = TestCars.PackageCar();
         var synth = new SceneObject("Engine Sound", car.Transform).AddComponent<EngineSoundSynth>();
         var controller = car.SceneObject.AddComponent<CarSoundController>();
         car.Inputs.Throttle = 1f;
@@ -189,7 +188,7 @@ public class CarSoundControllerTests : IDisposable
             Settings.Set("audio.capture", path);
             var host = new HeadlessHost();
             SoundFixture.Ground();
-            var car = SoundFixture.PackageCar();
+            var car = TestCars.PackageCar();
             var sound = CarSoundContent.Fit(car.SceneObject, car, new CarSoundSpec());
             const float dt = 1f / 60f;
             var rpmPerFrame = new List<float>();

@@ -24,7 +24,7 @@ public class EngineSoundTests
     {
         var host = new HeadlessHost();
         SoundFixture.Ground();
-        var car = SoundFixture.PackageCar();
+        var car = TestCars.PackageCar();
         var source = car.SceneObject.AddComponent<AudioSource>(s => { s.Pitch = 1f; s.Loop = true; });
         var rearLeft = car.Wheels.First(w => !w.Front).Collider;
         car.SceneObject.AddComponent<EngineSound>(e => { e.wheelRl = rearLeft; e._source = source; e.flatoutSpeed = 400f; });

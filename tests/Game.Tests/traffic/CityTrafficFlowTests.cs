@@ -27,64 +27,56 @@ public class CityTrafficFlowTests
     [Fact]
     public void Traffic_flows_for_five_minutes_and_queues_at_red_clear_on_green()
     {
-        Settings.Clear();
         Settings.ApplyOverride("city.blocks=3");
         Settings.ApplyOverride("traffic.culling=false");
         Rand.Init(11);
-        try
+        var host = new HeadlessHost();
+        GameContent.Register(new RunOptions());
+        host.World.LoadSceneNow(GameContent.CityScene);
+        // Nobody drives the player's car here; parked on its lane it would hold a queue for ever.
+        foreach (var pc in SceneObject.FindObjectsOfType<CarController>(true)) pc.SceneObject.SetActive(false);
+        foreach (var pc in SceneObject.FindObjectsOfType<VehicleController>(true)) pc.SceneObject.SetActive(false);
+        var layout = CityScene.Layout!;
+        var lights = SceneObject.FindObjectsOfType<TrafficLights>();
+        Assert.Equal(layout.Junctions.Count(j => j.IsFourWay), lights.Count);
+        var watches = new List<Watch>();
+        foreach (var jn in layout.Junctions.Where(j => j.IsFourWay))
         {
-            var host = new HeadlessHost();
-            GameContent.Register(new RunOptions());
-            host.World.LoadSceneNow(GameContent.CityScene);
-            // Nobody drives the player's car here; parked on its lane it would hold a queue for ever.
-            foreach (var pc in SceneObject.FindObjectsOfType<CarController>(true)) pc.SceneObject.SetActive(false);
-            foreach (var pc in SceneObject.FindObjectsOfType<VehicleController>(true)) pc.SceneObject.SetActive(false);
-            var layout = CityScene.Layout!;
-            var lights = SceneObject.FindObjectsOfType<TrafficLights>();
-            Assert.Equal(layout.Junctions.Count(j => j.IsFourWay), lights.Count);
-            var watches = new List<Watch>();
-            foreach (var jn in layout.Junctions.Where(j => j.IsFourWay))
-            {
-                var light = lights.OrderBy(l => Vector3.Distance(l.Transform.Position, jn.Center)).First();
-                foreach (var ap in jn.Approaches)
-                    watches.Add(new Watch { Approach = ap, Light = light, HeldBy13 = ap.Heading % 2 == 0 });
-            }
+            var light = lights.OrderBy(l => Vector3.Distance(l.Transform.Position, jn.Center)).First();
+            foreach (var ap in jn.Approaches)
+                watches.Add(new Watch { Approach = ap, Light = light, HeldBy13 = ap.Heading % 2 == 0 });
+        }
 
-            const float dt = 1f / 60f; // the --fast frame
-            int spawned = SceneObject.FindObjectsOfType<TrafficCar>().Count;
-            double speedSum = 0;
-            int samples = 0, below = 0, greens = 0, cleared = 0, heldAtRed = 0, ranRed = 0;
-            for (int frame = 1; frame <= 300 * 60; frame++)
-            {
-                host.Step(dt);
-                float now = Time.TimeSinceStart;
-                foreach (var w in watches) WatchLight(w, now, ref greens, ref cleared, ref heldAtRed, ref ranRed);
-                if (frame % 60 != 0) continue;
-                var cars = SceneObject.FindObjectsOfType<TrafficCar>();
-                below += cars.Count(c => TrafficContent.BelowGround(c.SceneObject));
-                speedSum += cars.Average(c => c.speed);
-                samples++;
-                if (frame % 3600 == 0) _out.WriteLine($"{now:F0}s cars {cars.Count} mean {speedSum / samples:F1} km/h removed {TrafficCar.RemovedStuck} greens {greens} cleared {cleared} held {heldAtRed} ran {ranRed}");
-            }
-            double mean = speedSum / samples;
-            float removedPerMinute = TrafficCar.RemovedStuck / 5f / spawned;
-            _out.WriteLine($"mean {mean:F2} km/h, removed {TrafficCar.RemovedStuck} of {spawned}, greens with a queue {greens}, cleared {cleared}, held at red {heldAtRed}, ran red {ranRed}");
-            Assert.Equal(0, below);
-            // Runs are not bit-repeatable (contact order follows object hashes): 0-6 of 88 cars in five minutes were
-            // measured over a dozen runs, 0-1.4 % a minute. A jam that never clears removes far more.
-            Assert.True(removedPerMinute < 0.02f, $"{TrafficCar.RemovedStuck} of {spawned} cars removed as stuck");
-            Assert.True(mean > 10, $"mean speed {mean:F2} km/h");
-            Assert.True(greens > 60, $"only {greens} green phases began with a queue");
-            // A queue whose head is itself held by a car still in the junction may miss one green; most move on.
-            // Measured 69-82 % of greens cleared. On red, 0-5 of 35-80 held cars end up past the line (a car backing
-            // out after standing, a crazy police car ramming the queue); barriers that did not hold would let most go.
-            Assert.True(cleared >= greens * 0.5, $"in {cleared} of {greens} greens a queued car crossed the line");
-            Assert.True(heldAtRed > 20 && ranRed <= heldAtRed * 0.15, $"held {heldAtRed}, ran red {ranRed}");
-        }
-        finally
+        const float dt = 1f / 60f; // the --fast frame
+        int spawned = SceneObject.FindObjectsOfType<TrafficCar>().Count;
+        double speedSum = 0;
+        int samples = 0, below = 0, greens = 0, cleared = 0, heldAtRed = 0, ranRed = 0;
+        for (int frame = 1; frame <= 300 * 60; frame++)
         {
-            Settings.Clear();
+            host.Step(dt);
+            float now = Time.TimeSinceStart;
+            foreach (var w in watches) WatchLight(w, now, ref greens, ref cleared, ref heldAtRed, ref ranRed);
+            if (frame % 60 != 0) continue;
+            var cars = SceneObject.FindObjectsOfType<TrafficCar>();
+            below += cars.Count(c => TrafficContent.BelowGround(c.SceneObject));
+            speedSum += cars.Average(c => c.speed);
+            samples++;
+            if (frame % 3600 == 0) _out.WriteLine($"{now:F0}s cars {cars.Count} mean {speedSum / samples:F1} km/h removed {TrafficCar.RemovedStuck} greens {greens} cleared {cleared} held {heldAtRed} ran {ranRed}");
         }
+        double mean = speedSum / samples;
+        float removedPerMinute = TrafficCar.RemovedStuck / 5f / spawned;
+        _out.WriteLine($"mean {mean:F2} km/h, removed {TrafficCar.RemovedStuck} of {spawned}, greens with a queue {greens}, cleared {cleared}, held at red {heldAtRed}, ran red {ranRed}");
+        Assert.Equal(0, below);
+        // Runs are not bit-repeatable (contact order follows object hashes): 0-6 of 88 cars in five minutes were
+        // measured over a dozen runs, 0-1.4 % a minute. A jam that never clears removes far more.
+        Assert.True(removedPerMinute < 0.02f, $"{TrafficCar.RemovedStuck} of {spawned} cars removed as stuck");
+        Assert.True(mean > 10, $"mean speed {mean:F2} km/h");
+        Assert.True(greens > 60, $"only {greens} green phases began with a queue");
+        // A queue whose head is itself held by a car still in the junction may miss one green; most move on.
+        // Measured 69-82 % of greens cleared. On red, 0-5 of 35-80 held cars end up past the line (a car backing
+        // out after standing, a crazy police car ramming the queue); barriers that did not hold would let most go.
+        Assert.True(cleared >= greens * 0.5, $"in {cleared} of {greens} greens a queued car crossed the line");
+        Assert.True(heldAtRed > 20 && ranRed <= heldAtRed * 0.15, $"held {heldAtRed}, ran red {ranRed}");
     }
 
     /// <summary>

@@ -17,9 +17,7 @@ public class AutoDriverTests
     [Fact]
     public void ScriptedDriverMovesTheCarOnItsWheelsThroughTheCity()
     {
-        Settings.Clear();
         Rand.Init(0);
-        NamedAxes.Reset();
         var host = new HeadlessHost();
         GameContent.Register(new RunOptions());
         PlayerContent.AutoDrive = true;
@@ -64,7 +62,6 @@ public class AutoDriverTests
         finally
         {
             PlayerContent.AutoDrive = false;
-            NamedAxes.Reset();
         }
     }
 
@@ -97,7 +94,6 @@ public class AutoDriverTests
     public void DrivesACarOfTheGameModelRoundASquareOfLanes()
     {
         var host = new HeadlessHost();
-        NamedAxes.Reset();
         Rand.Init(1);
         TestGround.Flat();
         // A 60 m square driven clockwise: north, east, south, west, each lane leading into the next.
@@ -126,14 +122,12 @@ public class AutoDriverTests
         Assert.True(car.distance > 200f, $"drove only {car.distance:F1} m");
         Assert.True(worst < 3f, $"strayed {worst:F2} m from the lanes");
         Assert.True(car.Transform.Up.Y > 0.9f);
-        NamedAxes.Reset();
     }
 
     [Fact]
     public void StopsBehindACarStandingInItsLane()
     {
         var host = new HeadlessHost();
-        NamedAxes.Reset();
         TestGround.Flat();
         var blocker = new SceneObject("parked car");
         blocker.Transform.Position = new Vector3(0, 0.8f, 60f);
@@ -151,6 +145,5 @@ public class AutoDriverTests
         Assert.InRange(gap, 0.5f, 8f);
         Assert.True(car.car.Velocity.Length() < 0.5f);
         Assert.True(blocker.Transform.Position.Z > 59f, "pushed the parked car");
-        NamedAxes.Reset();
     }
 }

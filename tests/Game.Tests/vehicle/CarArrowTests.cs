@@ -23,7 +23,6 @@ public class CarArrowTests
     public void ShiftRules(float v, float s, int gear, float counter, float fuel, int gearAfter, float counterAfter, int events)
     {
         var host = new HeadlessHost();
-        NamedAxes.Reset();
         var (arrow, car) = Build(a => { a.revSpeed = 0f; a.curShift = gear; a.curReved = counter; });
         host.Step(0.02f);
         arrow.curShift = gear;
@@ -45,7 +44,6 @@ public class CarArrowTests
     public void EmptyTankDrivesTheCounterDownThenHoldsItAtZero()
     {
         var host = new HeadlessHost();
-        NamedAxes.Reset();
         var (arrow, car) = Build(a => a.curReved = 0.6f);
         car.vehSpeed = 40f;
         car.fuelRemaining = 0f;
@@ -62,7 +60,6 @@ public class CarArrowTests
     public void SpeedTypeNeverTouchesTheImageAndOnlyClamps()
     {
         var host = new HeadlessHost();
-        NamedAxes.Reset();
         var (arrow, car) = Build(a => { a.arrowType = ArrowType.Speed; a.curReved = 0.05f; });
         arrow.revImage!.FillAmount = 0.33f;
         car.vehSpeed = 50f;
@@ -78,7 +75,6 @@ public class CarArrowTests
     public void ThrottleClimbsFastLowAndTheRingFollows()
     {
         var host = new HeadlessHost();
-        NamedAxes.Reset();
         var (arrow, car) = Build(a => a.revSpeed = 1f);
         car.vehSpeed = 5f;
         var pedal = new AxisInput(NamedAxes.Vertical) { Value = 1f };

@@ -28,7 +28,6 @@ public class CarLightsManagerTests
     public void LampsSwitchMaterialOnTheCarAndTheGarageColourCanTintBoth()
     {
         var host = new HeadlessHost();
-        NamedAxes.Reset();
         CarSettings.carColor = new Color(0.2f, 0.9f, 0.3f, 1f);
         var car = new SceneObject("car");
         var body = car.AddComponent<Rigidbody>(r => r.UseGravity = false);

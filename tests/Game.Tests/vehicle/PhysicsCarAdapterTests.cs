@@ -28,7 +28,6 @@ public class PhysicsCarAdapterTests
     private static (HeadlessHost Host, Hud Hud, VehicleController Car, AxisInput Pedal, AxisInput Steer) Scene(int adapters = 1)
     {
         var host = new HeadlessHost();
-        NamedAxes.Reset();
         var hud = new Hud();
         var helpers = new SceneObject("helpers");
         hud.Refuel = helpers.AddComponent<CarControllerHelper>();
@@ -78,7 +77,6 @@ public class PhysicsCarAdapterTests
         Assert.Equal(fuelText, hud.Fuel.Value);
         Assert.Equal(button, hud.FuelButton.ActiveSelf);
         Assert.Equal(fill, hud.Rev.FillAmount, 4);
-        NamedAxes.Reset();
     }
 
     [Fact]
@@ -122,14 +120,12 @@ public class PhysicsCarAdapterTests
         pedal.Value = 1f;
         host.Step(1f / 60f);
         Assert.All(SceneObject.FindObjectsOfType<VehicleController>(), vc => Assert.Equal(1f, vc.Inputs.Throttle));
-        NamedAxes.Reset();
     }
 
     [Fact]
     public void Without_the_repair_holder_neither_signal_is_connected_and_an_error_is_logged()
     {
         var host = new HeadlessHost();
-        NamedAxes.Reset();
         CarDamageHelper.Instance = null;
         var helper = new SceneObject("helpers").AddComponent<CarControllerHelper>();
         var car = new SceneObject("car");

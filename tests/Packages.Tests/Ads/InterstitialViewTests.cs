@@ -10,17 +10,13 @@ public class InterstitialViewTests : IDisposable
 
     public InterstitialViewTests()
     {
-        Settings.Clear();
         Settings.Set("ads.closeDelay", "2");
-        InterstitialOverlay.Reset();
         InterstitialView.Install();
     }
 
     public void Dispose()
     {
         InterstitialOverlay.Presenter = null;
-        InterstitialOverlay.Reset();
-        Settings.Clear();
     }
 
     private void Click(Vector2 screen)

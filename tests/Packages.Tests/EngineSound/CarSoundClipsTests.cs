@@ -35,9 +35,9 @@ public class CarSoundClipsTests
         var clip = CarSoundClips.PoliceSiren;
         var x = Samples(clip);
         int r = Sound.Rate;
-        double start = Sound.ZeroCrossingHz(x.AsSpan(0, r / 20));
-        double top = Sound.ZeroCrossingHz(x.AsSpan(2 * r - r / 40, r / 20));
-        double end = Sound.ZeroCrossingHz(x.AsSpan(x.Length - r / 20));
+        double start = Waveform.ZeroCrossingHz(x.AsSpan(0, r / 20), Sound.Rate);
+        double top = Waveform.ZeroCrossingHz(x.AsSpan(2 * r - r / 40, r / 20), Sound.Rate);
+        double end = Waveform.ZeroCrossingHz(x.AsSpan(x.Length - r / 20), Sound.Rate);
         Assert.InRange(start, 600, 700);
         Assert.InRange(top, 1380, 1500);
         Assert.InRange(end, 600, 700);

@@ -3,7 +3,7 @@ using CityDrive.Packages.EngineSound;
 
 namespace CityDrive.Tests.EngineSound;
 
-public class EngineSoundSynthTests : IDisposable
+public class EngineSoundSynthTests
 {
     private const int Rate = Sound.Rate;
 
@@ -12,8 +12,6 @@ public class EngineSoundSynthTests : IDisposable
         Log.ToConsole = false;
         Settings.Set("audio.capture", "");
     }
-
-    public void Dispose() => Settings.Set("audio.capture", "");
 
     private static (HeadlessHost Host, EngineSoundSynth Engine, AudioMixer Mixer) Engine(float rpm, Action<EngineSoundSynth>? setup = null)
     {

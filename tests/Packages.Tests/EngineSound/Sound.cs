@@ -71,22 +71,6 @@ internal static class Sound
         return p;
     }
 
-    /// <summary>Frequency from rising zero crossings.</summary>
-    public static double ZeroCrossingHz(ReadOnlySpan<float> x, int rate = Rate)
-    {
-        int first = -1, last = -1, count = 0;
-        for (int i = 1; i < x.Length; i++)
-        {
-            if (x[i - 1] < 0 && x[i] >= 0)
-            {
-                if (first < 0) first = i;
-                else count++;
-                last = i;
-            }
-        }
-        return count == 0 ? 0 : count * (double)rate / (last - first);
-    }
-
     /// <summary>Energy above roughly <paramref name="hz"/>: the signal minus a one-pole low-pass of it.</summary>
     public static double HighBandRms(ReadOnlySpan<float> x, float hz, int rate = Rate)
     {

@@ -5,8 +5,6 @@ namespace CityDrive.Tests.TouchInput;
 
 public class GamepadAxisDriverTests
 {
-    public GamepadAxisDriverTests() => NamedAxes.Reset();
-
     [Theory]
     [InlineData(0f, 0f, 0.1f, 0f, 0f)]      // stick inside dead zone
     [InlineData(0f, 0f, 0.6f, 0f, 0.6f)]
@@ -15,7 +13,6 @@ public class GamepadAxisDriverTests
     public void GamepadDriverMapsTriggersAndStick(float rt, float lt, float lx, float vertical, float horizontal)
     {
         var host = new HeadlessHost();
-        Gamepad.Reset();
         Gamepad.IsConnected = true;
         Gamepad.SetAxis(GamepadAxis.RightTrigger, rt);
         Gamepad.SetAxis(GamepadAxis.LeftTrigger, lt);
@@ -24,6 +21,5 @@ public class GamepadAxisDriverTests
         host.Step(1 / 60f);
         Assert.Equal(vertical, NamedAxes.GetAxis("Vertical"), 4);
         Assert.Equal(horizontal, NamedAxes.GetAxis("Horizontal"), 4);
-        Gamepad.Reset();
     }
 }

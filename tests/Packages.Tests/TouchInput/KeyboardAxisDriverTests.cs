@@ -5,13 +5,10 @@ namespace CityDrive.Tests.TouchInput;
 
 public class KeyboardAxisDriverTests
 {
-    public KeyboardAxisDriverTests() => NamedAxes.Reset();
-
     [Fact]
     public void KeyboardDriverFeedsBothAxesBeforeUpdatesAndStopsWhenDisabled()
     {
         var host = new HeadlessHost();
-        Input.Reset();
         var driver = new SceneObject("keys").AddComponent<KeyboardAxisDriver>();
         float seenInUpdate = float.NaN;
         new SceneObject("reader").AddComponent<Probe>(p => p.Read = () => seenInUpdate = NamedAxes.GetAxis("Vertical"));
@@ -29,7 +26,6 @@ public class KeyboardAxisDriverTests
         host.Step(1 / 60f);
         Assert.Equal(0f, NamedAxes.GetAxis("Horizontal"));
         Assert.Equal(0, NamedAxes.TrackedCount("Horizontal"));
-        Input.Reset();
     }
 
     private sealed class Probe : Behaviour

@@ -5,8 +5,6 @@ namespace CityDrive.Tests.TouchInput;
 
 public class NamedAxesTests
 {
-    public NamedAxesTests() => NamedAxes.Reset();
-
     [Theory]
     [InlineData(new float[0], 0f)]
     [InlineData(new[] { 0.4f }, 0.4f)]

@@ -15,35 +15,8 @@ public class VehicleControllerTests
     internal static (HeadlessHost Host, VehicleController Car) Flat(Action<VehicleController>? tune = null)
     {
         var host = new HeadlessHost();
-        var ground = new SceneObject("ground");
-        var box = ground.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0, -0.5f, 0);
-        box.Size = new Vector3(2000, 1, 2000);
-
-        var root = new SceneObject("car");
-        root.Transform.Position = new Vector3(0, 0.05f, 0);
-        var rb = root.AddComponent<Rigidbody>(r => { r.Mass = 1200f; r.AngularDrag = 0.5f; r.CenterOfMass = new Vector3(0, 0.5f, 0.1f); });
-        var hull = root.AddComponent<BoxCollider>();
-        hull.Center = new Vector3(0, 0.75f, 0);
-        hull.Size = new Vector3(1.8f, 0.6f, 4.1f);
-        var car = root.AddComponent<VehicleController>(v =>
-        {
-            foreach (var (x, z) in new[] { (-0.78f, 1.3f), (0.78f, 1.3f), (-0.78f, -1.3f), (0.78f, -1.3f) })
-            {
-                var holder = new SceneObject("wheel", root.Transform);
-                holder.Transform.LocalPosition = new Vector3(x, 0.5f, z);
-                var wc = holder.AddComponent<WheelCollider>(w =>
-                {
-                    w.Radius = 0.34f;
-                    w.SuspensionDistance = 0.25f;
-                    w.SuspensionSpring = new SuspensionSpring(1200f * 28f, 1200f * 3f, 0.5f);
-                    w.ForwardFriction = new WheelFrictionCurve(0.4f, 1.2f, 0.8f, 0.8f, 1f);
-                    w.SidewaysFriction = new WheelFrictionCurve(0.25f, 1.2f, 0.6f, 0.9f, 1f);
-                });
-                v.AddWheel(wc, null, front: z > 0, driven: z < 0);
-            }
-            tune?.Invoke(v);
-        });
+        TestGround.Flat(2000f);
+        var car = TestCars.PackageCar(tune: tune);
         host.RunFor(1f);
         return (host, car);
     }

@@ -7,24 +7,9 @@ using CityDrive.Tests.services;
 
 namespace CityDrive.Tests.content.services;
 
-public class ServicesContentTests : IDisposable
+public class ServicesContentTests
 {
-    public ServicesContentTests()
-    {
-        Settings.Clear();
-        Log.ToConsole = false;
-        RemoteConfigService.Reset();
-        VendorAdService.Reset();
-        MediationSdk.Reset();
-        AdsManager.Instance = null;
-        Ads.Instance = null;
-    }
-
-    public void Dispose()
-    {
-        Log.ToConsole = true;
-        Settings.Clear();
-    }
+    public ServicesContentTests() => Log.ToConsole = false;
 
     [Fact]
     public void Visiting_the_garage_twice_fetches_the_remote_configuration_once()

@@ -9,7 +9,7 @@ namespace CityDrive.Tests;
 /// A bare protocol peer on the loopback: one TCP connection and one UDP socket on the same local port,
 /// as the game opens them, with everything received kept in arrival order.
 /// </summary>
-internal sealed class TestPeer : IDisposable
+public sealed class TestPeer : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
 

@@ -4,7 +4,7 @@ using CityDrive.Engine;
 namespace CityDrive.Tests;
 
 /// <summary>The flat static floor the driving and walking tests stand on: a box whose top is at y = 0.</summary>
-internal static class TestGround
+public static class TestGround
 {
     public static SceneObject Flat(float size = 400f)
     {
