@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading.Channels;
@@ -13,8 +14,12 @@ internal sealed class PlayerConnection
 {
     private const int SendQueueLimit = 256;
 
+    // Stands in the queue for the newest spawn list, which is kept apart: a newer list replaces one not yet sent.
+    private static readonly byte[] RosterMark = [];
+
     private readonly Socket _socket;
     private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(SendQueueLimit) { SingleReader = true });
+    private byte[]? _roster;
     private int _closed;
     private volatile bool _ending;
 
@@ -22,10 +27,19 @@ internal sealed class PlayerConnection
     {
         _socket = socket;
         Remote = remote;
+        ConnectedAt = Stopwatch.GetTimestamp();
+        LastTcp = ConnectedAt;
     }
 
     /// <summary>The peer's address and port, IPv4-mapped addresses written as IPv4.</summary>
     public IPEndPoint Remote { get; }
+
+    public long ConnectedAt { get; }
+
+    /// <summary>When the last TCP packet and the last UDP datagram came (stopwatch ticks).</summary>
+    public long LastTcp;
+
+    public long LastUdp;
 
     /// <summary>-1 until the player joins a game.</summary>
     public volatile int UserId = -1;
@@ -43,6 +57,12 @@ internal sealed class PlayerConnection
     /// <summary>Used only by this connection's read loop.</summary>
     public TokenBucket TcpBucket;
 
+    /// <summary>Its place among the connections that have not joined a game yet (the server's lock guards it).</summary>
+    public LinkedListNode<PlayerConnection>? Waiting;
+
+    /// <summary>Counted against the connection limits until it leaves (the server's lock guards it).</summary>
+    public bool Counted;
+
     public bool IsClosed => _ending || Volatile.Read(ref _closed) != 0;
 
     /// <summary>Said goodbye: the queued packets still go out before the socket closes.</summary>
@@ -59,15 +79,28 @@ internal sealed class PlayerConnection
         return false;
     }
 
-    public async Task SendLoopAsync(ServerStats stats)
+    /// <summary>Queues a spawn list; if an older one is still waiting, this one goes in its place.</summary>
+    public bool SendRoster(byte[] packet) => Interlocked.Exchange(ref _roster, packet) != null || Send(RosterMark);
+
+    /// <summary>Writes the queue in order, at least <paramref name="gap"/> apart, so a reader that takes one packet per
+    /// read gets every one; waiting is a timer, not a blocked thread.</summary>
+    public async Task SendLoopAsync(ServerStats stats, TimeSpan gap)
     {
+        long lastWrite = 0;
         try
         {
             while (await _outbox.Reader.WaitToReadAsync().ConfigureAwait(false))
             {
                 while (_outbox.Reader.TryRead(out var packet))
                 {
+                    if (ReferenceEquals(packet, RosterMark) && (packet = Interlocked.Exchange(ref _roster, null)!) == null) continue;
+                    if (lastWrite != 0 && gap > TimeSpan.Zero)
+                    {
+                        var wait = gap - Stopwatch.GetElapsedTime(lastWrite);
+                        if (wait > TimeSpan.Zero) await Task.Delay(wait).ConfigureAwait(false);
+                    }
                     await _socket.SendAsync(packet, SocketFlags.None).ConfigureAwait(false);
+                    lastWrite = Stopwatch.GetTimestamp();
                     stats.CountTcpOut();
                 }
             }
@@ -100,6 +133,7 @@ internal sealed class PlayerConnection
                         onMalformed();
                         continue;
                     }
+                    Volatile.Write(ref LastTcp, Stopwatch.GetTimestamp());
                     onPacket(packet);
                     if (IsClosed) return "disconnected";
                 }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Runtime.InteropServices;
 
 namespace CityDrive.Server;
@@ -6,14 +7,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var errors = new List<string>();
-        var options = ServerOptions.Parse(args, errors);
-        if (errors.Count > 0)
-        {
-            foreach (var e in errors) Console.Error.WriteLine(e);
-            Console.Error.WriteLine(ServerOptions.Usage);
-            return 2;
-        }
+        var command = ServerOptions.Command(out var read);
+        command.SetAction(result => Run(read(result)));
+        // Bad options print their errors and the usage, and exit with 1 (help exits with 0).
+        return command.Parse(args).Invoke();
+    }
+
+    private static int Run(ServerOptions options)
+    {
         using var stop = new ManualResetEventSlim();
         void OnSignal(PosixSignalContext context)
         {

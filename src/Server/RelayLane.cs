@@ -1,9 +1,10 @@
+using System.Diagnostics;
 using System.Net.Sockets;
 
 namespace CityDrive.Server;
 
 /// <summary>A datagram of a bound player in a game, waiting for its game's lane.</summary>
-internal readonly record struct RelayItem(byte[] Datagram, PlayerConnection Sender);
+internal readonly record struct RelayItem(byte[] Datagram, PlayerConnection Sender, long Received);
 
 /// <summary>
 /// A relay thread. The receive loop hands it a game's datagrams and goes back to draining the socket; the lane
@@ -17,22 +18,34 @@ internal sealed class RelayLane
     private readonly Queue<RelayItem> _queue = new();
     private readonly Thread _thread;
     private readonly BatchSender _sender;
+    private readonly int _capacity;
+    private readonly long _maxAge;
+    private readonly Action<Exception> _fault;
     private RelayItem[] _batch = new RelayItem[256];
     private bool _stopping;
 
-    public RelayLane(UdpRelay relay, Socket socket, ServerStats stats, int index)
+    public RelayLane(UdpRelay relay, Socket socket, ServerStats stats, int index, int capacity, long maxAgeTicks, Action<Exception> fault)
     {
         _relay = relay;
         _stats = stats;
+        _capacity = capacity;
+        _maxAge = maxAgeTicks;
+        _fault = fault;
         _sender = new BatchSender(socket);
         _thread = new Thread(Run) { IsBackground = true, Name = $"relay {index}" };
         _thread.Start();
     }
 
+    /// <summary>Queues a datagram; a full queue (the lane cannot keep up) drops its oldest, which would be stale anyway.</summary>
     public void Post(in RelayItem item)
     {
         lock (_queue)
         {
+            if (_queue.Count >= _capacity)
+            {
+                _queue.Dequeue();
+                _stats.Drop(DropReason.Stale);
+            }
             _queue.Enqueue(item);
             if (_queue.Count == 1) Monitor.Pulse(_queue);
         }
@@ -64,15 +77,19 @@ internal sealed class RelayLane
             int sent = 0;
             try
             {
+                long oldest = Stopwatch.GetTimestamp() - _maxAge;
                 for (int i = 0; i < n; i++)
                 {
                     try
                     {
-                        sent += _relay.Process(_batch[i], _sender);
+                        // A car state this old is worse than none: the receivers have newer ones coming.
+                        if (_batch[i].Received < oldest) _stats.Drop(DropReason.Stale);
+                        else sent += _relay.Process(_batch[i], _sender);
                     }
                     catch (Exception e) when (e is not ObjectDisposedException)
                     {
                         _stats.Drop(DropReason.Malformed); // a packet the relay cannot use must not stop the lane
+                        _fault(e);
                     }
                     _batch[i] = default;
                 }
@@ -81,6 +98,10 @@ internal sealed class RelayLane
             catch (ObjectDisposedException)
             {
                 return;
+            }
+            catch (Exception e)
+            {
+                _fault(e);
             }
             _stats.CountUdpOut(sent);
         }

@@ -12,40 +12,43 @@ namespace CityDrive.Server;
 /// </summary>
 internal sealed class UdpRelay
 {
-    private const int StrangerLimit = 4096;
-    private const int HeldLimit = 4096;
-
     private readonly Socket _socket;
     private readonly ServerOptions _options;
     private readonly ServerStats _stats;
     private readonly Func<IPEndPoint, PlayerConnection?> _findTcpPlayer;
+    private readonly Func<IPAddress, (int Count, PlayerConnection? Only)> _pendingAt;
+    private readonly Action<Exception> _fault;
     private readonly RelayLane[] _lanes;
     private readonly Thread _thread;
     private readonly byte[] _welcome;
 
     // Endpoint -> player, for bound endpoints. Written on binding and leaving, read by the receive loop.
     private readonly ConcurrentDictionary<SocketAddress, PlayerConnection> _bound = new();
-    // ConnectClient packets that came before their TCP player: endpoint -> (its raw address, when it expires).
-    private readonly ConcurrentDictionary<IPEndPoint, (SocketAddress Address, long Expires)> _held = new();
-    // Rate limits of endpoints that belong to nobody; only the receive loop touches it.
-    private readonly Dictionary<SocketAddress, (TokenBucket Bucket, long LastSeen)> _strangers = new();
+    // Senders that belong to nobody, by address, with their ConnectClient packets that came before their TCP player.
+    private readonly StrangerTable _strangers;
     private readonly object _bindGate = new();
-    private long _nextStrangerPurge;
     private volatile bool _stopping;
 
-    public UdpRelay(Socket socket, ServerOptions options, ServerStats stats, Func<IPEndPoint, PlayerConnection?> findTcpPlayer)
+    public UdpRelay(Socket socket, ServerOptions options, ServerStats stats, Func<IPEndPoint, PlayerConnection?> findTcpPlayer,
+        Func<IPAddress, (int Count, PlayerConnection? Only)> pendingAt, Action<Exception> fault)
     {
         _socket = socket;
         _options = options;
         _stats = stats;
         _findTcpPlayer = findTcpPlayer;
+        _pendingAt = pendingAt;
+        _fault = fault;
+        _strangers = new StrangerTable(options.StrangerTable, options.StrangerRate, options.MaxPerAddress, options.HoldSeconds);
         _welcome = PacketWire.Encode(new NodraPacket(PacketTag.Welcome, null, null));
         _lanes = new RelayLane[options.RelayThreads];
-        for (int i = 0; i < _lanes.Length; i++) _lanes[i] = new RelayLane(this, socket, stats, i);
+        long maxAge = (long)(options.MaxStateAgeMs / 1000 * Stopwatch.Frequency);
+        for (int i = 0; i < _lanes.Length; i++) _lanes[i] = new RelayLane(this, socket, stats, i, options.RelayQueue, maxAge, fault);
         _thread = new Thread(ReceiveLoop) { IsBackground = true, Name = "udp receive" };
     }
 
     public int BoundCount => _bound.Count;
+
+    public int StrangerCount => _strangers.Count;
 
     public void Start() => _thread.Start();
 
@@ -60,7 +63,7 @@ internal sealed class UdpRelay
     /// <summary>A TCP player appeared: bind a ConnectClient that was waiting for it.</summary>
     public void OnTcpPlayer(PlayerConnection player)
     {
-        if (_held.TryRemove(player.Remote, out var held) && held.Expires > Stopwatch.GetTimestamp()) Bind(player, held.Address);
+        if (_strangers.TakeHeld(player.Remote) is { } held) Bind(player, held);
     }
 
     /// <summary>The player left: its endpoint belongs to nobody again.</summary>
@@ -74,12 +77,9 @@ internal sealed class UdpRelay
         }
     }
 
-    /// <summary>Forgets held ConnectClient packets whose TCP player never came.</summary>
-    public void PurgeHeld()
+    /// <summary>The housekeeping timer's turn (nothing to do here yet: held packets expire on their own).</summary>
+    public void Tick()
     {
-        long now = Stopwatch.GetTimestamp();
-        foreach (var (key, value) in _held)
-            if (value.Expires <= now) _held.TryRemove(key, out _);
     }
 
     private void ReceiveLoop()
@@ -109,25 +109,43 @@ internal sealed class UdpRelay
             }
             catch (Exception e)
             {
-                _options.Log($"udp datagram from {Describe(from)} failed: {e.Message}");
                 _stats.Drop(DropReason.Malformed);
+                _fault(e);
             }
         }
     }
 
     private void Handle(ReadOnlySpan<byte> data, SocketAddress from)
     {
+        // Bound players first, then players at exactly this endpoint still waiting for their UDP; only what is
+        // left is a stranger, limited per address.
         _bound.TryGetValue(from, out var player);
-        if (player != null ? !player.UdpBucket.Take(_options.UdpRate) : !TakeStranger(from))
+        IPEndPoint? endpoint = null;
+        if (player == null)
         {
-            _stats.Drop(DropReason.RateLimited);
-            return;
+            endpoint = ToEndPoint(from);
+            var tcp = _findTcpPlayer(endpoint);
+            if (tcp != null && tcp.UdpAddress == null) player = tcp;
+            else if (!_strangers.Admit(endpoint.Address))
+            {
+                _stats.Drop(DropReason.RateLimited);
+                return;
+            }
         }
-        // A player in a game: its lane decodes, checks and relays, so this loop only drains the socket.
-        if (player?.Game is { } game)
+        if (player != null)
         {
-            Post(data, player, game);
-            return;
+            if (!player.UdpBucket.Take(_options.UdpRate))
+            {
+                _stats.Drop(DropReason.RateLimited);
+                return;
+            }
+            Volatile.Write(ref player.LastUdp, Stopwatch.GetTimestamp());
+            // A bound player in a game: its lane decodes, checks and relays, so this loop only drains the socket.
+            if (endpoint == null && player.Game is { } game)
+            {
+                Post(data, player, game);
+                return;
+            }
         }
         if (!PacketWire.TryDecodeDatagram(data, out var packet) || packet == null)
         {
@@ -137,13 +155,14 @@ internal sealed class UdpRelay
         switch (packet.Tag)
         {
             case PacketTag.ConnectClient:
-                if (player != null) SendWelcome(player.UdpAddress);
-                else Connect(from);
+                if (player == null) Hold(endpoint!, from);
+                else if (endpoint == null) SendWelcome(player.UdpAddress);
+                else Bind(player, Copy(from));
                 return;
             case PacketTag.PlayerMove:
             case PacketTag.PlayerRotation:
             case PacketTag.PlayerVelocity:
-                State(data, packet, player, from);
+                State(data, packet, player, endpoint, from);
                 return;
             default:
                 _stats.Drop(DropReason.Unexpected);
@@ -152,7 +171,7 @@ internal sealed class UdpRelay
     }
 
     private void Post(ReadOnlySpan<byte> data, PlayerConnection player, Match game) =>
-        _lanes[game.Id % _lanes.Length].Post(new RelayItem(data.ToArray(), player));
+        _lanes[game.Id % _lanes.Length].Post(new RelayItem(data.ToArray(), player, Stopwatch.GetTimestamp()));
 
     /// <summary>On a relay lane: decode a bound player's datagram, check it against the player, and queue the
     /// re-encoded copy for the others of its game. Returns the datagrams sent.</summary>
@@ -182,7 +201,12 @@ internal sealed class UdpRelay
             return 0;
         }
         var game = player.Game;
-        if (game == null || !IsOwn(player, game, v))
+        if (game == null || player.IsClosed)
+        {
+            _stats.Drop(DropReason.Gone);
+            return 0;
+        }
+        if (!IsOwn(player, game, v))
         {
             _stats.Drop(DropReason.Spoofed);
             return 0;
@@ -204,62 +228,69 @@ internal sealed class UdpRelay
         return v != null && float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
     }
 
-    private void Connect(SocketAddress from)
+    private void Hold(IPEndPoint endpoint, SocketAddress from)
     {
-        var endpoint = ToEndPoint(from);
-        var tcp = _findTcpPlayer(endpoint);
-        if (tcp != null && tcp.UdpAddress == null)
-        {
-            Bind(tcp, Copy(from));
-            return;
-        }
-        if (tcp != null) return; // the player is bound to another endpoint already
-        if (_held.Count >= HeldLimit) return;
-        long expires = Stopwatch.GetTimestamp() + (long)(_options.HoldSeconds * Stopwatch.Frequency);
-        _held[endpoint] = (Copy(from), expires);
+        _strangers.Hold(endpoint, Copy(from));
         // The TCP player may have appeared between the look-up and the hold.
-        tcp = _findTcpPlayer(endpoint);
-        if (tcp != null && _held.TryRemove(endpoint, out var held)) Bind(tcp, held.Address);
+        if (_findTcpPlayer(endpoint) is { UdpAddress: null } tcp && _strangers.TakeHeld(endpoint) is { } held) Bind(tcp, held);
     }
 
     /// <summary>A state packet from an endpoint that is not bound, or whose player has no game yet.</summary>
-    private void State(ReadOnlySpan<byte> data, NodraPacket packet, PlayerConnection? player, SocketAddress from)
+    private void State(ReadOnlySpan<byte> data, NodraPacket packet, PlayerConnection? player, IPEndPoint? endpoint, SocketAddress from)
     {
         if (!IsValidState(packet, out var v))
         {
             _stats.Drop(DropReason.Invalid);
             return;
         }
-        if (player != null)
+        if (endpoint == null)
         {
             _stats.Drop(DropReason.Spoofed); // bound, but not in a game: no ids of its own yet
             return;
         }
-        // ConnectClient is sent once and may be lost: the player's own address and port with its own ids binds too.
-        var tcp = _findTcpPlayer(ToEndPoint(from));
-        if (tcp == null || tcp.UdpAddress != null || tcp.Game is not { } game || !IsOwn(tcp, game, v))
+        if (player == null)
         {
-            _stats.Drop(tcp == null || tcp.UdpAddress != null ? DropReason.Unbound : DropReason.Spoofed);
+            // Another port of a player's TCP address (a NAT that picked a new port): bound only when exactly one
+            // player there waits for its UDP and the packet carries that player's own ids. Never on ids alone.
+            var (count, only) = _pendingAt(endpoint.Address);
+            if (count > 1)
+            {
+                _stats.Drop(DropReason.Ambiguous);
+                return;
+            }
+            if (only == null)
+            {
+                _stats.Drop(DropReason.Unbound);
+                return;
+            }
+            player = only;
+        }
+        // ConnectClient is sent once and may be lost: the player's own ids from its endpoint bind too.
+        if (player.Game is not { } game || !IsOwn(player, game, v))
+        {
+            _stats.Drop(DropReason.Spoofed);
             return;
         }
-        Bind(tcp, Copy(from));
-        Post(data, tcp, game);
+        if (!Bind(player, Copy(from))) return;
+        Post(data, player, game);
     }
 
     private static bool IsOwn(PlayerConnection player, Match game, NodraPacket packet) =>
         player.UserId >= 0 && packet.NetId == player.UserId && packet.GameId == game.Id;
 
-    private void Bind(PlayerConnection player, SocketAddress address)
+    private bool Bind(PlayerConnection player, SocketAddress address)
     {
         lock (_bindGate)
         {
-            if (player.IsClosed || player.UdpAddress != null) return;
+            if (player.IsClosed || player.UdpAddress != null) return false;
             player.UdpBucket = TokenBucket.Full(_options.UdpRate);
             _bound[address] = player;
             player.UdpAddress = address;
         }
+        Volatile.Write(ref player.LastUdp, Stopwatch.GetTimestamp());
         _options.Log($"udp {Describe(address)} bound to {player.Describe()}");
         SendWelcome(address);
+        return true;
     }
 
     private void SendWelcome(SocketAddress? to)
@@ -271,26 +302,6 @@ internal sealed class UdpRelay
             _stats.CountUdpOut(1);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
-    }
-
-    private bool TakeStranger(SocketAddress from)
-    {
-        long now = Stopwatch.GetTimestamp();
-        if (now >= _nextStrangerPurge)
-        {
-            _nextStrangerPurge = now + 10 * Stopwatch.Frequency;
-            foreach (var (key, value) in _strangers)
-                if (now - value.LastSeen > 10 * Stopwatch.Frequency) _strangers.Remove(key);
-        }
-        if (!_strangers.TryGetValue(from, out var entry))
-        {
-            if (_strangers.Count >= StrangerLimit) return false;
-            entry = (TokenBucket.Full(_options.UdpRate), now);
-            from = Copy(from);
-        }
-        bool ok = entry.Bucket.Take(_options.UdpRate);
-        _strangers[from] = (entry.Bucket, now);
-        return ok;
     }
 
     private static SocketAddress Copy(SocketAddress address)

@@ -139,7 +139,8 @@ public class GameServerTests
         using var a = TestPeer.Open(server.Port, connectClient: false);
         a.Join();
         using var b = server.JoinedPeer();
-        using var stranger = TestPeer.OpenUdpOnly(server.Port);
+        // From another address: a's own ids alone never bind (another port of a's own address would, see the fallback tests).
+        using var stranger = TestPeer.OpenUdpOnly(server.Port, IPAddress.Parse("127.0.0.2"));
 
         stranger.SendUdp(new NodraPacketVector3(PacketTag.PlayerMove, a.UserId!.Value, a.GameId!.Value, 5, 5, 5));
         a.SendState(PacketTag.PlayerVelocity, 3, 0, 0);

@@ -7,7 +7,7 @@ namespace CityDrive.Tests;
 /// <summary>A server on the loopback with a free port, its log lines kept for the test.</summary>
 internal sealed class ServerFixture : IDisposable
 {
-    public ServerFixture(int seats = 8, int udpRate = 200, int templates = 3, IPAddress? bind = null)
+    public ServerFixture(int seats = 8, int udpRate = 200, int templates = 3, IPAddress? bind = null, Action<ServerOptions>? configure = null)
     {
         Options = new ServerOptions
         {
@@ -19,6 +19,7 @@ internal sealed class ServerFixture : IDisposable
             Seed = 1,
             Log = line => Lines.Enqueue(line),
         };
+        configure?.Invoke(Options);
         Server = new GameServer(Options);
         Server.Start();
     }

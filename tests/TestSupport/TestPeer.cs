@@ -17,13 +17,14 @@ public sealed class TestPeer : IDisposable
     private readonly BlockingCollection<NodraPacket> _udp = new();
     private readonly int _serverPort;
 
-    private TestPeer(int serverPort, bool connectTcp)
+    private TestPeer(int serverPort, bool connectTcp, IPAddress? local)
     {
         _serverPort = serverPort;
+        Local = local ?? IPAddress.Loopback;
         Tcp = new TcpClient(AddressFamily.InterNetwork) { NoDelay = true };
-        Tcp.Client.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        Tcp.Client.Bind(new IPEndPoint(Local, 0));
         LocalPort = ((IPEndPoint)Tcp.Client.LocalEndPoint!).Port;
-        Udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, LocalPort));
+        Udp = new UdpClient(new IPEndPoint(Local, LocalPort));
         Udp.Connect(IPAddress.Loopback, serverPort);
         new Thread(ReadUdp) { IsBackground = true }.Start();
         if (connectTcp) ConnectTcp();
@@ -35,20 +36,23 @@ public sealed class TestPeer : IDisposable
 
     public int LocalPort { get; }
 
+    /// <summary>The local address of both sockets: 127.0.0.1 unless another loopback address was asked for.</summary>
+    public IPAddress Local { get; }
+
     public int? UserId { get; private set; }
 
     public int? GameId { get; private set; }
 
     /// <summary>Opens both sockets; with <paramref name="connectClient"/> the UDP greeting goes out right after the TCP connect.</summary>
-    public static TestPeer Open(int serverPort, bool connectClient = true)
+    public static TestPeer Open(int serverPort, bool connectClient = true, IPAddress? local = null)
     {
-        var peer = new TestPeer(serverPort, connectTcp: true);
+        var peer = new TestPeer(serverPort, connectTcp: true, local);
         if (connectClient) peer.SendUdp(new NodraPacket(PacketTag.ConnectClient));
         return peer;
     }
 
     /// <summary>UDP socket only; the TCP connect comes later (<see cref="ConnectTcp"/>).</summary>
-    public static TestPeer OpenUdpOnly(int serverPort) => new(serverPort, connectTcp: false);
+    public static TestPeer OpenUdpOnly(int serverPort, IPAddress? local = null) => new(serverPort, connectTcp: false, local);
 
     public void ConnectTcp()
     {
