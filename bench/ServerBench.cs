@@ -49,7 +49,7 @@ internal static class ServerBench
         var bots = new Bot[players];
         try
         {
-            Parallel.For(0, players, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i => bots[i] = Bot.Join(server.Port));
+            Parallel.For(0, players, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i => bots[i] = Bot.Join(server.Port, Bot.Address(i)));
             var byUser = new Dictionary<int, Bot>();
             foreach (var b in bots) byUser[b.UserId] = b;
             var games = bots.GroupBy(b => b.GameId).ToDictionary(g => g.Key, g => g.Count());
@@ -244,14 +244,18 @@ internal static class ServerBench
         public long CountedSent { get; private set; }
         public volatile bool Welcomed;
 
+        /// <summary>A loopback address for the i-th bot, a few bots to each, as players come from many addresses
+        /// (the server caps connections per address).</summary>
+        public static IPAddress Address(int i) => new([127, 1, (byte)(i / 4 / 250), (byte)(i / 4 % 250 + 1)]);
+
         /// <summary>Joins a game; a local port that some other UDP socket already holds is retried with another.</summary>
-        public static Bot Join(int port)
+        public static Bot Join(int port, IPAddress local)
         {
             for (int attempt = 0; ; attempt++)
             {
                 try
                 {
-                    return TryJoin(port);
+                    return TryJoin(port, local);
                 }
                 catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse && attempt < 10)
                 {
@@ -259,15 +263,15 @@ internal static class ServerBench
             }
         }
 
-        private static Bot TryJoin(int port)
+        private static Bot TryJoin(int port, IPAddress address)
         {
             var tcp = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            tcp.Bind(new IPEndPoint(Loopback, 0));
+            tcp.Bind(new IPEndPoint(address, 0));
             int local = ((IPEndPoint)tcp.LocalEndPoint!).Port;
             var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
             try
             {
-                udp.Bind(new IPEndPoint(Loopback, local));
+                udp.Bind(new IPEndPoint(address, local));
             }
             catch (SocketException)
             {
