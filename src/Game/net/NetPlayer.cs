@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Numerics;
 using CityDrive.Engine;
 using Tarvik.NodraPackets;
@@ -15,9 +16,16 @@ public sealed class NetPlayer : Behaviour
     /// <summary>The player this car stands for; -100 until known. Written by the TCP thread for the local car.</summary>
     public int id = -100;
 
-    public ConcurrentQueue<Vector3> toSetPosition = new();
-    public ConcurrentQueue<Vector3> toSetRotation = new();
-    public ConcurrentQueue<Vector3> toSetVelocity = new();
+    /// <summary>Received states, stamped with their arrival time on the receiving thread.</summary>
+    public ConcurrentQueue<Stamped> toSetPosition = new();
+    public ConcurrentQueue<Stamped> toSetRotation = new();
+    public ConcurrentQueue<Stamped> toSetVelocity = new();
+
+    /// <summary>The clock of the arrival stamps and of drawing, seconds; tests and benches may replace it.</summary>
+    public static Func<double> clock = () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    /// <summary>The states of this car (when remote) and the pose to draw it at.</summary>
+    public readonly RemoteStateBuffer buffer = new();
 
     public float serverSendUpdateInMils = 50f;
 
@@ -34,11 +42,17 @@ public sealed class NetPlayer : Behaviour
         StartRoutine(SendState());
     }
 
-    public void AddToSetPosition(Vector3 value) => toSetPosition.Enqueue(value);
+    public void AddToSetPosition(Vector3 value) => toSetPosition.Enqueue(new Stamped(clock(), value));
 
-    public void AddToSetRotation(Vector3 value) => toSetRotation.Enqueue(value);
+    public void AddToSetRotation(Vector3 value) => toSetRotation.Enqueue(new Stamped(clock(), value));
 
-    public void AddToSetVelocity(Vector3 value) => toSetVelocity.Enqueue(value);
+    public void AddToSetVelocity(Vector3 value) => toSetVelocity.Enqueue(new Stamped(clock(), value));
+
+    /// <summary>True for the car this game drives.</summary>
+    public bool IsLocal => NetworkManager.userId is int me && Volatile.Read(ref id) == me;
+
+    /// <summary>Seconds since a state for this car last arrived (infinite before the first).</summary>
+    public double StateAge(double now) => double.IsNaN(buffer.LastArrival) ? double.PositiveInfinity : now - buffer.LastArrival;
 
     private IEnumerator SendState()
     {
@@ -75,22 +89,58 @@ public sealed class NetPlayer : Behaviour
     protected override void Update()
     {
         timePassed += Time.DeltaTime;
-        if (toSetPosition.TryDequeue(out var position))
+        Drain();
+        if (!IsLocal) ApplyPose();
+    }
+
+    /// <summary>
+    /// Moves every queued state into the buffer, whatever the frame rate, in arrival order. The local car's own
+    /// states (a server must not echo them) are dropped: applying them would pull the car back in time.
+    /// </summary>
+    public void Drain()
+    {
+        if (toSetPosition.IsEmpty && toSetRotation.IsEmpty && toSetVelocity.IsEmpty) return;
+        _arrivals.Clear();
+        while (toSetVelocity.TryDequeue(out var v)) _arrivals.Add((v, 0));
+        while (toSetPosition.TryDequeue(out var p)) _arrivals.Add((p, 1));
+        while (toSetRotation.TryDequeue(out var r)) _arrivals.Add((r, 2));
+        if (IsLocal) return;
+        // Equal stamps keep the order the owner sends in: velocity, position, rotation.
+        _arrivals.Sort((a, b) => a.Item.Time != b.Item.Time ? a.Item.Time.CompareTo(b.Item.Time) : a.Kind.CompareTo(b.Kind));
+        foreach (var (item, kind) in _arrivals)
         {
-            // Positions snap the car at most about twice a second; in between it coasts on the received velocity.
-            if (timePassed * 100f > serverSendUpdateInMils)
+            switch (kind)
             {
-                if (rb != null) rb.Position = position;
-                else Transform.Position = position;
-                timePassed = 0f;
+                case 0: buffer.AddVelocity(item.Time, item.Value); break;
+                case 1: buffer.AddPosition(item.Time, item.Value); break;
+                default: buffer.AddRotation(item.Time, item.Value); break;
             }
         }
-        if (toSetRotation.TryDequeue(out var euler))
+    }
+
+    private readonly List<(Stamped Item, int Kind)> _arrivals = new();
+
+    /// <summary>Puts the car where the buffer says it is now; its body follows kinematically, so nothing here
+    /// pushes it and it pushes what it meets.</summary>
+    public bool ApplyPose()
+    {
+        if (!buffer.TrySample(clock(), out var position, out var rotation, out var velocity)) return false;
+        timePassed = 0f;
+        if (rb != null)
         {
-            var rotation = Transform.FromEuler(euler);
-            if (rb != null) rb.Rotation = rotation;
-            else Transform.Rotation = rotation;
+            rb.IsKinematic = true;
+            rb.Position = position;
+            rb.Rotation = rotation;
+            rb.Velocity = velocity;
         }
-        if (toSetVelocity.TryDequeue(out var velocity) && rb != null) rb.Velocity = velocity;
+        else
+        {
+            Transform.Position = position;
+            Transform.Rotation = rotation;
+        }
+        return true;
     }
 }
+
+/// <summary>A received vector and when it arrived (seconds of <see cref="NetPlayer.clock"/>).</summary>
+public readonly record struct Stamped(double Time, Vector3 Value);

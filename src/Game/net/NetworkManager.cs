@@ -49,8 +49,27 @@ public sealed class NetworkManager : Behaviour
     /// <summary>Spawn rows [template index, player id] waiting for the frame thread (guarded by itself).</summary>
     public List<int[]> objectsForSpawning = new();
 
-    /// <summary>Remote cars this manager spawned.</summary>
-    public int remoteCars;
+    /// <summary>Remote cars that exist now (shown or hidden for want of states).</summary>
+    public int remoteCars
+    {
+        get
+        {
+            int n = 0;
+            lock (players)
+                foreach (var p in players)
+                    if (!p.IsDestroyed && p != selectedCar && !p.IsLocal) n++;
+            return n;
+        }
+    }
+
+    /// <summary>A remote car with no state for this long is hidden until states come again.</summary>
+    public float hideAfterSeconds = 10f;
+
+    /// <summary>The newest full roster from the server, waiting for the frame thread (guarded by itself).</summary>
+    private readonly List<int[][]> _rosters = new();
+
+    /// <summary>The roster last applied: the rows of every player in our game, us included.</summary>
+    private int[][] _roster = [];
 
     private float _nextCarSearch;
 
@@ -77,9 +96,17 @@ public sealed class NetworkManager : Behaviour
 
     protected override void Update()
     {
-        // Content may leave the local car unnamed, and the car chooser swaps the driven car: the active car that the
-        // player drives is the local one, and it takes over the user id.
         if (instance != this) return;
+        ApplyRoster();
+        ForgetDestroyed();
+        ShowOrHideRemoteCars();
+        FollowDrivenCar();
+    }
+
+    /// <summary>Content may leave the local car unnamed, and the car chooser swaps the driven car: the active car that
+    /// the player drives is the local one, and it takes over the user id.</summary>
+    private void FollowDrivenCar()
+    {
         if (selectedCar != null && !selectedCar.IsDestroyed && selectedCar.SceneObject.ActiveInHierarchy) return;
         if (Time.TimeSinceStart < _nextCarSearch) return;
         _nextCarSearch = Time.TimeSinceStart + 0.5f;
@@ -170,11 +197,102 @@ public sealed class NetworkManager : Behaviour
             return;
         }
         var copy = spawnables[index].Instantiate(Transform.Position, System.Numerics.Quaternion.Identity);
+        // Neither drawn nor solid until its first position says where its player is.
+        copy.SetActive(false);
         var netPlayer = copy.GetComponentInChildren<NetPlayer>(true) ?? copy.AddComponent<NetPlayer>();
         netPlayer.id = netId;
         AddPlayer(netPlayer);
         StopLocalDriving(copy);
-        remoteCars++;
+        ShowIfPlaced(netPlayer, NetPlayer.clock());
+    }
+
+    /// <summary>Called by the TCP thread with every full spawn list; the frame thread applies the newest.</summary>
+    public void SetRoster(int[][] rows)
+    {
+        lock (_rosters) _rosters.Add(rows);
+    }
+
+    /// <summary>Players the newest roster no longer names have left: their cars go, and so do their pending rows.</summary>
+    private void ApplyRoster()
+    {
+        int[][]? rows = null;
+        lock (_rosters)
+        {
+            if (_rosters.Count == 0) return;
+            rows = _rosters[^1];
+            _rosters.Clear();
+        }
+        _roster = rows;
+        var ids = new HashSet<int>();
+        foreach (var row in rows) ids.Add(row[1]);
+        var gone = new List<NetPlayer>();
+        lock (players)
+        {
+            for (int i = players.Count - 1; i >= 0; i--)
+            {
+                var p = players[i];
+                if (p == selectedCar || p.IsLocal || ids.Contains(Volatile.Read(ref p.id))) continue;
+                gone.Add(p);
+                players.RemoveAt(i);
+            }
+        }
+        lock (objectsForSpawning) objectsForSpawning.RemoveAll(r => !ids.Contains(r[1]));
+        foreach (var p in gone)
+        {
+            Log.Info($"player {p.id} left; their car is removed");
+            if (!p.IsDestroyed) SceneObject.Destroy(p.SceneObject.Transform.Root.SceneObject);
+        }
+    }
+
+    /// <summary>Entries whose car went with its scene leave the list; remote ones still in the roster are spawned again.</summary>
+    private void ForgetDestroyed()
+    {
+        List<int>? respawn = null;
+        lock (players)
+        {
+            for (int i = players.Count - 1; i >= 0; i--)
+            {
+                var p = players[i];
+                if (!p.IsDestroyed) continue;
+                players.RemoveAt(i);
+                int pid = Volatile.Read(ref p.id);
+                if (pid != -100 && pid != userId) (respawn ??= new()).Add(pid);
+            }
+        }
+        if (respawn == null) return;
+        foreach (var row in _roster)
+            if (row.Length >= 2 && respawn.Contains(row[1])) AddSpawnRow(row);
+    }
+
+    private void ShowOrHideRemoteCars()
+    {
+        double now = NetPlayer.clock();
+        NetPlayer[] list;
+        lock (players) list = players.ToArray();
+        foreach (var p in list)
+        {
+            if (p.IsDestroyed || p == selectedCar || p.IsLocal) continue;
+            ShowIfPlaced(p, now);
+        }
+    }
+
+    /// <summary>A hidden car appears where its newest state puts it; a shown one with no state for a while is hidden.</summary>
+    private void ShowIfPlaced(NetPlayer p, double now)
+    {
+        var car = p.SceneObject.Transform.Root.SceneObject;
+        p.Drain();
+        bool fresh = p.StateAge(now) < hideAfterSeconds;
+        if (!car.ActiveSelf)
+        {
+            if (!fresh || !p.buffer.HasState) return;
+            car.SetActive(true);
+            p.ApplyPose();
+        }
+        else if (!fresh)
+        {
+            car.SetActive(false);
+            p.buffer.Clear();
+        }
     }
 
     /// <summary>A remote car is moved by the packets of its player, never by local input.</summary>
@@ -189,7 +307,7 @@ public sealed class NetworkManager : Behaviour
         lock (players)
         {
             foreach (var p in players)
-                if (Volatile.Read(ref p.id) == id) return true;
+                if (!p.IsDestroyed && Volatile.Read(ref p.id) == id) return true;
         }
         return false;
     }
@@ -200,7 +318,7 @@ public sealed class NetworkManager : Behaviour
         lock (players)
         {
             foreach (var p in players)
-                if (Volatile.Read(ref p.id) == id) return p;
+                if (!p.IsDestroyed && Volatile.Read(ref p.id) == id) return p;
         }
         return null;
     }
@@ -210,9 +328,17 @@ public sealed class NetworkManager : Behaviour
         lock (players) players.Add(player);
     }
 
+    /// <summary>Networked cars that exist now, the local one included.</summary>
     public int PlayerCount
     {
-        get { lock (players) return players.Count; }
+        get
+        {
+            int n = 0;
+            lock (players)
+                foreach (var p in players)
+                    if (!p.IsDestroyed) n++;
+            return n;
+        }
     }
 
     public void AddSpawnRow(int[] row)

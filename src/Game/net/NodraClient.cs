@@ -177,11 +177,14 @@ public class NodraClient
                 case PacketTag.SpawnPlayers:
                     Report("Spawn players packet recieved");
                     var matrix = (NodraPacketMatrix<int>)packet;
-                    foreach (var row in matrix.Values ?? [])
+                    var rows = matrix.Values ?? [];
+                    foreach (var row in rows)
                     {
                         if (row == null || row.Length < 2) throw new InvalidDataException("a spawn row needs a template index and a player id");
                         if (!manager.HasPlayer(row[1])) manager.AddSpawnRow(row);
                     }
+                    // A whole list is the whole roster: whoever it leaves out has left.
+                    manager.SetRoster(rows!);
                     break;
                 case PacketTag.GameInfo:
                     Report("Recieved UserID: " + packet.NetId + " and GameID: " + packet.GameId);

@@ -143,10 +143,10 @@ public sealed class NodraClientTests : IDisposable
         _peer.Send([.. Bytes(new NodraPacket(PacketTag.GameInfo, 7, 3)), .. Spawn(7, 8)]);
         StepUntil(() => _scene.Manager.remoteCars == 1, "spawned");
         _udp.Send([1, 2, 3], 3, from);
-        var velocity = Bytes(new NodraPacketVector3(PacketTag.PlayerVelocity, 8, 3, 4f, 5f, 6f));
-        _udp.Send(velocity, velocity.Length, from);
+        var move = Bytes(new NodraPacketVector3(PacketTag.PlayerMove, 8, 3, 4f, 5f, 6f));
+        _udp.Send(move, move.Length, from);
         var remote = _scene.Manager.FindPlayer(8)!;
-        StepUntil(() => remote.rb?.Velocity == new System.Numerics.Vector3(4f, 5f, 6f), "state after garbage");
+        StepUntil(() => remote.SceneObject.ActiveInHierarchy && remote.Transform.Position == new System.Numerics.Vector3(4f, 5f, 6f), "state after garbage");
         Assert.Contains("UDP packet cant be deserialized", _scene.Console.shown.Concat(NetworkConsole.toWrite));
     }
 }
