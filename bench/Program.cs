@@ -33,11 +33,12 @@ switch (name)
     case "server":
         ServerBench.Run(quick);
         break;
+    case "netsmooth": NetSmoothBench.Run(quick); break;
     case "dent":
         DentBench.Run(quick);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{name}'; known: codec, fuzz, audio, render, physics, city, server, dent");
+        Console.Error.WriteLine($"unknown benchmark '{name}'; known: codec, fuzz, audio, render, physics, city, server, dent, netsmooth");
         return 2;
 }
 

@@ -40,7 +40,9 @@ public sealed class RemoteStateBuffer
 
     public struct State
     {
+        /// <summary>Where the state sits on the drawing timeline (its arrival, evened out by the distance driven).</summary>
         public double Time;
+        public double Arrival;
         public Vector3 Position;
         public Vector3 Velocity;
         public Quaternion Rotation;
@@ -57,8 +59,31 @@ public sealed class RemoteStateBuffer
     /// <summary>The delay the car is drawn behind now, seconds.</summary>
     public double Delay => _delay < 0 ? TargetDelay : _delay;
 
-    /// <summary>The delay the measured arrivals ask for: one send interval and three times their spread.</summary>
-    public double TargetDelay => Math.Clamp(_interval + 3.0 * _jitter + 0.005, MinDelay, MaxDelay);
+    /// <summary>The delay the measured arrivals ask for: how long after a state's place on the timeline the next one
+    /// came, nearly the longest of the recent ones (one lost state in the window does not count).</summary>
+    public double TargetDelay
+    {
+        get
+        {
+            if (_needCount == 0) return Math.Clamp(_interval + 0.005, MinDelay, MaxDelay);
+            double first = double.MinValue, second = double.MinValue;
+            for (int i = 0; i < _needCount; i++)
+            {
+                double n = _need[i];
+                if (n > first) { second = first; first = n; }
+                else if (n > second) second = n;
+            }
+            double need = _needCount >= 8 ? second : first;
+            return Math.Clamp(need + 0.005, MinDelay, MaxDelay);
+        }
+    }
+
+    /// <summary>How much of the gap between arrivals the timeline takes from the arrival (the rest comes from the
+    /// distance between the states and their speeds, which no network delay disturbs).</summary>
+    public const double ArrivalWeight = 0.1;
+
+    private readonly double[] _need = new double[GapWindow];
+    private int _needCount, _needNext;
 
     /// <summary>Median time between positions, seconds.</summary>
     public double Interval => _interval;
@@ -119,7 +144,7 @@ public sealed class RemoteStateBuffer
     public void AddPosition(double time, Vector3 position)
     {
         _lastArrival = Max(_lastArrival, time);
-        var state = new State { Time = time, Position = position, Rotation = Quaternion.Identity };
+        var state = new State { Time = time, Arrival = time, Position = position, Rotation = Quaternion.Identity };
         if (_pendingVelocity is Vector3 v && time - _pendingVelocityAt < _interval * 0.75 && time >= _pendingVelocityAt - _interval * 0.25)
         {
             state.Velocity = v;
@@ -131,14 +156,52 @@ public sealed class RemoteStateBuffer
 
         // Keep the list in time order; a state that arrives late (two receive threads) goes to its place.
         int at = _states.Count;
-        while (at > 0 && _states[at - 1].Time > time) at--;
+        while (at > 0 && _states[at - 1].Arrival > time) at--;
         if (at > 0)
         {
-            state.Rotation = _states[at - 1].Rotation;
-            if (!state.HasVelocity && _states[at - 1].HasVelocity) state.Velocity = _states[at - 1].Velocity;
+            var prev = _states[at - 1];
+            state.Rotation = prev.Rotation;
+            if (!state.HasVelocity && prev.HasVelocity) state.Velocity = prev.Velocity;
+            if (at == _states.Count)
+            {
+                state.Time = Timeline(prev, state);
+                NoteNeed(time - prev.Time);
+            }
+            else state.Time = Math.Max(time, prev.Time + 1e-4);
         }
         _states.Insert(at, state);
         if (_states.Count > Capacity) _states.RemoveAt(0);
+    }
+
+    /// <summary>
+    /// A state's place on the timeline. Arrival times carry the network's jitter; at speed, the distance from the
+    /// previous state over the mean of the two speeds tells the time between them far better. The timeline follows
+    /// that and leans a little towards the arrivals, so it cannot drift away from them.
+    /// </summary>
+    private double Timeline(State prev, State next)
+    {
+        double time = next.Arrival;
+        if (prev.HasVelocity && next.HasVelocity)
+        {
+            float speed = 0.5f * (prev.Velocity.Length() + next.Velocity.Length());
+            if (speed > 2f)
+            {
+                double dt = Vector3.Distance(prev.Position, next.Position) / speed;
+                if (dt > _interval * 0.3 && dt < _interval * 8)
+                {
+                    double predicted = prev.Time + dt;
+                    time = predicted + ArrivalWeight * (next.Arrival - predicted);
+                }
+            }
+        }
+        return Math.Max(time, prev.Time + 1e-4);
+    }
+
+    private void NoteNeed(double need)
+    {
+        _need[_needNext] = need;
+        _needNext = (_needNext + 1) % GapWindow;
+        if (_needCount < GapWindow) _needCount++;
     }
 
     private void NoteGap(double gap)
@@ -253,6 +316,7 @@ public sealed class RemoteStateBuffer
         _extrapolated = false;
         _offset = Vector3.Zero;
         _delay = -1;
+        _needCount = 0;
     }
 
     private static double Max(double a, double b) => double.IsNaN(a) ? b : Math.Max(a, b);

@@ -43,7 +43,8 @@ public class RemoteStateBufferTests
             Assert.True(Vector3.Distance(Speed, v) < 0.01f);
             Assert.True(MathF.Abs(Quaternion.Dot(r, CityDrive.Engine.Transform.FromEuler(new Vector3(0, 90, 0)))) > 0.9999f);
         }
-        Assert.InRange(b.Delay, 0.05, 0.1);
+        // Short enough to feel live; a longer gap seen lately may stretch it to cover one like it.
+        Assert.InRange(b.Delay, 0.05, lost.Length > 1 ? 0.16 : 0.1);
     }
 
     [Fact]
@@ -89,7 +90,7 @@ public class RemoteStateBufferTests
             Feed(jittery, k * 0.05, k * 0.05 + 0.1 + (rng.NextDouble() * 2 - 1) * 0.02);
         }
         Assert.InRange(steady.TargetDelay, 0.05, 0.06);
-        Assert.InRange(jittery.TargetDelay, 0.075, 0.13);
+        Assert.InRange(jittery.TargetDelay, steady.TargetDelay + 0.01, 0.13);
     }
 
     [Fact]
