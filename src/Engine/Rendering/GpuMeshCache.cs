@@ -272,6 +272,8 @@ internal static class GpuMeshCache
         }
         for (int i = 0; i < indices.Length; i++) rm.Indices[i] = indices[i];
         Raylib.UploadMesh(ref rm, false);
+        // Small chunks keep their CPU copy: the renderer merges them into one draw per frame (see MergedBatch).
+        if (sources.Length <= MergedBatch.MaxChunkVertices) return rm;
         // The GPU holds the data now; drop the CPU copies (UnloadMesh skips null pointers). The index array stays:
         // DrawMesh draws indexed only while it is set.
         Raylib.MemFree(rm.Vertices); rm.Vertices = null;

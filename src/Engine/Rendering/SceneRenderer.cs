@@ -194,6 +194,11 @@ internal sealed class SceneRenderer
         Raylib.UnloadMaterial(_litInstanced);
         Raylib.UnloadMaterial(_depthInstanced);
         if (_skyOk) Raylib.UnloadShader(_sky);
+        foreach (var list in _litMerged.Values)
+            foreach (var b in list) b.Unload();
+        _litMerged.Clear();
+        foreach (var b in _shadowMerged) b.Unload();
+        _shadowMerged.Clear();
         ReleaseShadowMap();
         if (_hasSceneTarget) Raylib.UnloadRenderTexture(_sceneTarget);
         _hasSceneTarget = false;
@@ -544,6 +549,7 @@ internal sealed class SceneRenderer
     /// </summary>
     private void DrawGrouped(List<DrawItem> items, Raylib_cs.Material single, Raylib_cs.Material instanced, bool instancing, bool depthOnly)
     {
+        items = DrawMerged(items, single, depthOnly);
         if (!instancing)
         {
             foreach (var item in items) DrawOne(item, single);
@@ -570,6 +576,59 @@ internal sealed class SceneRenderer
             VerticesSubmitted += (long)item.Mesh.VertexCount * b.Count;
         }
         if (_frame % 600 == 0) DropStaleBatches();
+    }
+
+    // Small opaque chunks of one frame, merged per emission colour (lit) or all together (shadow depth).
+    private readonly Dictionary<Color, List<MergedBatch>> _litMerged = new();
+    private readonly List<MergedBatch> _shadowMerged = new();
+    private readonly List<DrawItem> _unmerged = new();
+
+    /// <summary>Draws the items small enough to merge in a few draws, nearest group first; returns the others.</summary>
+    private List<DrawItem> DrawMerged(List<DrawItem> items, Raylib_cs.Material mat, bool depthOnly)
+    {
+        _unmerged.Clear();
+        foreach (var list in _litMerged.Values)
+            foreach (var b in list) b.Clear();
+        foreach (var b in _shadowMerged) b.Clear();
+        foreach (var item in items)
+        {
+            if (!MergedBatch.CanMerge(item.Mesh, !depthOnly)) { _unmerged.Add(item); continue; }
+            List<MergedBatch>? list;
+            if (depthOnly) list = _shadowMerged;
+            else if (!_litMerged.TryGetValue(item.Material.Emission, out list)) _litMerged[item.Material.Emission] = list = new List<MergedBatch>();
+            var batch = Filling(list, item.Mesh, !depthOnly);
+            batch.Append(item.Mesh, item.World, depthOnly ? Color.White : item.Material.MainColor);
+        }
+        if (depthOnly) DrawBatches(_shadowMerged, mat, Color.Black);
+        else
+            foreach (var (emission, list) in _litMerged) DrawBatches(list, mat, emission);
+        return _unmerged;
+    }
+
+    /// <summary>The batch being filled if the chunk fits in it, else the next empty one (made when there is none).</summary>
+    private static MergedBatch Filling(List<MergedBatch> list, in Raylib_cs.Mesh chunk, bool lit)
+    {
+        int last = -1;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsEmpty) last = i;
+        if (last >= 0 && list[last].Fits(chunk)) return list[last];
+        if (last + 1 < list.Count) return list[last + 1];
+        var fresh = new MergedBatch(lit);
+        list.Add(fresh);
+        return fresh;
+    }
+
+    private unsafe void DrawBatches(List<MergedBatch> list, Raylib_cs.Material mat, Color emission)
+    {
+        foreach (var b in list)
+        {
+            if (b.IsEmpty) continue;
+            mat.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+            mat.Maps[(int)MaterialMapIndex.Metalness].Color = ToRl(emission);
+            b.Draw(mat);
+            DrawCalls++;
+            VerticesSubmitted += b.VertexCount;
+        }
     }
 
     private void DropStaleBatches()
