@@ -24,4 +24,11 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastMask, bool hitTriggers = true) =>
         World.Current.Physics.Raycast(origin, direction, out _, maxDistance, layerMask, hitTriggers, null);
+
+    /// <summary>
+    /// Whether an oriented box meets the collider of any rigid body but <paramref name="ignore"/> (against the
+    /// colliders' bounds, so it errs on the side of "occupied"). Static scenery is not looked at.
+    /// </summary>
+    public static bool CheckBodies(Vector3 center, Vector3 halfExtents, Quaternion rotation, Rigidbody? ignore = null, bool hitTriggers = false) =>
+        World.Current.Physics.OverlapsBodies(center, halfExtents, rotation, ignore, hitTriggers);
 }

@@ -14,6 +14,7 @@ public static class GameContent
     {
         PlayerContent.AutoDrive = options.Has("--autodrive");
         DamageContent.CrashLook = options.Has("--crash-look");
+        PlayerContent.StuckReset = options.Has("--stuck-reset");
         Net.NetworkManager.joinOnStart = options.Has("--join");
         AssemblyContent.Register();
         CityMenusContent.OpenSettings = options.Has("--settings");

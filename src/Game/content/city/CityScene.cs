@@ -32,7 +32,8 @@ public static class CityScene
         var start = layout.PlayerStart;
         PlayerContent.Build(start.Position, start.Yaw,
             layout.Lanes.Select(l => (IReadOnlyList<Vector3>)l.Points).ToList(),
-            layout.Lanes.Select(l => (IReadOnlyList<int>)l.Next).ToList(), start.Lane);
+            layout.Lanes.Select(l => (IReadOnlyList<int>)l.Next).ToList(), start.Lane,
+            layout.Lanes.Where(l => l.Kind == LaneKind.Road).Select(l => (IReadOnlyList<Vector3>)l.Points).ToList());
         NetworkContent.Build(null, start.Position + new Vector3(0, 0.5f, 0));
         TrafficContent.Build(layout);
         CityMenusContent.Build(layout, builder, PlayerContent.BuiltCars, PlayerContent.BuiltHud, PlayerContent.BuiltDrivingCamera);

@@ -22,6 +22,7 @@ public static class DrivingHud
     public static readonly Color RefuelColour = Color.FromHex(0xFFB020);
     public static readonly Color NitroColour = Color.FromHex(0x2FA8FF);
     public static readonly Color RepairColour = Color.FromHex(0x8E6BFF);
+    public static readonly Color ResetColour = Color.FromHex(0x2FA4D8);
     public const float SpeedRingSize = 230f;
     public static readonly Vector2 SpeedCentre = new(-150f, 150f);
     public static readonly Vector2 ThrottlePos = new(-345f, 40f);
@@ -38,6 +39,8 @@ public static class DrivingHud
         public SceneObject TiltPedals = null!;
         public Text CarName = null!;
         public Button PrevCar = null!, NextCar = null!, Play = null!;
+        public Button Reset = null!;
+        public Text ResetMessage = null!;
         public CarControllerHelper Helper = null!;
         public CarDamageHelper RepairHelper = null!;
     }
@@ -177,6 +180,17 @@ public static class DrivingHud
         ri.OutlineWidth = 3f;
         repair.AddComponent<Button>().OnClick.AddListener(p.RepairHelper.RepairCars);
         Txt(Node("Label", repair.Transform, r => r.Stretch()), "FIX", 28f, Color.White, bold: true);
+
+        var reset = Node("Reset", g.Transform, r => { r.Anchor(1f, 0f); r.Pivot = new(0.5f, 0.5f); r.AnchoredPosition = new(-595, 265); r.Size = new(100, 100); });
+        var rsi = Img(reset, ResetColour.WithAlpha(0.75f), ImageShape.Circle);
+        rsi.OutlineColor = Color.White.WithAlpha(0.6f);
+        rsi.OutlineWidth = 3f;
+        p.Reset = reset.AddComponent<Button>();
+        Txt(Node("Label", reset.Transform, r => r.Stretch()), "RESET", 22f, Color.White, bold: true);
+        var said = Node("Reset Message", g.Transform, r => { r.Anchor(0.5f, 0.5f); r.Pivot = new(0.5f, 0.5f); r.AnchoredPosition = new(0, 120); r.Size = new(760, 56); });
+        Img(said, Color.Black.WithAlpha(0.55f), ImageShape.Rounded);
+        p.ResetMessage = Txt(Node("Label", said.Transform, r => r.Stretch()), "", 28f, Color.White, bold: true);
+        said.SetActive(false);
     }
 
     private static void Pedals(SceneObject set)

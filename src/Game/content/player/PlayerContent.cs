@@ -18,6 +18,8 @@ public static class PlayerContent
 {
     /// <summary>Set from the command line (--autodrive).</summary>
     public static bool AutoDrive { get; set; }
+    /// <summary>Set from the command line (--stuck-reset).</summary>
+    public static bool StuckReset { get; set; }
 
     /// <summary>What the last build made, for the builders that dress it further.</summary>
     public static IReadOnlyList<SceneObject> BuiltCars { get; private set; } = Array.Empty<SceneObject>();
@@ -37,7 +39,8 @@ public static class PlayerContent
     public static readonly Vector3 SwapVolumeSize = new(9f, 5f, 14f);
     public static readonly Vector3 StartCameraOffset = new(-7f, 2.8f, 13f);
 
-    public static void Build(Vector3 start, float yaw, IReadOnlyList<IReadOnlyList<Vector3>> lanes, IReadOnlyList<IReadOnlyList<int>>? next, int startLane)
+    public static void Build(Vector3 start, float yaw, IReadOnlyList<IReadOnlyList<Vector3>> lanes, IReadOnlyList<IReadOnlyList<int>>? next, int startLane,
+        IReadOnlyList<IReadOnlyList<Vector3>>? resetLanes = null)
     {
         var rot = Transform.FromEuler(0, yaw, 0);
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
@@ -117,6 +120,16 @@ public static class PlayerContent
         hud.Play.OnClick.AddListener(change.Play);
         hud.ChangeCanvas.AddComponent<ChooserLabel>(l => { l.chooser = change; l.label = hud.CarName; });
 
+        var reset = chooser.AddComponent<ResetToRoad>(r =>
+        {
+            r.cars = cars;
+            r.lanes = resetLanes ?? lanes;
+            r.roadLanes = lanes;
+            r.message = hud.ResetMessage;
+        });
+        hud.Reset.OnClick.AddListener(reset.Request);
+        if (StuckReset) new SceneObject("Stuck Reset").AddComponent<StuckResetRun>(r => r.holdPedal = !AutoDrive);
+
         if (AutoDrive)
         {
             new SceneObject("Auto Driver").AddComponent<AutoDriver>(a =>
@@ -164,6 +177,7 @@ public static class PlayerContent
             ["gear"] = controller?.Gear ?? 0,
             ["shifts"] = cars.Select(c => c.GetComponent<VehicleController>()).Where(c => c != null).Sum(c => c!.Shifts),
             ["distance"] = Round(distance),
+            ["resets"] = ResetToRoad.Resets,
         };
     }
 
