@@ -27,7 +27,7 @@ public static class ProcessStatics
         typeof(CarSettings), typeof(CameraRotate), typeof(TiltSteering), typeof(PanelInput),
         typeof(NetworkManager), typeof(NetworkConsole), typeof(NetPlayer), typeof(Tarvik.NodraClient.NodraClient),
         typeof(AdsManager), typeof(Ads), typeof(CarDamageHelper), typeof(TrafficCarSoundManager),
-        typeof(PoliceVazScript), typeof(CarController), typeof(ChangeCar),
+        typeof(PoliceVazScript), typeof(CarController), typeof(ChangeCar), typeof(Content.GameContent),
     };
 
     private static readonly List<(FieldInfo Field, object? Value)> Initial = Capture();
@@ -49,6 +49,9 @@ public static class ProcessStatics
 
     public static void Reset()
     {
+        // a client left connected would keep reading on its threads and log into the next test
+        NetworkManager.client?.tcp.socket?.Dispose();
+        NetworkManager.client?.udp.socket?.Dispose();
         foreach (var (field, value) in Initial) field.SetValue(null, value);
 
         // engine

@@ -35,16 +35,4 @@ internal sealed class NetScene
         });
         return new NetScene { Manager = manager, LocalCar = localPlayer, Console = console };
     }
-
-    /// <summary>Clears the statics that outlive a scene, so every test starts offline.</summary>
-    public static void Reset()
-    {
-        NetworkManager.instance = null;
-        NetworkManager.client = null;
-        NetworkManager.userId = null;
-        NetworkManager.gameId = null;
-        NetworkManager.joinOnStart = false;
-        NetworkConsole.instance = null;
-        Tarvik.NodraClient.NodraClient.instance = null;
-    }
 }

@@ -25,7 +25,6 @@ public sealed class NetworkManagerTests : IDisposable
         Settings.Set("port", _server.Port.ToString());
         Log.ToConsole = false;
         Log.Written += OnLog;
-        NetScene.Reset();
         _host = new HeadlessHost();
     }
 
@@ -33,9 +32,6 @@ public sealed class NetworkManagerTests : IDisposable
     {
         Log.Written -= OnLog;
         _server.Dispose();
-        NetworkManager.client?.tcp.socket?.Dispose();
-        NetworkManager.client?.udp.socket?.Dispose();
-        NetScene.Reset();
     }
 
     private void OnLog(LogLevel level, string line)

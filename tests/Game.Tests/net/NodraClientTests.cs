@@ -28,7 +28,6 @@ public sealed class NodraClientTests : IDisposable
         Settings.Set("port", port.ToString());
         Log.ToConsole = false;
         Log.Written += OnLog;
-        NetScene.Reset();
         _host = new HeadlessHost();
         _scene = NetScene.Build();
         var accept = _listener.AcceptSocketAsync();
@@ -42,9 +41,6 @@ public sealed class NodraClientTests : IDisposable
         _peer?.Dispose();
         _listener.Stop();
         _udp.Dispose();
-        NetworkManager.client?.tcp.socket?.Dispose();
-        NetworkManager.client?.udp.socket?.Dispose();
-        NetScene.Reset();
     }
 
     private void OnLog(LogLevel level, string line)
