@@ -10,14 +10,13 @@ public static class GameContent
     public const int CityScene = 2;
     public const int DemoScene = 9;
 
+    /// <summary>The run's switches, read by the builders (auto driver, crash look, joining, settings panel, stuck reset).</summary>
+    public static ContentFlags Flags { get; private set; } = new();
+
     public static void Register(RunOptions options)
     {
-        PlayerContent.AutoDrive = options.Has("--autodrive");
-        DamageContent.CrashLook = options.Has("--crash-look");
-        PlayerContent.StuckReset = options.Has("--stuck-reset");
-        Net.NetworkManager.joinOnStart = options.Has("--join");
+        Flags = ContentFlags.From(options);
         AssemblyContent.Register();
-        CityMenusContent.OpenSettings = options.Has("--settings");
         SceneManager.Register(GarageScene, "garage", Content.GarageScene.Build);
         SceneManager.Register(LoadingScene, "loading", Content.LoadingScene.Build);
         SceneManager.Register(CityScene, "city", Content.CityScene.Build);

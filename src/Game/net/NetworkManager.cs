@@ -15,8 +15,8 @@ public sealed class NetworkManager : Behaviour
 
     public static Tarvik.NodraClient.NodraClient? client;
 
-    /// <summary>Set from the command line (--join): join a game as soon as the connection is up.</summary>
-    public static bool joinOnStart;
+    /// <summary>Join a game as soon as the connection is up (the command line's --join).</summary>
+    public bool joinOnStart;
 
     private static readonly object UserIdGate = new();
     private static readonly object GameIdGate = new();

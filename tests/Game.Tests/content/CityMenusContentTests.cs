@@ -41,7 +41,7 @@ public class CityMenusContentTests
         host.Step(1f / 60f);
         Assert.Equal(45, Graphics.TargetFrameRate); // the manager took the new target too
 
-        var cars = PlayerContent.BuiltCars;
+        var cars = CityScene.Player!.Cars;
         Assert.All(cars, c => Assert.NotEmpty(c.GetComponent<CarPainter>()!.carBodyMeshes));
         Assert.All(cars.Where(c => c.GetComponent<VehicleController>() != null), c => Assert.NotEmpty(c.GetComponent<CarLightsManager>()!.breakLightsMeshes));
         Assert.Single(cars, c => c.GetComponent<LightsWhenFast>() != null);

@@ -19,50 +19,44 @@ public class AutoDriverTests
     {
         Rand.Init(0);
         var host = new HeadlessHost();
-        GameContent.Register(new RunOptions());
-        PlayerContent.AutoDrive = true;
-        try
+        var options = new RunOptions();
+        options.Flags.Add("--autodrive");
+        GameContent.Register(options);
+        host.World.LoadSceneNow(GameContent.CityScene);
+        host.Step(1f / 60f);
+        // This run is about the scripted driver and the car on its wheels: an empty road and no red lights,
+        // so no queue holds it.
+        SceneObject.Destroy(SceneObject.Find("CarContainer"));
+        SceneObject.Find("Traffic Lights")?.SetActive(false);
+        float lowest = float.MaxValue;
+        bool sawStartCamera = false;
+        float lowestFuel = float.MaxValue;
+        VehicleController? car = null;
+        for (int frame = 0; frame < 20 * 60; frame++)
         {
-            host.World.LoadSceneNow(GameContent.CityScene);
             host.Step(1f / 60f);
-            // This run is about the scripted driver and the car on its wheels: an empty road and no red lights,
-            // so no queue holds it.
-            SceneObject.Destroy(SceneObject.Find("CarContainer"));
-            SceneObject.Find("Traffic Lights")?.SetActive(false);
-            float lowest = float.MaxValue;
-            bool sawStartCamera = false;
-            float lowestFuel = float.MaxValue;
-            VehicleController? car = null;
-            for (int frame = 0; frame < 20 * 60; frame++)
+            car ??= SceneObject.FindObjectsOfType<VehicleController>().FirstOrDefault(c => c.IsActiveAndEnabled);
+            if (car == null) continue;
+            lowest = MathF.Min(lowest, car.Transform.Position.Y);
+            sawStartCamera |= SceneObject.Find("Start Camera") != null;
+            lowestFuel = MathF.Min(lowestFuel, car.FuelTank);
+            if (frame % 60 == 0)
             {
-                host.Step(1f / 60f);
-                car ??= SceneObject.FindObjectsOfType<VehicleController>().FirstOrDefault(c => c.IsActiveAndEnabled);
-                if (car == null) continue;
-                lowest = MathF.Min(lowest, car.Transform.Position.Y);
-                sawStartCamera |= SceneObject.Find("Start Camera") != null;
-                lowestFuel = MathF.Min(lowestFuel, car.FuelTank);
-                if (frame % 60 == 0)
-                {
-                    var d = SceneObject.FindObjectOfType<AutoDriver>();
-                    _out.WriteLine($"start cam {SceneObject.Find("Start Camera") != null} driving {SceneObject.Find("Driving Camera") != null} main {SceneObject.Find("Main Camera") != null}");
-                    _out.WriteLine($"{frame / 60}s pos {car.Transform.Position} {car.Speed:F0} km/h gear {car.Gear} rpm {car.EngineRpm:F0} lane {d?.CurrentLane} dist {car.Odometer:F1} fuel {car.FuelTank:F1}");
-                }
+                var d = SceneObject.FindObjectOfType<AutoDriver>();
+                _out.WriteLine($"start cam {SceneObject.Find("Start Camera") != null} driving {SceneObject.Find("Driving Camera") != null} main {SceneObject.Find("Main Camera") != null}");
+                _out.WriteLine($"{frame / 60}s pos {car.Transform.Position} {car.Speed:F0} km/h gear {car.Gear} rpm {car.EngineRpm:F0} lane {d?.CurrentLane} dist {car.Odometer:F1} fuel {car.FuelTank:F1}");
             }
-            Assert.NotNull(car);
-            Assert.True(car!.Odometer > 50f, $"drove only {car.Odometer:F1} m");
-            Assert.True(car.Shifts >= 1, "never changed gear");
-            Assert.True(lowest > -0.5f, $"sank to {lowest:F2}");
-            Assert.True(car.Wheels.Any(w => w.Collider.IsGrounded), "not on its wheels");
-            Assert.True(car.Transform.Up.Y > 0.7f, "not upright");
-            Assert.True(sawStartCamera, "the swap volume near the start never showed its camera");
-            Assert.Null(SceneObject.Find("Main Camera"));          // the intro handed over
-            Assert.NotNull(SceneObject.Find("Driving Camera"));    // and the driving camera is back after the volume
-            Assert.True(lowestFuel < PackageCarBuilder.StartFuel - 1f, "no fuel burnt");
         }
-        finally
-        {
-            PlayerContent.AutoDrive = false;
-        }
+        Assert.NotNull(car);
+        Assert.True(car!.Odometer > 50f, $"drove only {car.Odometer:F1} m");
+        Assert.True(car.Shifts >= 1, "never changed gear");
+        Assert.True(lowest > -0.5f, $"sank to {lowest:F2}");
+        Assert.True(car.Wheels.Any(w => w.Collider.IsGrounded), "not on its wheels");
+        Assert.True(car.Transform.Up.Y > 0.7f, "not upright");
+        Assert.True(sawStartCamera, "the swap volume near the start never showed its camera");
+        Assert.Null(SceneObject.Find("Main Camera"));          // the intro handed over
+        Assert.NotNull(SceneObject.Find("Driving Camera"));    // and the driving camera is back after the volume
+        Assert.True(lowestFuel < PackageCarBuilder.StartFuel - 1f, "no fuel burnt");
     }
 
     [Fact]

@@ -13,6 +13,8 @@ public static class CityScene
 
     public static CityBuilder? Builder { get; private set; }
 
+    public static PlayerContent.Parts? Player { get; private set; }
+
     public static IEnumerable<float> Build()
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -30,17 +32,18 @@ public static class CityScene
 
         // Player side: cars, cameras and HUD are added here, after the city exists.
         var start = layout.PlayerStart;
-        PlayerContent.Build(start.Position, start.Yaw,
+        var player = PlayerContent.Build(start.Position, start.Yaw,
             layout.Lanes.Select(l => (IReadOnlyList<Vector3>)l.Points).ToList(),
             layout.Lanes.Select(l => (IReadOnlyList<int>)l.Next).ToList(), start.Lane,
             layout.Lanes.Where(l => l.Kind == LaneKind.Road).Select(l => (IReadOnlyList<Vector3>)l.Points).ToList());
+        Player = player;
         NetworkContent.Build(null, start.Position + new Vector3(0, 0.5f, 0));
         TrafficContent.Build(layout);
-        CityMenusContent.Build(layout, builder, PlayerContent.BuiltCars, PlayerContent.BuiltHud, PlayerContent.BuiltDrivingCamera);
+        CityMenusContent.Build(layout, builder, player.Cars, player.Hud, player.DrivingCamera);
         if (layout.Tunnel is TunnelSpot tunnel) CarSoundContent.BuildTunnel(tunnel);
-        CarSoundContent.AddReport(PlayerContent.BuiltCars);
+        CarSoundContent.AddReport(player.Cars);
         AssemblyContent.BuildDevTools(layout);
-        MissionContent.Build(layout, PlayerContent.BuiltHud?.GameCanvas);
+        MissionContent.Build(layout, player.Hud.GameCanvas);
         yield return 1f;
     }
 }

@@ -12,12 +12,9 @@ public static class DamageContent
     public static readonly Color TestBlockColour = Color.FromHex(0xD94FD0);
     public const float TestBlockCell = 0.2f;
 
-    /// <summary>Set from the command line (--crash-look).</summary>
-    public static bool CrashLook { get; set; }
-
     public static void Build(Vector3 start, float yaw)
     {
-        if (CrashLook) new SceneObject("Crash Look").AddComponent<CrashLook>();
+        if (GameContent.Flags.CrashLook) new SceneObject("Crash Look").AddComponent<CrashLook>();
         if (!Settings.GetBool("dev", false)) return;
         var rot = Transform.FromEuler(0, yaw, 0);
         var block = new SceneObject("Crash Test Block");

@@ -29,9 +29,6 @@ public static class CityMenusContent
     // Virtual gearbox of the rev gauge: the counter values where it shifts up.
     public static readonly float[] ShiftRevSteps = { 0.55f, 0.68f, 0.78f, 0.86f };
 
-    /// <summary>Set from the command line (--settings): the panel starts open, for looking at it.</summary>
-    public static bool OpenSettings { get; set; }
-
     public const float NotificationSeconds = 5f;
     public const float MusicVolume = 0.5f;
 
@@ -214,7 +211,7 @@ public static class CityMenusContent
         ToggleRow(panel, "Post-processing", 0, 1, true, display.PP);
         ToggleRow(panel, "Shadows", 1, 1, sun == null || sun.Shadows != LightShadows.None, display.Shadows);
         ToggleRow(panel, "Sun", 0, 2, true, display.Sun);
-        panel.SetActive(OpenSettings);
+        panel.SetActive(GameContent.Flags.OpenSettings); // --settings opens it, for looking at it
     }
 
     private static Text SliderRow(SceneObject panel, string caption, int row, float min, float max, float start, bool whole, Action<float> onChange)

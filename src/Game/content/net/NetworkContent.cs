@@ -59,6 +59,7 @@ public static class NetworkContent
         return managerObject.AddComponent<NetworkManager>(m =>
         {
             m.selectedCar = selected;
+            m.joinOnStart = GameContent.Flags.JoinOnStart;
             foreach (var model in RemoteCars) m.spawnables.Add(RemoteCarTemplate(model));
         });
     }

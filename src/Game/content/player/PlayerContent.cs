@@ -16,17 +16,8 @@ namespace CityDrive.Content;
 /// </summary>
 public static class PlayerContent
 {
-    /// <summary>Set from the command line (--autodrive).</summary>
-    public static bool AutoDrive { get; set; }
-    /// <summary>Set from the command line (--stuck-reset).</summary>
-    public static bool StuckReset { get; set; }
-
-    /// <summary>What the last build made, for the builders that dress it further.</summary>
-    public static IReadOnlyList<SceneObject> BuiltCars { get; private set; } = Array.Empty<SceneObject>();
-
-    public static DrivingHud.Parts? BuiltHud { get; private set; }
-
-    public static Camera? BuiltDrivingCamera { get; private set; }
+    /// <summary>What a build made, for the builders that dress it further.</summary>
+    public sealed record Parts(IReadOnlyList<SceneObject> Cars, DrivingHud.Parts Hud, Camera? DrivingCamera);
 
     /// <summary>The chooser's cars, vehicle-package cars; the truck carries a second rear axle for the accessories.</summary>
     public static readonly PlayerCarSpec[] Cars = { PlayerCarBuilder.Coupe, PlayerCarBuilder.Hatch, PlayerTruckLooks.Truck };
@@ -39,7 +30,7 @@ public static class PlayerContent
     public static readonly Vector3 SwapVolumeSize = new(9f, 5f, 14f);
     public static readonly Vector3 StartCameraOffset = new(-7f, 2.8f, 13f);
 
-    public static void Build(Vector3 start, float yaw, IReadOnlyList<IReadOnlyList<Vector3>> lanes, IReadOnlyList<IReadOnlyList<int>>? next, int startLane,
+    public static Parts Build(Vector3 start, float yaw, IReadOnlyList<IReadOnlyList<Vector3>> lanes, IReadOnlyList<IReadOnlyList<int>>? next, int startLane,
         IReadOnlyList<IReadOnlyList<Vector3>>? resetLanes = null)
     {
         var rot = Transform.FromEuler(0, yaw, 0);
@@ -128,9 +119,9 @@ public static class PlayerContent
             r.message = hud.ResetMessage;
         });
         hud.Reset.OnClick.AddListener(reset.Request);
-        if (StuckReset) new SceneObject("Stuck Reset").AddComponent<StuckResetRun>(r => r.holdPedal = !AutoDrive);
+        if (GameContent.Flags.StuckReset) new SceneObject("Stuck Reset").AddComponent<StuckResetRun>(r => r.holdPedal = !GameContent.Flags.AutoDrive);
 
-        if (AutoDrive)
+        if (GameContent.Flags.AutoDrive)
         {
             new SceneObject("Auto Driver").AddComponent<AutoDriver>(a =>
             {
@@ -141,11 +132,9 @@ public static class PlayerContent
             Log.Info("autodrive: a scripted driver has the wheel");
         }
 
-        BuiltCars = cars;
-        BuiltHud = hud;
-        BuiltDrivingCamera = driving.GetComponent<Camera>();
         DamageContent.Build(start, yaw);
         RunReport.AddSection("player", () => Report(cars));
+        return new Parts(cars, hud, driving.GetComponent<Camera>());
     }
 
     /// <summary>A circle around the car over orbit values 0..2 (1 = straight behind).</summary>
