@@ -23,7 +23,6 @@ public class PackageCarCoastingTests
     private static (HeadlessHost Host, VehicleController Car) Scene(string name)
     {
         var host = new HeadlessHost();
-        NamedAxes.Reset();
         TestGround.Flat(3000f);
         var helpers = new SceneObject("helpers");
         helpers.AddComponent<CarDamageHelper>();

@@ -32,19 +32,11 @@ public class FpsManagerTests
     public void ARenderScaleGivenToTheRunIsKeptOnASlowDevice()
     {
         Settings.ApplyOverride("render.scale=1.0");
-        try
-        {
-            var host = new HeadlessHost();
-            Graphics.RenderScale = 1f;
-            new SceneObject("fps").AddComponent<FpsManager>();
-            host.RunFor(4.5f, 1f / 8f);
-            Assert.Equal(1f, Graphics.RenderScale);
-        }
-        finally
-        {
-            Settings.Clear();
-            Graphics.RenderScale = 1f;
-        }
+        var host = new HeadlessHost();
+        Graphics.RenderScale = 1f;
+        new SceneObject("fps").AddComponent<FpsManager>();
+        host.RunFor(4.5f, 1f / 8f);
+        Assert.Equal(1f, Graphics.RenderScale);
     }
 
     [Fact]

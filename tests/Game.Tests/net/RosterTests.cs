@@ -9,33 +9,22 @@ namespace CityDrive.Tests.Net;
 /// Which remote cars exist and when they show, driven by the server's spawn lists and states alone (no server: the
 /// packets go straight into the client's handlers, the clock of the states is the test's).
 /// </summary>
-public sealed class RosterTests : IDisposable
+public sealed class RosterTests
 {
     private readonly HeadlessHost _host;
     private readonly NetScene _scene;
     private double _now = 1000;
-    private readonly Func<double> _savedClock = NetPlayer.clock;
 
     public RosterTests()
     {
-        Settings.Clear();
         Settings.Set("server", "127.0.0.1");
         Settings.Set("port", "9"); // nothing listens: the client stays offline
         Log.ToConsole = false;
-        NetScene.Reset();
         NetPlayer.clock = () => _now;
         _host = new HeadlessHost();
         _scene = NetScene.Build(templates: 2);
         Step(0.1f);
         Tcp(new NodraPacket(PacketTag.GameInfo, 1, 5));
-    }
-
-    public void Dispose()
-    {
-        NetPlayer.clock = _savedClock;
-        NetworkManager.client?.tcp.socket?.Dispose();
-        NetworkManager.client?.udp.socket?.Dispose();
-        NetScene.Reset();
     }
 
     private static void Tcp(NodraPacket p) => NetworkManager.client!.tcp.HandleRecievedData(p);
