@@ -40,6 +40,7 @@ public sealed class WindowHost
         Raylib.SetTargetFPS(Graphics.Uncapped ? 0 : Graphics.TargetFrameRate);
         Graphics.OnWindowOpened(_scene);
         AudioSystem.Start(World, new RaylibAudioOutput());
+        _clicks = X11ClickListener.TryOpen();
         afterOpen?.Invoke();
         bool first = true;
         try
@@ -75,6 +76,8 @@ public sealed class WindowHost
         {
             World.RunApplicationQuit();
             AudioSystem.Stop();
+            _clicks?.Dispose();
+            _clicks = null;
             Graphics.OnWindowClosing();
             Raylib.CloseWindow();
         }
@@ -83,12 +86,15 @@ public sealed class WindowHost
     private static readonly Key[] PolledKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
     private static bool _cursorLocked;
+    private static X11ClickListener? _clicks;
     private static readonly List<(int, Vector2)> Touches = new();
 
     private static void PollInput(float dt)
     {
         int h = Raylib.GetScreenHeight();
         Screen.SetSize(Raylib.GetScreenWidth(), h);
+        // Key states alone lose a tap shorter than a frame; the library's queue of presses keeps it.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed()) Input.AddKeyPress((Key)code);
         foreach (var k in PolledKeys) Input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
 
         // The game sees screen y growing upward; the window library counts it downward.
@@ -99,6 +105,7 @@ public sealed class WindowHost
         Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        PollShortClicks();
 
         // On desktops the library reports the held left button as one touch point; that is the mouse, not a finger.
         int n = Raylib.GetTouchPointCount();
@@ -123,6 +130,20 @@ public sealed class WindowHost
             else Raylib.EnableCursor();
         }
         Input.NewFrame(dt);
+    }
+
+    // A press and release that both came since the last frame left no trace in the library's button states.
+    private static void PollShortClicks()
+    {
+        if (_clicks == null) return;
+        _clicks.Poll();
+        if (!Raylib.IsWindowFocused() || !Raylib.IsCursorOnScreen()) return;
+        for (int b = 0; b < 3; b++)
+        {
+            var button = b switch { 0 => MouseButton.Left, 1 => MouseButton.Right, _ => MouseButton.Middle };
+            bool seenByLibrary = Raylib.IsMouseButtonDown(button) || Raylib.IsMouseButtonPressed(button) || Raylib.IsMouseButtonReleased(button);
+            if (_clicks.Presses(b) > 0 && _clicks.Releases(b) > 0 && !seenByLibrary) Input.AddMouseClick(b);
+        }
     }
 
     private static void PollGamepad()

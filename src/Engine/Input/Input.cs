@@ -5,7 +5,9 @@ namespace CityDrive.Engine;
 /// <summary>
 /// Keys, mouse, touches, gamepad and accelerometer as they read during one frame. The window host feeds it
 /// from the devices before each frame; tests and the headless host feed it through the Set methods, which
-/// take effect at the next <see cref="NewFrame(float)"/>. Screen positions are pixels, origin bottom-left, y up.
+/// take effect at the next <see cref="NewFrame(float)"/>. A key or button pressed and let go again between two
+/// frames still reads as held (and pressed) for one frame and released in the next, so a short tap is never lost.
+/// Screen positions are pixels, origin bottom-left, y up.
 /// </summary>
 public static class Input
 {
@@ -25,10 +27,15 @@ public static class Input
     private static readonly bool[] Held = new bool[KeyCount];
     private static readonly bool[] Previous = new bool[KeyCount];
     private static readonly bool[] Next = new bool[KeyCount];
+    // A press reported since the last frame, kept even when the key is up again by the time the frame starts.
+    private static readonly bool[] PressedNext = new bool[KeyCount];
+    private static readonly bool[] Down = new bool[KeyCount];
 
     private static readonly bool[] MouseHeld = new bool[MouseButtons];
     private static readonly bool[] MousePrevious = new bool[MouseButtons];
     private static readonly bool[] MouseNext = new bool[MouseButtons];
+    private static readonly bool[] MousePressedNext = new bool[MouseButtons];
+    private static readonly bool[] MouseDown = new bool[MouseButtons];
     private static Vector2 _mousePosition, _mouseNextPosition, _mouseDelta, _mouseNextMovement;
     private static bool _mouseMovementGiven;
 
@@ -45,16 +52,26 @@ public static class Input
 
     // ---------------- keys ----------------
 
-    /// <summary>Sets a key's state as it will read from the next frame on.</summary>
+    /// <summary>Sets a key's state as it will read from the next frame on; each change to down counts as a press
+    /// of the next frame, even when the key is set up again before that frame starts.</summary>
     public static void SetKey(Key key, bool down)
     {
         int i = (int)key;
-        if (i > 0 && i < KeyCount) Next[i] = down;
+        if (i <= 0 || i >= KeyCount) return;
+        if (down && !Next[i]) PressedNext[i] = true;
+        Next[i] = down;
+    }
+
+    /// <summary>A press the device queued since the last frame (the key may already be up again).</summary>
+    public static void AddKeyPress(Key key)
+    {
+        int i = (int)key;
+        if (i > 0 && i < KeyCount) PressedNext[i] = true;
     }
 
     public static bool GetKey(Key key) => Valid(key) && Held[(int)key];
 
-    public static bool GetKeyDown(Key key) => Valid(key) && Held[(int)key] && !Previous[(int)key];
+    public static bool GetKeyDown(Key key) => Valid(key) && Down[(int)key];
 
     public static bool GetKeyUp(Key key) => Valid(key) && !Held[(int)key] && Previous[(int)key];
 
@@ -74,7 +91,7 @@ public static class Input
     /// <summary>0 left, 1 right, 2 middle.</summary>
     public static bool GetMouseButton(int button) => ValidButton(button) && MouseHeld[button];
 
-    public static bool GetMouseButtonDown(int button) => ValidButton(button) && MouseHeld[button] && !MousePrevious[button];
+    public static bool GetMouseButtonDown(int button) => ValidButton(button) && MouseDown[button];
 
     public static bool GetMouseButtonUp(int button) => ValidButton(button) && !MouseHeld[button] && MousePrevious[button];
 
@@ -82,7 +99,15 @@ public static class Input
 
     public static void SetMouseButton(int button, bool down)
     {
-        if (ValidButton(button)) MouseNext[button] = down;
+        if (!ValidButton(button)) return;
+        if (down && !MouseNext[button]) MousePressedNext[button] = true;
+        MouseNext[button] = down;
+    }
+
+    /// <summary>A click the device reported since the last frame whose press and release both fell between two frames.</summary>
+    public static void AddMouseClick(int button)
+    {
+        if (ValidButton(button)) MousePressedNext[button] = true;
     }
 
     /// <summary>Raw movement reported by the device; without it the movement is the change of position.</summary>
@@ -175,10 +200,9 @@ public static class Input
     public static void NewFrame(float dt)
     {
         Array.Copy(Held, Previous, KeyCount);
-        Array.Copy(Next, Held, KeyCount);
-
+        LatchPresses(Next, PressedNext, Held, Previous, Down);
         Array.Copy(MouseHeld, MousePrevious, MouseButtons);
-        Array.Copy(MouseNext, MouseHeld, MouseButtons);
+        LatchPresses(MouseNext, MousePressedNext, MouseHeld, MousePrevious, MouseDown);
         _mouseDelta = _mouseMovementGiven ? _mouseNextMovement : _mouseNextPosition - _mousePosition;
         _mousePosition = _mouseNextPosition;
         _mouseNextMovement = Vector2.Zero;
@@ -193,6 +217,19 @@ public static class Input
         float stickTilt = Gamepad.GetAxis(GamepadAxis.RightX);
         if (MathF.Abs(stickTilt) > PadDeadZone && MathF.Abs(stickTilt * EmulatedTilt) > MathF.Abs(tiltTarget)) tiltTarget = stickTilt * EmulatedTilt;
         _emulatedTiltX += (tiltTarget - _emulatedTiltX) * Math.Clamp(TiltEasePerSecond * dt, 0f, 1f);
+    }
+
+    // Held this frame: down now, or pressed since the last frame. A press over a key that was already held (let go
+    // and pressed again between frames) still counts as pressed this frame.
+    private static void LatchPresses(bool[] next, bool[] pressed, bool[] held, bool[] previous, bool[] down)
+    {
+        for (int i = 0; i < next.Length; i++)
+        {
+            bool press = pressed[i];
+            held[i] = next[i] || press;
+            down[i] = held[i] && (!previous[i] || press);
+            pressed[i] = false;
+        }
     }
 
     private static void UpdateTouches()
@@ -260,9 +297,13 @@ public static class Input
         Array.Clear(Held);
         Array.Clear(Previous);
         Array.Clear(Next);
+        Array.Clear(PressedNext);
+        Array.Clear(Down);
         Array.Clear(MouseHeld);
         Array.Clear(MousePrevious);
         Array.Clear(MouseNext);
+        Array.Clear(MousePressedNext);
+        Array.Clear(MouseDown);
         _mousePosition = _mouseNextPosition = _mouseDelta = _mouseNextMovement = Vector2.Zero;
         _mouseMovementGiven = false;
         CursorLocked = false;
