@@ -71,15 +71,22 @@ public sealed class CameraFollow : Behaviour
         }
     }
 
-    /// <summary>The keys and the swipe panel added to the driving camera's own orbit input, once per frame.</summary>
+    /// <summary>Key orbit of the driving camera, degrees per second: a held key turns the view visibly at any frame rate.</summary>
+    public const float KeyOrbitDegreesPerSecond = 90f;
+    public const float KeyTiltDegreesPerSecond = 45f;
+
+    /// <summary>The keys and the swipe panel added to the driving camera's own orbit input, once per frame: the
+    /// panel's steps since the last frame are taken together, so no step is lost or read twice.</summary>
     internal static void DrivingOrbitInput(DrivingCamera c)
     {
-        if (Input.GetKey(Key.J)) c.OrbitHorizontal -= 0.2f;
-        if (Input.GetKey(Key.K)) c.OrbitHorizontal += 0.2f;
-        if (Input.GetKey(Key.I)) c.OrbitVertical -= 0.2f;
-        if (Input.GetKey(Key.M)) c.OrbitVertical += 0.2f;
-        c.OrbitHorizontal += PanelInput.Horizontal * 3.5f;
-        c.OrbitVertical = MathUtil.Clamp(c.OrbitVertical + PanelInput.Vertical * 0.6f, c.VerticalMin, c.VerticalMax);
+        float dt = Time.DeltaTime;
+        if (Input.GetKey(Key.J)) c.OrbitHorizontal -= KeyOrbitDegreesPerSecond * dt;
+        if (Input.GetKey(Key.K)) c.OrbitHorizontal += KeyOrbitDegreesPerSecond * dt;
+        if (Input.GetKey(Key.I)) c.OrbitVertical -= KeyTiltDegreesPerSecond * dt;
+        if (Input.GetKey(Key.M)) c.OrbitVertical += KeyTiltDegreesPerSecond * dt;
+        var (h, v) = PanelInput.TakeFrameSum();
+        c.OrbitHorizontal += h * 3.5f;
+        c.OrbitVertical = MathUtil.Clamp(c.OrbitVertical + v * 0.6f, c.VerticalMin, c.VerticalMax);
     }
 
     public IEnumerator StartRotation()

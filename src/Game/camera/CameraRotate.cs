@@ -3,7 +3,11 @@ using CityDrive.Engine;
 
 namespace CityDrive.Cameras;
 
-/// <summary>Orbits the follow camera around the car from the swipe panel and the J/K/I/M keys.</summary>
+/// <summary>
+/// Orbits the follow camera around the car from the swipe panel and the J/K/I/M keys. The panel's steps of a frame
+/// are taken together and scaled by the physics step, and the keys move at a rate per second, so the orbit turns
+/// the same at any frame rate (at one step per 0.02 s frame this is the panel value times the frame time).
+/// </summary>
 public sealed class CameraRotate : Behaviour
 {
     public CameraFollow? camerica;
@@ -11,6 +15,10 @@ public sealed class CameraRotate : Behaviour
     public static float trenutniY = 0.6f;
     public Curve? curvaX;
     public Curve? curvaZ;
+
+    /// <summary>Key orbit rates: around the car in orbit units per second (2 units a full turn), height in metres per second.</summary>
+    public const float KeyOrbitRate = 0.5f;
+    public const float KeyHeightRate = 1.2f;
 
     protected override void Start()
     {
@@ -20,12 +28,16 @@ public sealed class CameraRotate : Behaviour
 
     protected override void Update()
     {
-        float f = Time.DeltaTime;
-        Pomeri(PanelInput.Horizontal * f, PanelInput.Vertical * f);
-        if (Input.GetKey(Key.J)) Pomeri(-0.02f, 0f);
-        if (Input.GetKey(Key.K)) Pomeri(0.02f, 0f);
-        if (Input.GetKey(Key.I)) Pomeri(0f, 0.02f);
-        if (Input.GetKey(Key.M)) Pomeri(0f, -0.02f);
+        // Once the intro camera has handed over, the driving camera takes the panel's movement.
+        if (camerica == null || camerica.IsDestroyed) return;
+        var (h, v) = PanelInput.TakeFrameSum();
+        float step = Time.FixedDeltaTime;
+        Pomeri(h * step, v * step);
+        float dt = Time.DeltaTime;
+        if (Input.GetKey(Key.J)) Pomeri(-KeyOrbitRate * dt, 0f);
+        if (Input.GetKey(Key.K)) Pomeri(KeyOrbitRate * dt, 0f);
+        if (Input.GetKey(Key.I)) Pomeri(0f, KeyHeightRate * dt);
+        if (Input.GetKey(Key.M)) Pomeri(0f, -KeyHeightRate * dt);
     }
 
     public void Pomeri(float prsXdelta, float prsYdelta)

@@ -3,7 +3,11 @@ using CityDrive.Engine;
 
 namespace CityDrive.Cameras;
 
-/// <summary>The swipe panel: finger movement on it becomes two look values, rewritten every physics step.</summary>
+/// <summary>
+/// The swipe panel: finger movement on it becomes two look values, rewritten every physics step. A frame may hold
+/// no step, one or several, so the values of the steps also add up until the camera takes them once per frame
+/// (<see cref="TakeFrameSum"/>): the same hand movement turns the camera the same at any frame rate.
+/// </summary>
 public sealed class PanelInput : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
 {
     public static float Horizontal;
@@ -12,6 +16,19 @@ public sealed class PanelInput : Behaviour, IPointerDownHandler, IPointerUpHandl
     public Vector2 touchEnd;
     public Touch touch;
     public bool imaTouch;
+
+    private static float _sumH, _sumV;
+
+    /// <summary>The look values of every step since the last call, summed; the sums start again from zero.</summary>
+    public static (float Horizontal, float Vertical) TakeFrameSum()
+    {
+        var sum = (_sumH, _sumV);
+        _sumH = _sumV = 0f;
+        return sum;
+    }
+
+    /// <summary>Forgets what was summed (a new scene, a new camera).</summary>
+    public static void ClearFrameSum() => _sumH = _sumV = 0f;
 
     protected override void FixedUpdate() =>
         Sample(Input.TouchCount > 0 ? Input.GetTouch(0) : null, Time.DeltaTime);
@@ -38,7 +55,11 @@ public sealed class PanelInput : Behaviour, IPointerDownHandler, IPointerUpHandl
         float dy = touchBegun.Y - touchEnd.Y;
         Vertical = 1300f * MathUtil.Clamp(dy, -0.12f, 0.12f) * t;
         touchBegun = touchEnd;
+        _sumH += Horizontal;
+        _sumV += Vertical;
     }
+
+    protected override void OnDisable() => ClearFrameSum();
 
     public void OnPointerDown(PointerEventData e) => imaTouch = true;
 

@@ -18,6 +18,10 @@ public sealed class CharacterControl : Behaviour
     public const float PitchLimit = 70f;
     public const float RunFactor = 1.6f;
 
+    /// <summary>The mouse look turns by movement x sensitivity x this many seconds: a mouse's movement is already
+    /// a distance, so scaling it by the frame time would make the look follow the frame rate.</summary>
+    public const float LookSeconds = 0.02f;
+
     protected override void Start()
     {
         Input.CursorLocked = true;
@@ -41,7 +45,7 @@ public sealed class CharacterControl : Behaviour
     {
         float mx = Input.GetAxisRaw("Mouse X");
         float my = Input.GetAxisRaw("Mouse Y");
-        float dt = Time.DeltaTime;
+        const float dt = LookSeconds;
         // Kept unclamped: looking back first unwinds whatever went past the limit.
         xRotation -= my * sensitivity * dt;
         if (cam != null) cam.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathUtil.Clamp(xRotation, -PitchLimit, PitchLimit) * MathUtil.Deg2Rad);

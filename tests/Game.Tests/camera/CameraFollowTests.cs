@@ -77,10 +77,11 @@ public class CameraFollowTests
     [Theory]
     // key held, panel horizontal, panel vertical, starting vertical -> horizontal, vertical after one frame
     [InlineData(Key.None, 0f, 0f, 0f, 0f, 0f)]
-    [InlineData(Key.J, 0f, 0f, 0f, -0.2f, 0f)]
-    [InlineData(Key.K, 0f, 0f, 0f, 0.2f, 0f)]
-    [InlineData(Key.I, 0f, 0f, 5f, 0f, 4.8f)]
-    [InlineData(Key.M, 0f, 0f, 5f, 0f, 5.2f)]
+    // keys turn at 90 and tilt at 45 degrees per second; the last frame was 0.02 s
+    [InlineData(Key.J, 0f, 0f, 0f, -1.8f, 0f)]
+    [InlineData(Key.K, 0f, 0f, 0f, 1.8f, 0f)]
+    [InlineData(Key.I, 0f, 0f, 5f, 0f, 4.1f)]
+    [InlineData(Key.M, 0f, 0f, 5f, 0f, 5.9f)]
     [InlineData(Key.None, 1.6f, 0f, 0f, 5.6f, 0f)]
     [InlineData(Key.None, 0f, 3.12f, 10f, 0f, 11.872f)]
     [InlineData(Key.None, 0f, 3.12f, 44.5f, 0f, 45f)]      // clamped to the camera's own limit
@@ -101,8 +102,14 @@ public class CameraFollowTests
         Assert.Same(target, cam.Target);
         cam.OrbitHorizontal = 0f;
         cam.OrbitVertical = startV;
-        PanelInput.Horizontal = panelH;
-        PanelInput.Vertical = panelV;
+        PanelInput.ClearFrameSum();
+        var panel = new SceneObject("panel").AddComponent<PanelInput>();
+        panel.OnPointerDown(new PointerEventData(0, Vector2.Zero, Vector2.Zero, Vector2.Zero));
+        // One step whose look values are the row's: 20 px sideways gives 0.8, any upward movement -3.12.
+        panel.Sample(new Touch(0, new Vector2(100, 100), Vector2.Zero, TouchPhase.Began), 0.02f);
+        panel.Sample(new Touch(0, new Vector2(100 + panelH * 25f, 100 - MathF.Sign(panelV)), Vector2.Zero, TouchPhase.Moved), 0.02f);
+        Assert.Equal(panelH, PanelInput.Horizontal, 3);
+        Assert.Equal(panelV, PanelInput.Vertical, 3);
         if (key != Key.None) Input.SetKey(key, true);
         Input.NewFrame();
         CameraFollow.DrivingOrbitInput(cam);

@@ -33,15 +33,15 @@ public class CameraRotateTests
     }
 
     [Fact]
-    public void StartResetsAndKeysStepPerFrame()
+    public void StartResetsAndKeysMoveAtARatePerSecond()
     {
         var host = new HeadlessHost();
         CameraRotate.trenutniXZ = 0.3f;
         var follow = new SceneObject("cam").AddComponent<CameraFollow>();
         new SceneObject("rot").AddComponent<CameraRotate>(r => r.camerica = follow);
         Input.SetKey(Key.K, true);
-        host.Step(0.5f);
-        Assert.Equal(1.945f, CameraRotate.trenutniXZ, 3);
+        host.Step(0.1f);
+        Assert.Equal(1.925f + 0.05f, CameraRotate.trenutniXZ, 3);
         Assert.Equal(0.6f, CameraRotate.trenutniY, 3);
         CameraRotate.ResetValues();
         Assert.Equal(1f, CameraRotate.trenutniXZ);

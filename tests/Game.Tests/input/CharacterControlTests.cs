@@ -84,14 +84,17 @@ public class CharacterControlTests
         Assert.Equal(-60f, Pitch(walker), 1);
     }
 
-    [Fact]
-    public void MouseXTurnsTheBodyRight()
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(1f / 60f)]
+    [InlineData(0.1f)]   // a slow machine: the same hand movement still turns the same
+    public void MouseXTurnsTheBodyRightTheSameAtAnyFrameRate(float frame)
     {
         var host = new HeadlessHost();
         var walker = Walker(Vector3.Zero);
-        host.Step(0.02f);
+        host.Step(frame);
         Engine.Input.AddMouseMovement(new Vector2(100, 0)); // 10 x 100 x 0.02 = 20 degrees
-        host.Step(0.02f);
+        host.Step(frame);
         Assert.Equal(20f, walker.Transform.EulerAngles.Y, 2);
     }
 
