@@ -5,7 +5,9 @@ namespace CityDrive.Garage;
 
 /// <summary>
 /// Measures the frame rate and, four seconds in, lowers the render scale and drops the reflection probe on
-/// slow devices. Also holds the frame-rate target, applied every frame.
+/// slow devices. Also holds the frame-rate target, applied every frame. A render scale or frame-rate target the
+/// player gave on the command line (--set render.scale, render.targetFps) is the one kept: the manager neither
+/// resets that scale at start nor lowers it later.
 /// </summary>
 public sealed class FpsManager : Behaviour
 {
@@ -13,14 +15,19 @@ public sealed class FpsManager : Behaviour
     public float fps;
     public SceneObject? reflectionProbe;
     public int targetFps = 60;
-    private bool _scaleGiven;
+
+    /// <summary>The render scale was given by the player and stays as given.</summary>
+    public bool renderScaleGiven;
+
+    public const string RenderScaleKey = "render.scale";
+    public const string TargetFpsKey = "render.targetFps";
 
     protected override void Start()
     {
         Graphics.VSync = false;
-        // A scale given to the run is kept for measuring; the test below leaves it alone too.
-        _scaleGiven = Settings.IsOverridden("render.scale");
-        if (!_scaleGiven) Graphics.RenderScale = 0.9f;
+        renderScaleGiven = Settings.IsOverridden(RenderScaleKey);
+        Graphics.RenderScale = renderScaleGiven ? Settings.GetFloat(RenderScaleKey, 0.9f) : 0.9f;
+        if (Settings.IsOverridden(TargetFpsKey)) targetFps = Settings.GetInt(TargetFpsKey, targetFps);
         StartRoutine(FrameRateTest());
     }
 
@@ -34,15 +41,14 @@ public sealed class FpsManager : Behaviour
     private IEnumerator FrameRateTest()
     {
         yield return Wait.Seconds(4f);
-        if (_scaleGiven) yield break;
         if (fps < 29f)
         {
-            Graphics.RenderScale = 0.7f;
+            if (!renderScaleGiven) Graphics.RenderScale = 0.7f;
             reflectionProbe?.SetActive(false);
         }
         if (fps < 11f)
         {
-            Graphics.RenderScale = 0.6f;
+            if (!renderScaleGiven) Graphics.RenderScale = 0.6f;
             reflectionProbe?.SetActive(false);
         }
     }

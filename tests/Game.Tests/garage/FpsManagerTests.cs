@@ -53,3 +53,40 @@ public class FpsManagerTests
         manager.targetFps = 60;
     }
 }
+
+public class FpsManagerGivenSettingsTests
+{
+    [Theory]
+    // given on the command line -> render scale at start and after a slow start, target held
+    [InlineData(null, null, 0.9f, 0.7f, 60)]
+    [InlineData("0.5", null, 0.5f, 0.5f, 60)]
+    [InlineData("1.0", "20", 1f, 1f, 20)]
+    [InlineData(null, "30", 0.9f, 0.7f, 30)]
+    public void ACommandLineScaleOrTargetIsKept(string? scale, string? target, float atStart, float afterDrop, int held)
+    {
+        Settings.Clear();
+        // The settings file holds both keys; only what came with --set counts as the player's choice.
+        Settings.Set(FpsManager.RenderScaleKey, "1.0");
+        Settings.Set(FpsManager.TargetFpsKey, "60");
+        if (scale != null) Settings.ApplyOverride($"{FpsManager.RenderScaleKey}={scale}");
+        if (target != null) Settings.ApplyOverride($"{FpsManager.TargetFpsKey}={target}");
+        try
+        {
+            var host = new HeadlessHost();
+            var probe = new SceneObject("probe");
+            new SceneObject("fps").AddComponent<FpsManager>(m => m.reflectionProbe = probe);
+            host.Step(0.05f);
+            Assert.Equal(atStart, Graphics.RenderScale);
+            host.RunFor(4.5f, 0.05f); // 20 fps: a slow machine
+            Assert.Equal(afterDrop, Graphics.RenderScale);
+            Assert.False(probe.ActiveSelf); // the slow-device drop of reflections still happens
+            Assert.Equal(held, Graphics.TargetFrameRate);
+        }
+        finally
+        {
+            Settings.Clear();
+            Graphics.RenderScale = 1f;
+            Graphics.TargetFrameRate = 60;
+        }
+    }
+}

@@ -59,3 +59,50 @@ public class OptimizationDisplayTests
         Assert.Equal("50fps", display.fpsText.Value);
     }
 }
+
+public class SettingsPanelOpeningTests
+{
+    [Fact]
+    public void OpeningShowsTheValuesInForceAndDrawDistanceReachesEveryCamera()
+    {
+        var host = new HeadlessHost();
+        var driving = new SceneObject("driving").AddComponent<Camera>(c => c.FarClip = 700f);
+        var walker = new SceneObject("walker eye").AddComponent<Camera>(c => c.FarClip = 400f);
+        walker.SceneObject.SetActive(false);
+        var probe = new SceneObject("probe");
+        var manager = new SceneObject("fps").AddComponent<FpsManager>(m => m.reflectionProbe = probe);
+        Slider NewSlider(float min, float max) => new SceneObject("slider").AddComponent<Slider>(s => { s.MinValue = min; s.MaxValue = max; });
+        var d = new SceneObject("panel").AddComponent<OptimizationDisplay>(o =>
+        {
+            o.restext = new SceneObject("res").AddComponent<Text>();
+            o.fpsText = new SceneObject("fpsText").AddComponent<Text>();
+            o.distText = new SceneObject("dist").AddComponent<Text>();
+            o.resSlider = NewSlider(0.5f, 1f);
+            o.fpsSlider = NewSlider(20f, 120f);
+            o.distSlider = NewSlider(100f, 700f);
+            o.reflectionToggle = new SceneObject("reflections").AddComponent<Toggle>(t => t.SetIsOnWithoutNotify(true));
+            o.reflectionProbe = probe;
+            o.cam = driving;
+            o.fpsManager = manager;
+            o.menu = new SceneObject("menu");
+        });
+        d.resSlider!.SetValueWithoutNotify(0.9f);
+        host.RunFor(4.5f, 0.05f); // a slow start: the manager drops the scale to 0.7 and the reflections
+
+        d.SetFPS(45f);
+        host.Step(0.05f);
+        Assert.Equal(45, Graphics.TargetFrameRate); // the manager holds the panel's target
+        d.MenuOnOff(true);
+        Assert.Equal("0.70", d.restext!.Value);
+        Assert.Equal(0.7f, d.resSlider.Value, 3);
+        Assert.Equal("45", d.fpsText!.Value);
+        Assert.Equal("700.00", d.distText!.Value);
+        Assert.False(d.reflectionToggle!.IsOn);
+
+        d.SetDrawDistance(250f);
+        Assert.Equal(250f, driving.FarClip);
+        Assert.Equal(250f, walker.FarClip);
+        Graphics.RenderScale = 1f;
+        Graphics.TargetFrameRate = 60;
+    }
+}

@@ -24,7 +24,8 @@ public static class CityMenusContent
     // Settings panel ranges and starting values.
     public const float RenderScaleMin = 0.5f, RenderScaleMax = 1f, RenderScaleStart = 0.9f;
     public const float FpsMin = 20f, FpsMax = 120f, FpsStart = 60f;
-    public const float DrawMin = 100f, DrawMax = 400f, DrawStart = 400f;
+    // The cameras' own far clip is the starting draw distance, so what the panel shows at the start is in force.
+    public const float DrawMin = 100f, DrawMax = 700f, DrawStart = 700f;
 
     // Virtual gearbox of the rev gauge: the counter values where it shifts up.
     public static readonly float[] ShiftRevSteps = { 0.55f, 0.68f, 0.78f, 0.86f };
@@ -62,6 +63,7 @@ public static class CityMenusContent
             o.pp = pp;
             o.cam = drivingCam;
             o.sun = sun;
+            o.fpsManager = fpsManager;
         });
         var settings = TopButton(canvas, "Settings", new Vector2(186, -24), new Vector2(160, 54), "SETTINGS");
         settings.OnClick.AddListener(() => display.MenuOnOff(true));
@@ -75,6 +77,7 @@ public static class CityMenusContent
         fps.AddComponent<FPSDisplay>(f => f.fpsText = fpsText);
 
         BuildWalker(canvas, hud);
+        display.SetDrawDistance(DrawStart);
         ServicesContent.AddConnectivityCheck();
     }
 
@@ -198,23 +201,24 @@ public static class CityMenusContent
         close.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = new Color(1, 1, 1, 0.12f); i.Icon = UiIcon.Cross; i.IconScale = 0.45f; i.HighlightOnPress = true; });
         close.AddComponent<Button>().OnClick.AddListener(() => display.MenuOnOff(false));
 
-        display.restext = SliderRow(panel, "Render scale", 0, RenderScaleMin, RenderScaleMax, RenderScaleStart, false, display.SetResolution);
-        // The manager reapplies its target every frame, so the slider sets it there too.
-        display.fpsText = SliderRow(panel, "Frame-rate target", 1, FpsMin, FpsMax, FpsStart, true, v => { display.SetFPS(v); fpsManager.targetFps = (int)v; });
-        display.distText = SliderRow(panel, "Draw distance (m)", 2, DrawMin, DrawMax, DrawStart, true, display.SetDrawDistance);
+        (display.restext, display.resSlider) = SliderRow(panel, "Render scale", 0, RenderScaleMin, RenderScaleMax, RenderScaleStart, false, display.SetResolution);
+        (display.fpsText, display.fpsSlider) = SliderRow(panel, "Frame-rate target", 1, FpsMin, FpsMax, FpsStart, true, display.SetFPS);
+        (display.distText, display.distSlider) = SliderRow(panel, "Draw distance (m)", 2, DrawMin, DrawMax, DrawStart, true, display.SetDrawDistance);
         display.restext.Value = RenderScaleStart.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
         display.fpsText.Value = ((int)FpsStart).ToString(System.Globalization.CultureInfo.InvariantCulture);
         display.distText.Value = DrawStart.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
 
-        ToggleRow(panel, "Reflections", 0, 0, true, display.Reflection);
+        display.reflectionToggle = ToggleRow(panel, "Reflections", 0, 0, true, display.Reflection);
         ToggleRow(panel, "Traffic", 1, 0, true, display.Cars);
         ToggleRow(panel, "Post-processing", 0, 1, true, display.PP);
         ToggleRow(panel, "Shadows", 1, 1, sun == null || sun.Shadows != LightShadows.None, display.Shadows);
         ToggleRow(panel, "Sun", 0, 2, true, display.Sun);
         panel.SetActive(GameContent.Flags.OpenSettings); // --settings opens it, for looking at it
+        // Opened from the command line: show what the frame-rate manager set up at its start.
+        if (GameContent.Flags.OpenSettings) display.Invoke(nameof(OptimizationDisplay.ShowValuesInForce), 0f);
     }
 
-    private static Text SliderRow(SceneObject panel, string caption, int row, float min, float max, float start, bool whole, Action<float> onChange)
+    private static (Text, Slider) SliderRow(SceneObject panel, string caption, int row, float min, float max, float start, bool whole, Action<float> onChange)
     {
         float y = -92 - row * 78;
         Ui.Label("Caption", Ui.Element(caption + " Caption", panel, new Vector2(0, 1), new Vector2(32, y), new Vector2(300, 30)), caption, 22, TextAnchor.MiddleLeft, Muted);
@@ -223,10 +227,10 @@ public static class CityMenusContent
             .AddComponent<Slider>(s => { s.MinValue = min; s.MaxValue = max; s.WholeNumbers = whole; s.FillColor = Accent; });
         slider.SetValueWithoutNotify(start);
         slider.OnValueChanged.AddListener(v => onChange(v));
-        return value;
+        return (value, slider);
     }
 
-    private static void ToggleRow(SceneObject panel, string caption, int column, int row, bool on, Action<bool> onChange)
+    private static Toggle ToggleRow(SceneObject panel, string caption, int column, int row, bool on, Action<bool> onChange)
     {
         var pos = new Vector2(32 + column * 300, 40 + (2 - row) * 56);
         var toggle = Ui.Element(caption + " Toggle", panel, new Vector2(0, 0), pos, new Vector2(76, 40))
@@ -234,6 +238,7 @@ public static class CityMenusContent
         toggle.SetIsOnWithoutNotify(on);
         toggle.OnValueChanged.AddListener(v => onChange(v));
         Ui.Label("Caption", Ui.Element(caption + " Caption", panel, new Vector2(0, 0), pos + new Vector2(92, 0), new Vector2(190, 40)), caption, 22, TextAnchor.MiddleLeft);
+        return toggle;
     }
 
     private static void BuildMusic(SceneObject canvas)
