@@ -28,7 +28,8 @@ public sealed partial class PhysicsWorld
             ["carsAsleep"] = asleep,
             ["staticColliders"] = _statics.Count,
             ["triggers"] = _triggers.Count,
-            ["multiThreaded"] = MultiThreaded,
+            ["multiThreaded"] = MultiThreaded?.ToString() ?? "auto",
+            ["wheelPoolUsed"] = WheelPoolUsed,
         };
     }
 

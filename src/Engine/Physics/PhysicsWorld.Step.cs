@@ -83,7 +83,9 @@ public sealed partial class PhysicsWorld
         }
         _wheelDt = dt;
         if (_cars.Count > 0) RefreshGrids();
-        if (MultiThreaded && _cars.Count >= 32)
+        // Below a few dozen cars the pool's hand-over costs more than it spreads.
+        WheelPoolUsed = _cars.Count >= 32 && (MultiThreaded ?? _cars.Count >= AutoThreadsCars);
+        if (WheelPoolUsed)
         {
             int tasks = Math.Min(Jitter2.Parallelization.ThreadPool.Instance.ThreadCount * 4, _cars.Count / 8);
             Jitter2.Parallelization.Parallel.ForBatch(0, _cars.Count, Math.Max(tasks, 1), _carBatch, true);

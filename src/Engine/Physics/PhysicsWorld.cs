@@ -72,15 +72,28 @@ public sealed partial class PhysicsWorld
         _rayPost = RayPost;
         _contacts = new ContactTracker(this);
         _carBatch = ComputeCars;
-        MultiThreaded = Settings.GetBool("physics.threads", false);
+        // "auto" (the default) leaves the choice to the car count; true or false force it.
+        string threads = Settings.GetString("physics.threads", "auto").Trim();
+        MultiThreaded = threads.Equals("auto", StringComparison.OrdinalIgnoreCase) ? null : Settings.GetBool("physics.threads", false);
         RunReport.AddSection("physics", Report);
     }
 
     /// <summary>
-    /// Computes the cars' wheels on Jitter2's worker threads (the world step itself stays on the frame thread).
-    /// Off by default (setting "physics.threads"); worth it with hundreds of active cars.
+    /// Computes the cars' wheels on Jitter2's worker threads (the world step itself stays on the frame thread):
+    /// true or false force it, null (setting "physics.threads" = "auto") turns it on from
+    /// <see cref="AutoThreadsCars"/> active cars. The results are the same either way.
     /// </summary>
-    public bool MultiThreaded { get; set; }
+    public bool? MultiThreaded { get; set; }
+
+    /// <summary>
+    /// Active cars from which "auto" computes wheels on the pool. Physics bench (300 steps) on a 15-core machine,
+    /// median ms per step one thread / pool: 32 cars 0.28 / 0.33, 48 cars 0.17 / 0.15, 64 cars 0.30 / 0.17,
+    /// 96 cars 0.38 / 0.20, 128 cars 0.27 / 0.13; 512 cars 1.54 / 0.72.
+    /// </summary>
+    public const int AutoThreadsCars = 64;
+
+    /// <summary>Whether the last step computed the wheels on the pool.</summary>
+    public bool WheelPoolUsed { get; private set; }
 
     public World World { get; }
 

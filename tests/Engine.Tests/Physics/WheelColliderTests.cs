@@ -225,6 +225,28 @@ public class WheelColliderTests
         Assert.InRange(car.Root.Transform.Position.Y, -0.3f, 0.3f);
     }
 
+    [Theory]
+    // setting, active cars, wheels on the pool
+    [InlineData("auto", 40, false)]
+    [InlineData("auto", PhysicsWorld.AutoThreadsCars, true)]
+    [InlineData("true", 40, true)]
+    [InlineData("true", 10, false)] // too few to hand over
+    [InlineData("false", PhysicsWorld.AutoThreadsCars + 10, false)]
+    [InlineData("bad", PhysicsWorld.AutoThreadsCars + 10, false)] // a bad value logs and falls back to off
+    public void The_wheel_pool_follows_the_setting_and_in_auto_the_car_count(string setting, int count, bool pool)
+    {
+        Settings.ApplyOverride($"physics.threads={setting}");
+        try
+        {
+            var host = new HeadlessHost();
+            Ground();
+            for (int i = 0; i < count; i++) BuildCar(new Vector3(i % 10 * 6f, 0.6f, i / 10 * 9f));
+            host.Step(0.02f);
+            Assert.Equal(pool, host.World.Physics.WheelPoolUsed);
+        }
+        finally { Settings.Clear(); }
+    }
+
     [Fact]
     public void Wheels_computed_on_worker_threads_match_the_frame_thread()
     {
