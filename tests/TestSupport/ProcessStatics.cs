@@ -76,5 +76,6 @@ public static class ProcessStatics
 
         // game
         NetworkConsole.toWrite.Clear();
+        ProfileFolder.Clear();
     }
 }

@@ -5,7 +5,10 @@ using CityDrive.Vehicle;
 
 namespace CityDrive.Garage;
 
-/// <summary>The garage menu: paint from the colour picker, the control-option button with its three indicators, Play and the ad button.</summary>
+/// <summary>
+/// The garage menu: paint from the colour picker, the control-option button with its three indicators, Play, the ad
+/// button and the default button. The choices are remembered in the garage profile.
+/// </summary>
 public sealed class GarageMenuScript : Behaviour
 {
     public ColorPicker? colorPicker;
@@ -15,20 +18,26 @@ public sealed class GarageMenuScript : Behaviour
     public CarPainter? carPainter;
     public int selectedOption;
 
+    /// <summary>The car's own paint: what the default button goes back to.</summary>
+    public Color defaultPaint;
+
+    private GarageProfile _profile = new();
+
     protected override void OnCreate()
     {
         carPainter = SceneObject.FindObjectOfType<CarPainter>();
         colorPicker?.OnColorChanged.AddListener(ChangeCarColor);
-        // Every visit starts from the car's own paint, whatever was picked last time.
-        if (carPainter != null) CarSettings.carColor = carPainter.GetColor();
-        colorPicker?.SetColor(CarSettings.carColor);
-        ChangeOption(0);
+        defaultPaint = carPainter != null ? carPainter.GetColor() : CarSettings.carColor;
+        // The last visit's choices come back from the profile; without one, the car's own paint and arrows.
+        _profile = GarageProfile.Load(GarageProfile.FilePath, defaultPaint);
+        Apply(_profile.Paint, _profile.Control);
     }
 
     public void ChangeCarColor(Color col)
     {
         CarSettings.carColor = col;
         carPainter?.PaintCar(col);
+        Remember();
     }
 
     /// <summary>The option button: arrows, wheel, tilt, and round again.</summary>
@@ -36,15 +45,43 @@ public sealed class GarageMenuScript : Behaviour
     {
         selectedOption = (selectedOption + 1) % 3;
         Show((ControlOption)selectedOption);
+        Remember();
+    }
+
+    /// <summary>The default button: the car's own paint and arrows, remembered as such.</summary>
+    public void ResetChoices()
+    {
+        Apply(defaultPaint, ControlOption.Arrows);
+        Remember();
+    }
+
+    private void Apply(Color paint, ControlOption option)
+    {
+        CarSettings.carColor = paint;
+        carPainter?.PaintCar(paint);
+        colorPicker?.SetColor(paint);
+        selectedOption = (int)option;
+        Show(option);
+    }
+
+    private void Remember()
+    {
+        _profile.Paint = CarSettings.carColor;
+        _profile.Control = CarSettings.controlOption;
+        _profile.SaveInBackground(GarageProfile.FilePath);
     }
 
     /// <summary>Direct choice: 0 arrows, 1 wheel, anything else tilt. The cycle position stays where it was.</summary>
-    public void ChangeOption(int option) => Show(option switch
+    public void ChangeOption(int option)
     {
-        0 => ControlOption.Arrows,
-        1 => ControlOption.Wheel,
-        _ => ControlOption.Tilt,
-    });
+        Show(option switch
+        {
+            0 => ControlOption.Arrows,
+            1 => ControlOption.Wheel,
+            _ => ControlOption.Tilt,
+        });
+        Remember();
+    }
 
     public void Play() => SceneManager.LoadScene(1);
 

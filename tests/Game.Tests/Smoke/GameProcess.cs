@@ -21,6 +21,9 @@ internal static class GameProcess
             psi.ArgumentList.Add(dll);
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // The game under test keeps its garage profile out of the user's data folder.
+        psi.ArgumentList.Add("--set");
+        psi.ArgumentList.Add("profile.path=" + Path.Combine(Path.GetTempPath(), $"citydrive-smoke-{Environment.ProcessId}", "profile.json"));
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -50,13 +50,14 @@ public class CarSettingsTests
         Assert.NotNull(SceneObject.Find("wheel"));
         Assert.Null(SceneObject.Find("arrows"));
 
-        // Back to the garage: it starts again from the car's own paint and the arrows, with one ad manager.
+        // Back to the garage: it keeps the paint and the option chosen before (the profile), with one ad manager.
         SceneObject.FindObjectOfType<GarageScript>()!.BackToGarage();
         host.Step(1f / 60f);
         host.Step(1f / 60f);
         Assert.Equal(GameContent.GarageScene, SceneManager.ActiveScene.BuildIndex);
-        Assert.Equal(ControlOption.Arrows, CarSettings.controlOption);
-        Assert.Equal(GarageScene.ShownCar.Paint, CarSettings.carColor);
+        Assert.Equal(ControlOption.Wheel, CarSettings.controlOption);
+        Assert.Equal(green, CarSettings.carColor);
+        Assert.Equal(green, SceneObject.FindObjectOfType<GarageMenuScript>()!.carPainter!.GetColor());
         host.RunFor(0.5f);
         Assert.Single(SceneObject.FindObjectsOfType<Services.AdsManager>());
     }

@@ -201,6 +201,16 @@ public static class GarageScene
         var picker = Ui.Element("Color Picker", paint, new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(264, 340))
             .AddComponent<ColorPicker>(p => p.Color = Color.Clear);
 
+        // Back to the car's own paint and arrows.
+        var reset = Ui.Element("Default Button", canvas, new Vector2(1, 1), new Vector2(-28, -462), new Vector2(300, 58));
+        reset.AddComponent<Image>(i =>
+        {
+            i.Shape = ImageShape.Rounded; i.CornerRadius = 29; i.Color = new Color(1, 1, 1, 0.10f);
+            i.OutlineColor = new Color(1, 1, 1, 0.35f); i.OutlineWidth = 2; i.HighlightOnPress = true;
+        });
+        reset.AddComponent<Button>().OnClick.AddListener(menu.ResetChoices);
+        Ui.Label("Label", reset, "DEFAULT", 24, bold: true);
+
         // Control option, bottom left: one button cycling arrows, wheel, tilt, with the chosen one's picture.
         var controls = Ui.Panel("Controls Panel", canvas, new Vector2(0, 0), new Vector2(28, 28), new Vector2(300, 256)).SceneObject;
         Ui.Label("Title", Ui.Element("Controls Title", controls, new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(260, 36)),
