@@ -21,10 +21,25 @@ public sealed class TestPeer : IDisposable
     {
         _serverPort = serverPort;
         Local = local ?? IPAddress.Loopback;
-        Tcp = new TcpClient(AddressFamily.InterNetwork) { NoDelay = true };
-        Tcp.Client.Bind(new IPEndPoint(Local, 0));
-        LocalPort = ((IPEndPoint)Tcp.Client.LocalEndPoint!).Port;
-        Udp = new UdpClient(new IPEndPoint(Local, LocalPort));
+        // The TCP port is free for TCP only; another process may hold it for UDP, so try again with a new one.
+        for (int attempt = 0; ; attempt++)
+        {
+            var tcp = new TcpClient(AddressFamily.InterNetwork) { NoDelay = true };
+            tcp.Client.Bind(new IPEndPoint(Local, 0));
+            int port = ((IPEndPoint)tcp.Client.LocalEndPoint!).Port;
+            try
+            {
+                Udp = new UdpClient(new IPEndPoint(Local, port));
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse && attempt < 20)
+            {
+                tcp.Dispose();
+                continue;
+            }
+            Tcp = tcp;
+            LocalPort = port;
+            break;
+        }
         Udp.Connect(IPAddress.Loopback, serverPort);
         new Thread(ReadUdp) { IsBackground = true }.Start();
         if (connectTcp) ConnectTcp();
