@@ -89,12 +89,16 @@ public class ServerLimitsTests
     {
         using var server = new ServerFixture(configure: o =>
         {
-            o.JoinTimeoutSeconds = 0.3;
+            o.JoinTimeoutSeconds = 0.5;
             o.IdleTimeoutSeconds = 0.6;
         });
         using var idle = Idle(server.Port);
-        using var quiet = server.JoinedPeer();
-        using var active = server.JoinedPeer();
+        // These two ask for a game at once, so the short join time-out cannot close them first.
+        using var quiet = TestPeer.Open(server.Port);
+        quiet.Join();
+        using var active = TestPeer.Open(server.Port);
+        active.Join();
+        active.NextUdp(PacketTag.Welcome);
         var clock = Stopwatch.StartNew();
         Assert.True(ClosedByServer(idle, TestPeer.Patience));
 
@@ -138,8 +142,15 @@ public class ServerLimitsTests
             Assert.False(flood.IsCompleted, flood.Exception?.ToString());
             using var a = server.JoinedPeer();
             using var b = server.JoinedPeer();
-            a.SendState(PacketTag.PlayerMove, 4, 5, 6);
-            Assert.Equal(4f, ((NodraPacketVector3)b.NextUdp(PacketTag.PlayerMove)).X);
+            // The flood can fill the server's socket buffer, so a datagram may be lost there: send as the game
+            // does, every 50 ms, until one is relayed.
+            NodraPacket? move = null;
+            for (var until = DateTime.UtcNow + TestPeer.Patience; move == null && DateTime.UtcNow < until;)
+            {
+                a.SendState(PacketTag.PlayerMove, 4, 5, 6);
+                move = b.TryNextUdp(PacketTag.PlayerMove, TimeSpan.FromMilliseconds(50));
+            }
+            Assert.Equal(4f, Assert.IsType<NodraPacketVector3>(move).X);
             stop.Cancel();
             flood.Wait();
             Assert.InRange(server.Server.StrangerCountForTests, 1, 64);
