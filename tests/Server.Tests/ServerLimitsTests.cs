@@ -135,8 +135,12 @@ public class ServerLimitsTests
             using var stop = new CancellationTokenSource();
             var flood = Task.Run(() =>
             {
+                // About 100,000 datagrams a second: far past any budget, without starving the other test runs.
                 while (!stop.IsCancellationRequested)
+                {
                     foreach (var u in flooders) u.Send(connect, connect.Length);
+                    Thread.Sleep(2);
+                }
             });
             ServerFixture.Eventually(() => server.Stats.UdpIn > 20000 || flood.IsCompleted, "the flood is on");
             Assert.False(flood.IsCompleted, flood.Exception?.ToString());
