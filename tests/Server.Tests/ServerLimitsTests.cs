@@ -121,7 +121,7 @@ public class ServerLimitsTests
         using var server = new ServerFixture(configure: o =>
         {
             o.StrangerRate = 2;
-            o.StrangerTable = 64;
+            o.StrangerTable = 256;
         });
         var connect = NodraPacket.Serialize(new NodraPacket(PacketTag.ConnectClient));
         var flooders = Enumerable.Range(0, 200).Select(i =>
@@ -142,7 +142,7 @@ public class ServerLimitsTests
                     Thread.Sleep(2);
                 }
             });
-            ServerFixture.Eventually(() => server.Stats.UdpIn > 20000 || flood.IsCompleted, "the flood is on");
+            ServerFixture.Eventually(() => server.Stats.Drops(DropReason.RateLimited) > 20000 || flood.IsCompleted, "the flood is on and over budget");
             Assert.False(flood.IsCompleted, flood.Exception?.ToString());
             using var a = server.JoinedPeer();
             using var b = server.JoinedPeer();
@@ -157,7 +157,7 @@ public class ServerLimitsTests
             Assert.Equal(4f, Assert.IsType<NodraPacketVector3>(move).X);
             stop.Cancel();
             flood.Wait();
-            Assert.InRange(server.Server.StrangerCountForTests, 1, 64);
+            Assert.InRange(server.Server.StrangerCountForTests, 1, 256);
         }
         finally
         {
