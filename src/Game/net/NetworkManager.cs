@@ -62,6 +62,12 @@ public sealed class NetworkManager : Behaviour
         }
     }
 
+    /// <summary>Where players start, slot 0 first (content): the user id picks one, or the next free one.</summary>
+    public List<(System.Numerics.Vector3 Position, float Yaw)> startSlots = new();
+
+    /// <summary>True once the local car went to its user id's start slot (or had driven off before the id came).</summary>
+    private bool _slotTaken;
+
     /// <summary>A remote car with no state for this long is hidden until states come again.</summary>
     public float hideAfterSeconds = 10f;
 
@@ -101,6 +107,70 @@ public sealed class NetworkManager : Behaviour
         ForgetDestroyed();
         ShowOrHideRemoteCars();
         FollowDrivenCar();
+        TakeStartSlot();
+    }
+
+    /// <summary>
+    /// Once the user id is known, a car still waiting where the game put it moves to its own start slot, so players
+    /// of one game never start inside each other. A car that has driven off stays where it is.
+    /// </summary>
+    private void TakeStartSlot()
+    {
+        if (_slotTaken || startSlots.Count == 0 || userId is not int id) return;
+        var car = selectedCar;
+        if (car == null || car.IsDestroyed || Volatile.Read(ref car.id) != id) return;
+        _slotTaken = true;
+        var root = car.SceneObject.Transform.Root.SceneObject;
+        var body = root.GetComponent<Rigidbody>();
+        var here = root.Transform.Position;
+        var first = startSlots[0].Position;
+        if (new System.Numerics.Vector2(here.X - first.X, here.Z - first.Z).Length() > 2f || (body != null && body.Velocity.Length() > 1f)) return;
+        int slot = FreeSlot(StartSlotFor(id, startSlots.Count), root);
+        var (position, yaw) = startSlots[slot];
+        var rotation = Transform.FromEuler(0, yaw, 0);
+        if (body != null)
+        {
+            body.Position = position;
+            body.Rotation = rotation;
+            body.Velocity = System.Numerics.Vector3.Zero;
+            body.AngularVelocity = System.Numerics.Vector3.Zero;
+        }
+        else
+        {
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+        }
+        Log.Info($"start slot {slot} for user {id}");
+    }
+
+    /// <summary>The slot a user id starts in: ids run on from 1, so neighbours get neighbouring slots.</summary>
+    public static int StartSlotFor(int userId, int slots) => ((userId % slots) + slots) % slots;
+
+    /// <summary>The wanted slot, or the next one along that no car stands in.</summary>
+    private int FreeSlot(int wanted, SceneObject self)
+    {
+        var bodies = SceneObject.FindObjectsOfType<Rigidbody>();
+        for (int k = 0; k < startSlots.Count; k++)
+        {
+            int slot = (wanted + k) % startSlots.Count;
+            var (position, yaw) = startSlots[slot];
+            var rotation = Transform.FromEuler(0, yaw, 0);
+            var along = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, rotation);
+            var across = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitX, rotation);
+            bool taken = false;
+            foreach (var b in bodies)
+            {
+                if (b.SceneObject.Transform.Root.SceneObject == self) continue;
+                var rel = b.Position - position;
+                if (MathF.Abs(System.Numerics.Vector3.Dot(rel, along)) < 3.5f && MathF.Abs(System.Numerics.Vector3.Dot(rel, across)) < 1.6f && MathF.Abs(rel.Y) < 2f)
+                {
+                    taken = true;
+                    break;
+                }
+            }
+            if (!taken) return slot;
+        }
+        return wanted;
     }
 
     /// <summary>Content may leave the local car unnamed, and the car chooser swaps the driven car: the active car that
@@ -115,6 +185,7 @@ public sealed class NetworkManager : Behaviour
         var previous = selectedCar;
         var next = car.GetComponent<NetPlayer>() ?? car.AddComponent<NetPlayer>();
         selectedCar = next;
+        _slotTaken = false;
         if (userId is not int id) return;
         if (previous != null)
         {

@@ -172,4 +172,39 @@ public class CityLayoutTests
         Assert.NotNull(city.Tunnel);
         Assert.True(city.KerbSpots.Count >= 4);
     }
+
+    [Theory]
+    [InlineData(6, false, 3)]
+    [InlineData(6, true, 3)]
+    [InlineData(2, false, 9)]
+    [InlineData(1, true, 5)]
+    public void Start_slots_are_distinct_bays_clear_of_every_traffic_lane_prop_and_mission_zone(int blocks, bool leftHand, int seed)
+    {
+        var city = new CityLayout(blocks, seed, leftHand);
+        Assert.True(city.StartSlots.Count >= 8);
+        Assert.Equal(city.StartSlots[0], city.PlayerStart);
+        // A car 2 m wide in a slot keeps clear of a traffic car 2 m wide on any lane's centre line.
+        const float clearance = 1.0f + 1.0f + 0.2f;
+        foreach (var slot in city.StartSlots)
+        {
+            foreach (var lane in city.Lanes)
+                for (int i = 1; i < lane.Points.Length; i++)
+                    Assert.True(DistanceToSegment(slot.Position, lane.Points[i - 1], lane.Points[i]) > clearance, $"slot {slot.Position} is in {lane.Name}");
+            Assert.DoesNotContain(city.Props, p => Flat(p.Position - slot.Position) < 3.4f);
+            Assert.DoesNotContain(city.KerbSpots, k => Flat(k.Position - slot.Position) < 6f);
+            Assert.DoesNotContain(city.StartSlots, o => o != slot && Flat(o.Position - slot.Position) < 5.5f);
+        }
+    }
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        ab.Y = 0;
+        var ap = p - a;
+        ap.Y = 0;
+        float t = Math.Clamp(Vector3.Dot(ap, ab) / Math.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+        return (ap - ab * t).Length();
+    }
 }

@@ -124,4 +124,24 @@ public sealed class RosterTests
         Assert.Equal(new Vector3(1, 0, 1), _scene.LocalCar.Transform.Position);
         Assert.True(_scene.LocalCar.toSetPosition.IsEmpty);
     }
+
+    [Theory]
+    [InlineData("waiting at the start takes its id's slot", 0f, -1, 1)]
+    [InlineData("a car in that slot sends it to the next", 0f, 1, 2)]
+    [InlineData("a car that drove off stays where it is", 30f, -1, -1)]
+    public void Our_car_moves_to_the_start_slot_of_its_user_id(string _, float drivenOff, int blocked, int expected)
+    {
+        for (int k = 0; k < 8; k++) _scene.Manager.startSlots.Add((new Vector3(0, 0.5f, k * 6.5f), 0f));
+        var start = new Vector3(0, 0.5f, drivenOff);
+        _scene.LocalCar.Transform.Position = start;
+        if (blocked >= 0)
+        {
+            var other = new SceneObject("Parked");
+            other.Transform.Position = _scene.Manager.startSlots[blocked].Position + new Vector3(0.3f, 0, 1f);
+            other.AddComponent<Rigidbody>(r => r.UseGravity = false);
+        }
+        Step(0.2f);
+        var expectedAt = expected >= 0 ? _scene.Manager.startSlots[expected].Position : start;
+        Assert.Equal(expectedAt, _scene.LocalCar.Transform.Position);
+    }
 }

@@ -112,14 +112,20 @@ public sealed class CityBuilder
                 var a = L.JunctionPosition(bi, bj);
                 var min = new Vector2(a.X + CityLayout.RoadHalfWidth, a.Z + CityLayout.RoadHalfWidth);
                 var max = new Vector2(a.X + CityLayout.BlockPitch - CityLayout.RoadHalfWidth, a.Z + CityLayout.BlockPitch - CityLayout.RoadHalfWidth);
-                mb.Prism(BlockOutline(min, max), kh, Kerb, Sidewalk);
+                var outline = BlockOutline(min, max);
+                var cut = WithBay(outline);
+                if (cut == outline) mb.Prism(outline, kh, Kerb, Sidewalk);
+                else mb.PolygonPrism(cut, kh, Kerb, Sidewalk);
             }
         // The land outside the ring road: a sidewalk band, then grass to the horizon.
         float band = roadOuter + CityLayout.SidewalkWidth;
         float far = roadOuter + 600f;
         Slab(mb, new Vector2(-band, roadOuter), new Vector2(band, band), kh, Sidewalk);
         Slab(mb, new Vector2(-band, -band), new Vector2(band, -roadOuter), kh, Sidewalk);
-        Slab(mb, new Vector2(-band, -roadOuter), new Vector2(-roadOuter, roadOuter), kh, Sidewalk);
+        Vector2[] west = [new(-band, -roadOuter), new(-band, roadOuter), new(-roadOuter, roadOuter), new(-roadOuter, -roadOuter)];
+        var westCut = WithBay(west);
+        if (westCut == west) Slab(mb, new Vector2(-band, -roadOuter), new Vector2(-roadOuter, roadOuter), kh, Sidewalk);
+        else mb.PolygonPrism(westCut, kh, Kerb, Sidewalk);
         Slab(mb, new Vector2(roadOuter, -roadOuter), new Vector2(band, roadOuter), kh, Sidewalk);
         mb.Flat(new Vector2(-far, band), new Vector2(far, far), kh, Grass);
         mb.Flat(new Vector2(-far, -far), new Vector2(far, -band), kh, Grass);
@@ -141,12 +147,50 @@ public sealed class CityBuilder
                 float o = CityLayout.RoadHalfWidth;
                 var min = new Vector2(a.X + o, a.Z + o);
                 var max = new Vector2(a.X + CityLayout.BlockPitch - o, a.Z + CityLayout.BlockPitch - o);
-                BlockKerb(deco.At(new Vector3((min.X + max.X) * 0.5f, 0, (min.Y + max.Y) * 0.5f)), BlockOutline(min, max));
+                BlockKerb(deco.At(new Vector3((min.X + max.X) * 0.5f, 0, (min.Y + max.Y) * 0.5f)), WithBay(BlockOutline(min, max)));
             }
+        if (L.Bay is StartBay bay) BayMarkings(deco.At(bay.KerbStart), bay);
         EdgeKerb(edge, new Vector2(-roadOuter, -roadOuter), new Vector2(roadOuter, roadOuter));
         foreach (var lot in L.Lots) LotSurface(deco.At(new Vector3((lot.Min.X + lot.Max.X) * 0.5f, 0, (lot.Min.Y + lot.Max.Y) * 0.5f)), lot);
         Emit("City Lots", deco, CitySurface.Ground);
         AddMesh("City Edge", edge, CitySurface.Ground);
+    }
+
+    /// <summary>The outline with the start lay-by cut into it, when the lay-by's opening lies on one of its edges.</summary>
+    private Vector2[] WithBay(Vector2[] outline)
+    {
+        if (Layout.Bay is not StartBay bay) return outline;
+        var c = bay.Corners();
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Length];
+            if (!OnSegment(c[0], a, b) || !OnSegment(c[3], a, b)) continue;
+            var notch = Vector2.Dot(c[3] - c[0], b - a) > 0 ? c : [c[3], c[2], c[1], c[0]];
+            return [.. outline[..(i + 1)], .. notch, .. outline[(i + 1)..]];
+        }
+        return outline;
+    }
+
+    private static bool OnSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Vector2.Dot(p - a, ab) / ab.LengthSquared();
+        return t > 0.001f && t < 0.999f && Vector2.Distance(a + ab * t, p) < 0.01f;
+    }
+
+    /// <summary>White lines between the start slots.</summary>
+    private static void BayMarkings(CityMeshBuilder mb, StartBay bay)
+    {
+        var white = new Color(0.92f, 0.92f, 0.9f);
+        for (int k = 0; k <= CityLayout.StartSlotCount; k++)
+        {
+            var a = bay.KerbStart + bay.Along * (bay.Taper + k * CityLayout.BayLength) + Vector3.UnitY * 0.012f;
+            mb.Strip(a + bay.Inward * 0.15f, a + bay.Inward * (bay.Depth - 0.15f), 0.12f, white);
+        }
+        var s = bay.KerbStart + bay.Along * bay.Taper + Vector3.UnitY * 0.012f;
+        var e = bay.KerbEnd - bay.Along * bay.Taper + Vector3.UnitY * 0.012f;
+        mb.Strip(s + bay.Inward * 0.08f, e + bay.Inward * 0.08f, 0.12f, white);
     }
 
     /// <summary>A raised slab from min to max: top and four sides.</summary>

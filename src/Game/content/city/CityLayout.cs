@@ -513,13 +513,45 @@ public sealed class CityLayout
         }
     }
 
+    // Start bays: a lay-by cut into the pavement on the kerb side of the start street, off the traffic lane, one
+    // parking slot per player (chosen by user id), so a waiting car is never in the way of traffic.
+    public const int StartSlotCount = 8;
+    public const float BayLength = 6.5f;       // one slot, kerb-wise
+    public const float BayDepth = 2.6f;        // from the kerb line into the pavement
+    public const float BayTaper = 3f;          // the slanted ends of the lay-by
+    public const float BayFirst = 14f;         // junction centre to the first slot's start
+
+    /// <summary>Where players start: slot 0 first (the single player's), then along the street in driving order.</summary>
+    public List<StartPose> StartSlots { get; } = new();
+
+    public StartBay? Bay { get; private set; }
+
     private void PickStart()
     {
-        // On the west ring road heading north, between the lane start and the queue of the first light.
+        // On the west ring road heading north, from the first junction up towards the light of the next one.
         var jn = _grid[0, 0]!;
         int lane = Lanes.First(l => l.Kind == LaneKind.Road && l.Heading == 0 && l.Name.StartsWith("Road (0,0)", StringComparison.Ordinal)).Id;
         var d = HeadingDir[0];
-        var p = jn.Center + d * (JunctionHalf + GapAfterJunction + 12f) + LaneOffsetFor(0);
-        PlayerStart = new StartPose(p + Vector3.UnitY * 0.6f, YawOf(d), lane);
+        var inward = RightOf(d) * Side;
+        var kerbStart = jn.Center + d * (BayFirst - BayTaper) + inward * RoadHalfWidth;
+        var kerbEnd = jn.Center + d * (BayFirst + StartSlotCount * BayLength + BayTaper) + inward * RoadHalfWidth;
+        Bay = new StartBay(kerbStart, kerbEnd, d, inward, BayDepth, BayTaper);
+        for (int k = 0; k < StartSlotCount; k++)
+        {
+            var p = jn.Center + d * (BayFirst + (k + 0.5f) * BayLength) + inward * (RoadHalfWidth + BayDepth * 0.5f);
+            StartSlots.Add(new StartPose(p + Vector3.UnitY * 0.6f, YawOf(d), lane));
+        }
+        PlayerStart = StartSlots[0];
+
+        // Nothing stands in the lay-by, and no mission zone waits in it.
+        bool InBay(Vector3 p)
+        {
+            var rel = p - jn.Center;
+            float along = Vector3.Dot(rel, d), across = Vector3.Dot(rel, inward);
+            return along > BayFirst - BayTaper - 1f && along < BayFirst + StartSlotCount * BayLength + BayTaper + 1f
+                && across > RoadHalfWidth - 0.5f && across < RoadHalfWidth + BayDepth + 0.4f;
+        }
+        Props.RemoveAll(p => InBay(p.Position));
+        KerbSpots.RemoveAll(k => InBay(k.Position));
     }
 }

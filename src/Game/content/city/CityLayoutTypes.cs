@@ -113,3 +113,20 @@ public readonly record struct KerbSpot(Vector3 Position, float Yaw, int Lane);
 public readonly record struct TunnelSpot(Vector3 Center, Vector3 Size, float Yaw, int Street);
 
 public readonly record struct StartPose(Vector3 Position, float Yaw, int Lane);
+
+/// <summary>
+/// The start lay-by: its opening on the kerb line (start and end, in driving order), the street's direction, the
+/// direction into the pavement, how deep it is cut and how long its slanted ends are.
+/// </summary>
+public readonly record struct StartBay(Vector3 KerbStart, Vector3 KerbEnd, Vector3 Along, Vector3 Inward, float Depth, float Taper)
+{
+    /// <summary>The lay-by's outline on the ground plane (x, z), kerb start first, going round through its back.</summary>
+    public Vector2[] Corners()
+    {
+        Vector2 F(Vector3 v) => new(v.X, v.Z);
+        return
+        [
+            F(KerbStart), F(KerbStart + Along * Taper + Inward * Depth), F(KerbEnd - Along * Taper + Inward * Depth), F(KerbEnd),
+        ];
+    }
+}

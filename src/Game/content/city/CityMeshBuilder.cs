@@ -48,6 +48,66 @@ public sealed class CityMeshBuilder
     }
 
     /// <summary>
+    /// Upright prism over any simple outline (a lay-by cut into a block): walls along every edge, the top cut into
+    /// triangles ear by ear. The outline runs the same way round as <see cref="Prism"/>'s.
+    /// </summary>
+    public void PolygonPrism(IReadOnlyList<Vector2> outline, float height, Color color, Color top)
+    {
+        int n = outline.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % n];
+            Quad(new Vector3(a.X, 0, a.Y), new Vector3(b.X, 0, b.Y), new Vector3(b.X, height, b.Y), new Vector3(a.X, height, a.Y), color);
+        }
+        float area = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % n];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        var left = Enumerable.Range(0, n).ToList();
+        Vector3 P(int i) => new(outline[i].X, height, outline[i].Y);
+        static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+        while (left.Count > 3)
+        {
+            bool clipped = false;
+            for (int k = 0; k < left.Count && !clipped; k++)
+            {
+                int ip = left[(k + left.Count - 1) % left.Count], ic = left[k], inx = left[(k + 1) % left.Count];
+                var pp = outline[ip];
+                var pc = outline[ic];
+                var pn = outline[inx];
+                float turn = Cross(pp, pc, pn);
+                if (MathF.Abs(turn) < 1e-6f)
+                {
+                    // A point on a straight run: drop it, the edge stays.
+                    left.RemoveAt(k);
+                    clipped = true;
+                    break;
+                }
+                if (MathF.Sign(turn) != MathF.Sign(area)) continue;
+                bool blocked = false;
+                foreach (int j in left)
+                {
+                    if (j == ip || j == ic || j == inx) continue;
+                    var q = outline[j];
+                    float c1 = Cross(pp, pc, q), c2 = Cross(pc, pn, q), c3 = Cross(pn, pp, q);
+                    float s = MathF.Sign(area);
+                    if (c1 * s >= 0 && c2 * s >= 0 && c3 * s >= 0) { blocked = true; break; }
+                }
+                if (blocked) continue;
+                Triangle(P(ip), P(ic), P(inx), top);
+                left.RemoveAt(k);
+                clipped = true;
+            }
+            if (!clipped) break; // not a simple outline: leave the rest open rather than loop
+        }
+        if (left.Count == 3) Triangle(P(left[0]), P(left[1]), P(left[2]), top);
+    }
+
+    /// <summary>
     /// Upright prism over a convex outline on the ground plane (x, z), listed so that it runs up the -x side first
     /// (the order of a box's corners -x-z, -x+z, +x+z, +x-z): top and side walls, no bottom.
     /// </summary>

@@ -37,7 +37,7 @@ public static class CityScene
             layout.Lanes.Select(l => (IReadOnlyList<int>)l.Next).ToList(), start.Lane,
             layout.Lanes.Where(l => l.Kind == LaneKind.Road).Select(l => (IReadOnlyList<Vector3>)l.Points).ToList());
         Player = player;
-        NetworkContent.Build(null, start.Position + new Vector3(0, 0.5f, 0));
+        NetworkContent.Build(null, start.Position + new Vector3(0, 0.5f, 0), layout.StartSlots);
         TrafficContent.Build(layout);
         CityMenusContent.Build(layout, builder, player.Cars, player.Hud, player.DrivingCamera);
         if (layout.Tunnel is TunnelSpot tunnel) CarSoundContent.BuildTunnel(tunnel);

@@ -149,7 +149,8 @@ public static class CityMenusContent
         var right = Vector3.Transform(Vector3.UnitX, rot);
         float side = layout.LeftHand ? -1f : 1f;
         var ground = start.Position - Vector3.UnitY * 0.6f;
-        var at = ground + forward * 7f + right * (side * (CityLayout.RoadHalfWidth - CityLayout.LaneWidth * 0.5f + 2.2f)) + Vector3.UnitY * CityLayout.KerbHeight;
+        // On the strip of pavement behind the start lay-by.
+        var at = ground + forward * 7f + right * (side * (CityLayout.BayDepth * 0.5f + 0.45f)) + Vector3.UnitY * CityLayout.KerbHeight;
 
         var marker = new SceneObject("Parking Marker");
         marker.Transform.Position = at;

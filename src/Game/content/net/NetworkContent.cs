@@ -24,7 +24,7 @@ public static class NetworkContent
 
     /// <summary>Builds console, button and manager. <paramref name="localCar"/> is the player's car (it gets its
     /// <see cref="NetPlayer"/> here); remote cars appear at <paramref name="spawnPoint"/> until their state arrives.</summary>
-    public static NetworkManager Build(SceneObject? localCar, Vector3 spawnPoint)
+    public static NetworkManager Build(SceneObject? localCar, Vector3 spawnPoint, IReadOnlyList<StartPose>? startSlots = null)
     {
         var canvas = Ui.Canvas("Network UI", sortOrder: 5);
         var log = Ui.Element("Network Log", canvas, new Vector2(0, 1), new Vector2(12, -120), new Vector2(620, LineHeight));
@@ -60,6 +60,7 @@ public static class NetworkContent
         {
             m.selectedCar = selected;
             m.joinOnStart = GameContent.Flags.JoinOnStart;
+            foreach (var slot in startSlots ?? []) m.startSlots.Add((slot.Position, slot.Yaw));
             foreach (var model in RemoteCars) m.spawnables.Add(RemoteCarTemplate(model));
         });
     }
