@@ -519,9 +519,10 @@ public sealed class CityLayout
     public const float BayLength = 6.5f;       // one slot, kerb-wise
     public const float BayDepth = 2.6f;        // from the kerb line into the pavement
     public const float BayTaper = 3f;          // the slanted ends of the lay-by
-    public const float BayFirst = 14f;         // junction centre to the first slot's start
+    public const float BayFirst = 14f;         // junction centre to the first bay's start
+    public const int FirstSlotBay = 2;          // the bay of slot 0
 
-    /// <summary>Where players start: slot 0 first (the single player's), then along the street in driving order.</summary>
+    /// <summary>Where players start: slot 0 first (the single player's).</summary>
     public List<StartPose> StartSlots { get; } = new();
 
     public StartBay? Bay { get; private set; }
@@ -536,9 +537,12 @@ public sealed class CityLayout
         var kerbStart = jn.Center + d * (BayFirst - BayTaper) + inward * RoadHalfWidth;
         var kerbEnd = jn.Center + d * (BayFirst + StartSlotCount * BayLength + BayTaper) + inward * RoadHalfWidth;
         Bay = new StartBay(kerbStart, kerbEnd, d, inward, BayDepth, BayTaper);
+        // Slot 0 is the third bay, beside the start of the road lane (where a lone player has always started); the
+        // others follow it up the street, the last two come round to the first bays.
         for (int k = 0; k < StartSlotCount; k++)
         {
-            var p = jn.Center + d * (BayFirst + (k + 0.5f) * BayLength) + inward * (RoadHalfWidth + BayDepth * 0.5f);
+            int bay = (k + FirstSlotBay) % StartSlotCount;
+            var p = jn.Center + d * (BayFirst + (bay + 0.5f) * BayLength) + inward * (RoadHalfWidth + BayDepth * 0.5f);
             StartSlots.Add(new StartPose(p + Vector3.UnitY * 0.6f, YawOf(d), lane));
         }
         PlayerStart = StartSlots[0];
