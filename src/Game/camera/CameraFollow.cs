@@ -4,6 +4,7 @@ using CityDrive.Engine;
 using CityDrive.Packages.ArcadeVehicle;
 using CityDrive.Packages.TouchInput;
 using CityDrive.Packages.VehiclePhysics;
+using CityDrive.Vehicle;
 
 namespace CityDrive.Cameras;
 
@@ -89,6 +90,23 @@ public sealed class CameraFollow : Behaviour
         c.OrbitVertical = MathUtil.Clamp(c.OrbitVertical + v * 0.6f, c.VerticalMin, c.VerticalMax);
     }
 
+    /// <summary>
+    /// After the intro has handed over, the driving camera is the one in use: a new car choice goes to it, so the
+    /// camera follows the car that is driven now.
+    /// </summary>
+    public static void FollowInDrivingCamera(Transform target)
+    {
+        foreach (var driving in SceneObject.FindObjectsOfType<DrivingCamera>())
+        {
+            var car = target.SceneObject.GetComponentInParent<VehicleController>();
+            if (car != null) driving.Follow(car);
+            else driving.FollowTarget(CarRoot(target));
+        }
+    }
+
+    // The driving camera frames a car from its root, whichever driving model moves it.
+    private static Transform CarRoot(Transform target) => target.SceneObject.GetComponentInParent<CarController>()?.Transform ?? target;
+
     public IEnumerator StartRotation()
     {
         float remembered = lerpPositionMultiplier;
@@ -107,7 +125,7 @@ public sealed class CameraFollow : Behaviour
         {
             var car = target.SceneObject.GetComponentInParent<VehicleController>();
             if (car != null) driving.Follow(car);
-            else driving.Target = target; // a car of the game's own model: follow its target
+            else driving.FollowTarget(CarRoot(target)); // a car of the game's own model
         }
         SceneObject.Destroy(SceneObject);
     }

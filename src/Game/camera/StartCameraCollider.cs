@@ -1,6 +1,5 @@
 using CityDrive.Engine;
 using CityDrive.Garage;
-using CityDrive.Packages.VehiclePhysics;
 using CityDrive.Vehicle;
 
 namespace CityDrive.Cameras;
@@ -40,7 +39,8 @@ public sealed class StartCameraCollider : Behaviour
         targetCamera?.SetActive(false);
     }
 
-    // The city's player car is a vehicle-package car: it counts as a car here too, or the volume would never swap.
-    private static bool IsCar(Collider other) =>
-        other != null && (other.SceneObject.GetComponentInParent<CarController>() != null || other.SceneObject.GetComponentInParent<VehicleController>() != null);
+    // Only the player's car of the game's own driving model: a remote player's car carries the model switched off,
+    // and the package cars have none.
+    internal static bool IsCar(Collider other) =>
+        other != null && other.SceneObject.GetComponentInParent<CarController>() is { Enabled: true };
 }

@@ -62,8 +62,11 @@ public sealed class ChangeCar : Behaviour
 
     private void PointCamera()
     {
-        if (carSelectCam == null || targets.Length == 0) return;
+        if (targets.Length == 0) return;
         int i = MathUtil.Clamp(selectedCar, 0, targets.Length - 1);
-        if (targets[i] != null) carSelectCam.target = targets[i].Transform;
+        if (targets[i] == null) return;
+        // The intro camera is gone once it has handed over; the camera in use then is the driving camera.
+        if (carSelectCam != null && !carSelectCam.IsDestroyed) carSelectCam.target = targets[i].Transform;
+        else CameraFollow.FollowInDrivingCamera(targets[i].Transform);
     }
 }

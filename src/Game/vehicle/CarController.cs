@@ -85,6 +85,8 @@ public sealed class CarController : Behaviour
         distance += MathF.Sqrt(moved.X * moved.X + moved.Z * moved.Z);
         _lastPosition = pos;
 
+        // The intro camera found at creation is gone after its hand-over: the speed-widened view goes to the camera in use.
+        if (cam != null && cam.IsDestroyed) cam = SceneObject.FindWithTag("MainCamera")?.GetComponent<Camera>();
         var v = car?.Velocity ?? Vector3.Zero;
         vehSpeed = (3f * v).Length();
         if (cameraFollow != null) cameraFollow.lerpPositionMultiplier = CameraMultiplier(vehSpeed);

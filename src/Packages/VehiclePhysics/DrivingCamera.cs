@@ -12,8 +12,19 @@ public class DrivingCamera : Behaviour
 {
     public VehicleController? Car { get; private set; }
 
-    /// <summary>What the camera follows: the car's object, or any target when the car has no package controller.</summary>
-    public Transform? Target { get; set; }
+    /// <summary>What the camera follows: the car's object, or any target when the car has no package controller.
+    /// A new target is a cut: the camera starts behind it at once instead of flying over from the old one.</summary>
+    public Transform? Target
+    {
+        get => _target;
+        set
+        {
+            if (value != _target) _placed = false;
+            _target = value;
+        }
+    }
+
+    private Transform? _target;
 
     public float Distance { get; set; } = 6.8f;
     public float Height { get; set; } = 1.9f;
@@ -55,6 +66,13 @@ public class DrivingCamera : Behaviour
     {
         Car = car;
         Target = car.Transform;
+    }
+
+    /// <summary>Follows a target without a package controller (a car of another driving model).</summary>
+    public void FollowTarget(Transform target)
+    {
+        Car = null;
+        Target = target;
     }
 
     protected override void LateUpdate()

@@ -10,7 +10,9 @@ public class StartCameraColliderTests
 {
     private sealed record Rig(HeadlessHost Host, SceneObject Car, SceneObject Main, SceneObject Target, StartCameraCollider Volume);
 
-    private static Rig Build()
+    public enum CarKind { OwnModel, Remote, Package }
+
+    private static Rig Build(CarKind kind = CarKind.OwnModel)
     {
         var host = new HeadlessHost();
         ChangeCar.playEvent = new GameEvent();
@@ -29,7 +31,12 @@ public class StartCameraColliderTests
         var hull = new SceneObject("hull", car.Transform);
         var hb = hull.AddComponent<BoxCollider>();
         hb.Size = new Vector3(1.8f, 1.2f, 4f);
-        car.AddComponent<CarController>();
+        switch (kind)
+        {
+            case CarKind.OwnModel: car.AddComponent<CarController>(); break;
+            case CarKind.Remote: car.AddComponent<CarController>(c => c.Enabled = false); break; // switched off by the session
+            case CarKind.Package: car.AddComponent<CityDrive.Packages.VehiclePhysics.VehicleController>(); break;
+        }
         host.Step(0.02f);
         return new Rig(host, car, main, target, swap);
     }
@@ -63,6 +70,19 @@ public class StartCameraColliderTests
         MoveTo(rig, 60f);
         Assert.True(rig.Main.ActiveSelf);
         Assert.False(rig.Target.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(CarKind.OwnModel, true)]
+    [InlineData(CarKind.Remote, false)]
+    [InlineData(CarKind.Package, false)]
+    public void OnlyThePlayersCarOfTheOwnDrivingModelSwaps(CarKind kind, bool swaps)
+    {
+        var rig = Build(kind);
+        ChangeCar.playEvent!.Invoke();
+        MoveTo(rig, 20f);
+        Assert.Equal(swaps, rig.Target.ActiveSelf);
+        Assert.Equal(!swaps, rig.Main.ActiveSelf);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using CityDrive.Content;
 using CityDrive.Controls;
 using CityDrive.Engine;
@@ -66,5 +67,66 @@ public class PlayerContentTests
         host.Step(1 / 60f);
         Assert.Equal(errors, Log.ErrorCount);
         Assert.Equal(peak, car.Engine.TorqueAt(4200f));
+    }
+}
+
+/// <summary>The chooser's car of the game's own driving model in the real city: camera, HUD buttons and nitro.</summary>
+public class OwnModelCarInTheCityTests
+{
+    private static HeadlessHost DrivingCity()
+    {
+        var host = GameRun.Load(GameContent.CityScene);
+        host.RunFor(0.3f);
+        // The first pedal input hands the intro over to the driving camera.
+        var pedal = new AxisInput(NamedAxes.Vertical) { Value = 1f };
+        pedal.Track();
+        host.RunFor(0.2f);
+        pedal.Untrack();
+        host.RunFor(0.2f);
+        Assert.Null(SceneObject.Find("Main Camera"));
+        return host;
+    }
+
+    private static SceneObject Driven() => SceneObject.FindObjectOfType<ChangeCar>()!.cars[SceneObject.FindObjectOfType<ChangeCar>()!.selectedCar];
+
+    [Fact]
+    public void HudButtonsFollowTheCarKindAndTheCameraFollowsEachNewCar()
+    {
+        var host = DrivingCity();
+        var nitro = SceneObject.FindObjectsOfType<HudControls>().Single().nitro!;
+        var repair = SceneObject.FindObjectsOfType<HudControls>().Single().repair!;
+        var camera = SceneObject.FindObjectOfType<DrivingCamera>()!;
+        var seen = new List<string>();
+        for (int i = 0; i < PlayerContent.Cars.Length + 1; i++)
+        {
+            var car = Driven();
+            host.Step(1 / 60f);
+            Assert.Same(car.Transform, camera.Target);
+            float distance = Vector3.Distance(camera.Transform.Position, car.Transform.Position);
+            Assert.InRange(distance, 2f, 12f);
+            seen.Add($"{car.Name}:{(nitro.ActiveSelf ? "nitro" : "-")}/{(repair.ActiveSelf ? "repair" : "-")}");
+            GameRun.Press(host, Key.PageUp);
+        }
+        Assert.Equal(new[] { "Coupe:-/repair", "Hatch:-/repair", "Truck:-/repair", "Roadster:nitro/repair" }, seen);
+    }
+
+    [Fact]
+    public void NitroKeyBoostsTheOwnModelCarOnceAndTheButtonDimsWhileItReloads()
+    {
+        var host = DrivingCity();
+        for (int i = 0; i < PlayerContent.Cars.Length; i++) GameRun.Press(host, Key.PageUp);
+        var model = Driven().GetComponent<CarController>()!;
+        Assert.True(model.IsActiveAndEnabled);
+        float speed = model.speed;
+        Engine.Input.SetKey(Key.N, true);
+        Engine.Input.SetKey(Key.N, false); // a tap shorter than a frame
+        host.Step(1 / 60f);
+        host.Step(1 / 60f);
+        Assert.Equal(speed * 2f, model.speed);
+        Assert.False(model.isNitroReady);
+        var image = SceneObject.FindObjectsOfType<HudControls>().Single().nitro!.GetComponent<Image>()!;
+        Assert.Equal(HudControls.ReloadingAlpha, image.Color.A, 3);
+        host.RunFor(2.2f);
+        Assert.Equal(speed, model.speed);
     }
 }

@@ -39,6 +39,7 @@ public static class DrivingHud
         public SceneObject TiltPedals = null!;
         public Text CarName = null!;
         public Button PrevCar = null!, NextCar = null!, Play = null!;
+        public SceneObject Nitro = null!, Repair = null!;
         public Button Reset = null!;
         public Text ResetMessage = null!;
         public CarControllerHelper Helper = null!;
@@ -172,6 +173,7 @@ public static class DrivingHud
         ni.OutlineColor = Color.White.WithAlpha(0.6f);
         ni.OutlineWidth = 3f;
         nitro.AddComponent<Button>().OnClick.AddListener(p.Helper.ActivateNitro);
+        p.Nitro = nitro;
         Txt(Node("Label", nitro.Transform, r => r.Stretch()), "N2O", 28f, Color.White, bold: true);
 
         var repair = Node("Repair", g.Transform, r => { r.Anchor(1f, 0f); r.Pivot = new(0.5f, 0.5f); r.AnchoredPosition = new(-470, 265); r.Size = new(100, 100); });
@@ -179,6 +181,7 @@ public static class DrivingHud
         ri.OutlineColor = Color.White.WithAlpha(0.6f);
         ri.OutlineWidth = 3f;
         repair.AddComponent<Button>().OnClick.AddListener(p.RepairHelper.RepairCars);
+        p.Repair = repair;
         Txt(Node("Label", repair.Transform, r => r.Stretch()), "FIX", 28f, Color.White, bold: true);
 
         var reset = Node("Reset", g.Transform, r => { r.Anchor(1f, 0f); r.Pivot = new(0.5f, 0.5f); r.AnchoredPosition = new(-595, 265); r.Size = new(100, 100); });

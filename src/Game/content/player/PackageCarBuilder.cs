@@ -33,18 +33,6 @@ public static class PackageCarBuilder
         var body = root.GetComponent<Rigidbody>()!;
         body.CenterOfMass = parts.CenterOfMass.Transform.LocalPosition;
 
-        // Body panels get a fine grid so dents have something to move.
-        var panels = new List<MeshFilter>();
-        foreach (var r in parts.Body)
-        {
-            var filter = r.SceneObject.GetComponent<MeshFilter>();
-            if (filter?.SharedMesh == null) continue;
-            var bounds = filter.SharedMesh.Bounds;
-            if (bounds.Size.X * bounds.Size.Y * bounds.Size.Z < 0.01f) { panels.Add(filter); continue; }
-            filter.Mesh = DentableMesh.Box(bounds.Size, DentCell);
-            panels.Add(filter);
-        }
-
         float torqueScale = spec.Speed / 70f;
         root.AddComponent<VehicleController>(v =>
         {
@@ -70,7 +58,29 @@ public static class PackageCarBuilder
             v.AddWheel(parts.RR.Collider, parts.RR.Model.Transform, front: false, driven: true);
             foreach (var extra in parts.Extra) v.AddWheel(extra.Collider, extra.Model.Transform, front: false, driven: true);
         });
-        var damage = root.AddComponent<CarDamage>(d =>
+        var damage = FitDamage(parts);
+        // The HUD's repair reaches the package's repair through the adapter; the dents go with it.
+        root.GetComponent<VehicleController>()!.Repaired += damage.Repair;
+        root.AddComponent<PhysicsCarAdapter>();
+        CarSoundContent.Fit(root, root.GetComponent<VehicleController>()!);
+        AssemblyContent.FitTireSmoke(root, parts.RL.Collider, parts.RR.Collider, body);
+        return root;
+    }
+
+    /// <summary>Dentable body panels under a <see cref="CarDamage"/>: each panel gets a fine grid so dents have something to move.</summary>
+    public static CarDamage FitDamage(CarParts parts)
+    {
+        var panels = new List<MeshFilter>();
+        foreach (var r in parts.Body)
+        {
+            var filter = r.SceneObject.GetComponent<MeshFilter>();
+            if (filter?.SharedMesh == null) continue;
+            var bounds = filter.SharedMesh.Bounds;
+            if (bounds.Size.X * bounds.Size.Y * bounds.Size.Z < 0.01f) { panels.Add(filter); continue; }
+            filter.Mesh = DentableMesh.Box(bounds.Size, DentCell);
+            panels.Add(filter);
+        }
+        return parts.Root.AddComponent<CarDamage>(d =>
         {
             d.meshList = panels.ToArray();
             d.demolutionRange = CarDamageRange;
@@ -78,11 +88,5 @@ public static class PackageCarBuilder
             d.maxCollisionStrength = CarFullDentSpeed;
             d.impactDirManipulator = CarImpactDirManipulator;
         });
-        // The HUD's repair reaches the package's repair through the adapter; the dents go with it.
-        root.GetComponent<VehicleController>()!.Repaired += damage.Repair;
-        root.AddComponent<PhysicsCarAdapter>();
-        CarSoundContent.Fit(root, root.GetComponent<VehicleController>()!);
-        AssemblyContent.FitTireSmoke(root, parts.RL.Collider, parts.RR.Collider, body);
-        return root;
     }
 }

@@ -19,7 +19,8 @@ public static class PlayerContent
     /// <summary>What a build made, for the builders that dress it further.</summary>
     public sealed record Parts(IReadOnlyList<SceneObject> Cars, DrivingHud.Parts Hud, Camera? DrivingCamera);
 
-    /// <summary>The chooser's cars, vehicle-package cars; the truck carries a second rear axle for the accessories.</summary>
+    /// <summary>The chooser's vehicle-package cars; the truck carries a second rear axle for the accessories. A car of
+    /// the game's own driving model (<see cref="OwnModelCarBuilder"/>) follows them as the chooser's last car.</summary>
     public static readonly PlayerCarSpec[] Cars = { PlayerCarBuilder.Coupe, PlayerCarBuilder.Hatch, PlayerTruckLooks.Truck };
 
     // Camera content.
@@ -42,15 +43,13 @@ public static class PlayerContent
         desktop.AddComponent<GamepadAxisDriver>();
 
         // Cars: all on the start spot, only the chosen one active.
-        var cars = new SceneObject[Cars.Length];
-        var targets = new SceneObject[Cars.Length];
+        var cars = new SceneObject[Cars.Length + 1];
+        var targets = new SceneObject[Cars.Length + 1];
         for (int i = 0; i < Cars.Length; i++)
         {
             var dress = Cars[i].ExtraAxleGap > 0f ? PlayerTruckLooks.Dress : (Action<SceneObject, PlayerCarSpec, CarParts>)PlayerCarLooks.Dress;
             cars[i] = PackageCarBuilder.Build(Cars[i], start, yaw, dress);
-            var t = new SceneObject("Camera Target", cars[i].Transform);
-            t.Transform.LocalPosition = new Vector3(0, 1.0f, 0);
-            targets[i] = t;
+            targets[i] = CameraTarget(cars[i]);
             if (i > 0) cars[i].SetActive(false);
         }
 
@@ -98,6 +97,11 @@ public static class PlayerContent
         var chooser = new SceneObject("Car Chooser");
         chooser.AddComponent<TiltSteering>(t => t.curve = Curve.Smoothed((-1f, -1f), (-0.5f, -0.42f), (0f, 0f), (0.5f, 0.42f), (1f, 1f)));
         var hud = DrivingHud.Build();
+        // Built after the HUD: its driving model finds the HUD's readouts when it first wakes.
+        int own = Cars.Length;
+        cars[own] = OwnModelCarBuilder.Build(start, yaw, hud.RepairHelper);
+        targets[own] = CameraTarget(cars[own]);
+        cars[own].SetActive(false);
         var change = chooser.AddComponent<ChangeCar>(c =>
         {
             c.cars = cars;
@@ -110,6 +114,7 @@ public static class PlayerContent
         hud.NextCar.OnClick.AddListener(() => change.Select(1));
         hud.Play.OnClick.AddListener(change.Play);
         hud.ChangeCanvas.AddComponent<ChooserLabel>(l => { l.chooser = change; l.label = hud.CarName; });
+        hud.GameCanvas.AddComponent<HudControls>(h => { h.chooser = change; h.nitro = hud.Nitro; h.repair = hud.Repair; });
 
         var reset = chooser.AddComponent<ResetToRoad>(r =>
         {
@@ -137,6 +142,13 @@ public static class PlayerContent
         return new Parts(cars, hud, driving.GetComponent<Camera>());
     }
 
+    private static SceneObject CameraTarget(SceneObject car)
+    {
+        var t = new SceneObject("Camera Target", car.Transform);
+        t.Transform.LocalPosition = new Vector3(0, 1.0f, 0);
+        return t;
+    }
+
     /// <summary>A circle around the car over orbit values 0..2 (1 = straight behind).</summary>
     private static Curve OrbitCurve(Func<float, float> f)
     {
@@ -153,16 +165,18 @@ public static class PlayerContent
     {
         var active = cars.FirstOrDefault(c => !c.IsDestroyed && c.ActiveInHierarchy) ?? cars[0];
         var controller = active.GetComponent<VehicleController>();
+        var own = active.GetComponent<CarController>();
         var p = active.Transform.Position;
         string shown = SceneObject.FindWithTag("SpeedText")?.GetComponent<Text>()?.Value ?? "0";
         int.TryParse(shown, NumberStyles.Integer, CultureInfo.InvariantCulture, out int hudSpeed);
-        float distance = cars.Select(c => c.GetComponent<VehicleController>()).Where(c => c != null).Sum(c => c!.Odometer);
+        float distance = cars.Select(c => c.GetComponent<VehicleController>()).Where(c => c != null).Sum(c => c!.Odometer)
+            + cars.Select(c => c.GetComponent<CarController>()).Where(c => c != null).Sum(c => c!.distance);
         return new Dictionary<string, object>
         {
             ["car"] = active.Name,
             ["position"] = new[] { Round(p.X), Round(p.Y), Round(p.Z) },
             ["hudSpeed"] = hudSpeed,
-            ["fuel"] = Round(controller?.FuelTank ?? 0f),
+            ["fuel"] = Round(controller?.FuelTank ?? own?.fuelRemaining ?? 0f),
             ["gear"] = controller?.Gear ?? 0,
             ["shifts"] = cars.Select(c => c.GetComponent<VehicleController>()).Where(c => c != null).Sum(c => c!.Shifts),
             ["distance"] = Round(distance),
