@@ -131,9 +131,9 @@ public sealed class TrafficCar : Behaviour
     public float FixedRaycasts()
     {
         waitTimeDelta += Time.DeltaTime;
-        // Still waiting: the last decision stands. Answering "no obstacle" here would, at frame rates above 50 Hz,
-        // drop the brake in front of a car on about a quarter of the decisions (a lurch and a fresh honk each time).
-        if (waitTimeDelta < waitTime) return brake;
+        // Still waiting: no obstacle this time. At frame rates above 50 Hz that lets about a quarter of the decisions
+        // go without a brake, so a queued car creeps up now and then instead of standing long enough to back out.
+        if (waitTimeDelta < waitTime) return 0f;
         waitTimeDelta = 0f;
         waitTime = Rand.Range(0.006f, 0.02f);
         if (isStuck || mRayC == null) return 0f;
@@ -165,7 +165,8 @@ public sealed class TrafficCar : Behaviour
         speed = myRigidbody != null ? velocity.Length() * 3.6f : 0f;
         // The drive fades out as the car nears its limit going forwards. Still rolling backwards after backing out,
         // the car gets full drive: reading its reverse speed as forward speed, it would coast on backwards near the
-        // limit while steering for the waypoint ahead, and spin off the road.
+        // limit while steering for the waypoint ahead, and spin off the road (measured: fewer cars off their lanes
+        // and fewer back-outs than with the fade applied to the reverse speed).
         float forwardSpeed = myRigidbody != null && Vector3.Dot(velocity, Transform.Forward) < 0f ? 0f : speed;
         // The ray origin is turned with the steering where the ray is cast (FixedRaycasts), not on every step.
         VerificaPoints();

@@ -95,28 +95,36 @@ public class TrafficCarTests
         Assert.Equal(0f, car.wCollider[2]!.MotorTorque, 0);
     }
 
-    [Fact]
-    public void Between_ray_decisions_the_brake_holds_even_when_frames_are_shorter_than_the_drive_step()
+    // The ray waits a random 0.006-0.02 s between decisions; while it waits it reports no obstacle (a brake of 0),
+    // and the first call at or past the wait decides from the ray and starts a new wait.
+    [Theory]
+    [InlineData(0.02f, 0f, 1f / 60f, 0f)]          // waiting: nothing, though a wall is 2 m ahead
+    [InlineData(0.02f, 0.004f, 1f / 60f, 3000f)]   // the wait runs out on this call
+    [InlineData(0.02f, 0f, 0.02f, 3000f)]          // exactly at the wait: decides
+    [InlineData(0.006f, 0f, 1f / 60f, 3000f)]
+    [InlineData(0.019f, 0.002f, 1f / 60f, 0f)]
+    public void The_ray_reports_nothing_while_it_waits_and_decides_after(float waitTime, float waited, float frame, float demand)
     {
         var host = new HeadlessHost();
-        Ground();
-        new SceneObject("sounds").AddComponent<TrafficCarSoundManager>(m => m.hornSounds = new List<AudioClip> { AudioClip.Create("h", new float[44100], 1, 44100) });
-        var car = Car(Segment("seg", Vector3.Zero, 4), pinned: true);
+        var ray = new SceneObject("ray");
+        var car = ray.AddComponent<TrafficCar>(c => { c.mRayC = ray.Transform; c.brake = 2500f; });
         var wall = new SceneObject("car ahead");
-        wall.Transform.Position = car.mRayC!.Position + new Vector3(0, 0, 2.5f);
+        wall.Transform.Position = new Vector3(0, 0, 2.5f);
         wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(2, 2, 1));
-        var source = car.GetComponent<AudioSource>()!;
-        int honks = 0;
-        float lowest = float.MaxValue;
-        // Under 2 s: before the standing car starts backing out (which drops the brake on purpose).
-        for (int i = 0; i < 110; i++)
+        host.Step(frame);
+        car.waitTime = waitTime;
+        car.waitTimeDelta = waited;
+        Assert.Equal(demand, car.FixedRaycasts(), 1);
+        if (demand == 0f)
         {
-            host.Step(1f / 60f);
-            if (source.IsPlaying) { honks++; source.Stop(); }
-            if (Time.TimeSinceStart > 0.5f) lowest = MathF.Min(lowest, car.brake);
+            Assert.Equal(waited + frame, car.waitTimeDelta, 5);
+            Assert.Equal(waitTime, car.waitTime);
         }
-        Assert.Equal(3000f, lowest, 0);
-        Assert.Equal(1, honks);
+        else
+        {
+            Assert.Equal(0f, car.waitTimeDelta);
+            Assert.InRange(car.waitTime, 0.006f, 0.02f);
+        }
     }
 
     [Theory]
