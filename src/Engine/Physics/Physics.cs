@@ -31,4 +31,29 @@ public static class Physics
     /// </summary>
     public static bool CheckBodies(Vector3 center, Vector3 halfExtents, Quaternion rotation, Rigidbody? ignore = null, bool hitTriggers = false) =>
         World.Current.Physics.OverlapsBodies(center, halfExtents, rotation, ignore, hitTriggers);
+
+    /// <summary>
+    /// The colliders (each once) that a box at <paramref name="center"/> with <paramref name="halfExtents"/>, turned by
+    /// <paramref name="rotation"/>, intersects; the body <paramref name="ignore"/> and, unless asked, trigger volumes are left out.
+    /// </summary>
+    public static List<Collider> OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation,
+        int layerMask = Layers.DefaultRaycastMask, bool hitTriggers = false, Rigidbody? ignore = null)
+    {
+        var list = new List<Collider>();
+        World.Current.Physics.OverlapBox(center, halfExtents, rotation, layerMask, hitTriggers, ignore, list);
+        return list;
+    }
+
+    /// <summary>Whether a box intersects any collider other than <paramref name="ignore"/>'s (trigger volumes only if asked).</summary>
+    public static bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion rotation,
+        int layerMask = Layers.DefaultRaycastMask, bool hitTriggers = false, Rigidbody? ignore = null)
+    {
+        var list = _checkScratch ??= new List<Collider>();
+        list.Clear();
+        bool any = World.Current.Physics.OverlapBox(center, halfExtents, rotation, layerMask, hitTriggers, ignore, list) > 0;
+        list.Clear();
+        return any;
+    }
+
+    [ThreadStatic] private static List<Collider>? _checkScratch;
 }
