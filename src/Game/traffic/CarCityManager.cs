@@ -52,7 +52,38 @@ public sealed class CarCityManager : Behaviour
         var cam = Camera();
         if (cam == null) return;
         bool want = Decide(car.Transform.Position, remembered, cam.Transform.Position, cam.Transform.Forward, car.ActiveSelf);
-        if (want != car.ActiveSelf) car.SetActive(want);
+        if (want == car.ActiveSelf) return;
+        // A car switched on inside another is thrown apart by the solver: while something stands in its place it
+        // stays off and is looked at again on its next turn.
+        if (want && !HullClear(car))
+        {
+            Deferred++;
+            return;
+        }
+        car.SetActive(want);
+    }
+
+    /// <summary>Switch-ons put off because another body stood in the car's place, since the last spawn.</summary>
+    public static int Deferred { get; set; }
+
+    /// <summary>Whether the car's hull box is free of every other body's colliders (the ground and buildings do not count).</summary>
+    public static bool HullClear(SceneObject car) => HullClear(car, car.Transform.Position, car.Transform.Rotation);
+
+    /// <summary>Whether the car's hull, put at <paramref name="position"/> turned by <paramref name="rotation"/>, is free of other bodies.</summary>
+    public static bool HullClear(SceneObject car, Vector3 position, Quaternion rotation)
+    {
+        var hull = car.GetComponent<BoxCollider>();
+        if (hull == null) return true;
+        var scale = car.Transform.LossyScale;
+        var half = hull.Size * scale * 0.5f;
+        var centre = position + Vector3.Transform(hull.Center * scale, rotation);
+        var own = car.GetComponent<Rigidbody>();
+        foreach (var c in Physics.OverlapBox(centre, half, rotation, Layers.AllMask, hitTriggers: false, ignore: own))
+        {
+            var body = c.AttachedRigidbody;
+            if (body != null && body != own && !c.SceneObject.Transform.IsChildOf(car.Transform)) return false;
+        }
+        return true;
     }
 
     /// <summary>

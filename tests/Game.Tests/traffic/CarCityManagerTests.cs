@@ -88,4 +88,39 @@ public class CarCityManagerTests
         host.RunFor(2.1f, 0.1f);
         Assert.True(car.ActiveSelf);
     }
+
+    // A car due to be switched on (150 m ahead, in view) while another body stands in its place.
+    [Theory]
+    [InlineData(0f, false)]      // right inside it
+    [InlineData(1.5f, false)]    // overlapping the hull's side
+    [InlineData(2.6f, true)]     // clear beside it
+    public void A_car_is_switched_on_only_once_nothing_stands_in_its_place(float offset, bool onAtOnce)
+    {
+        var host = new HeadlessHost();
+        var cam = new SceneObject("cam") { Tag = Camera.MainCameraTag };
+        var car = new SceneObject("car");
+        car.Transform.Position = new Vector3(0, 1, 150f);
+        car.AddComponent<BoxCollider>(b => b.Size = new Vector3(1.8f, 1.4f, 4.5f));
+        car.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        car.SetActive(false);
+        var other = new SceneObject("other car");
+        other.Transform.Position = new Vector3(offset, 1, 150f);
+        other.AddComponent<BoxCollider>(b => b.Size = new Vector3(1.8f, 1.4f, 4.5f));
+        other.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        new SceneObject("manager").AddComponent<CarCityManager>(m =>
+        {
+            m.cars = new List<SceneObject> { car, new SceneObject("second half") };
+            m.mainCamera = cam;
+        });
+        int deferred = CarCityManager.Deferred;
+        host.Step(0.1f);
+        Assert.Equal(onAtOnce, car.ActiveSelf);
+        if (onAtOnce) return;
+        Assert.Equal(deferred + 1, CarCityManager.Deferred);
+        host.RunFor(2f, 0.1f);
+        Assert.False(car.ActiveSelf); // still blocked on its next turn
+        other.Transform.Position += new Vector3(6f, 0, 0);
+        host.RunFor(2f, 0.1f);
+        Assert.True(car.ActiveSelf);
+    }
 }
