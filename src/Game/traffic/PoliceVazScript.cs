@@ -4,7 +4,7 @@ namespace CityDrive.Traffic;
 
 /// <summary>
 /// Turns a traffic car into a police car that goes crazy now and then: an aggressive setting for 90 s,
-/// the siren up and the two lenses flashing red and blue. At most a handful are crazy at once.
+/// the siren up and the two lenses flashing red and blue. At most four are crazy at once, switched on or off.
 /// </summary>
 public sealed class PoliceVazScript : Behaviour
 {
@@ -117,11 +117,8 @@ public sealed class PoliceVazScript : Behaviour
         meshSaSvetla.SharedMaterials = materials;
     }
 
-    protected override void OnDisable()
-    {
-        if (isLuduje) poludelaKola?.Remove(this);
-    }
-
+    // A crazy car switched off (culled far away) keeps its seat: it comes back still crazy, and counting it is what
+    // keeps the crazy ones at four at most.
     protected override void OnEnable()
     {
         if (isLuduje) poludelaKola?.Add(this);

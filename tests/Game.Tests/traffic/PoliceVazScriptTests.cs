@@ -111,25 +111,30 @@ public class PoliceVazScriptTests
     }
 
     [Fact]
-    public void A_crazy_car_switched_off_leaves_the_set_and_rejoins_still_crazy_with_its_timers_held()
+    public void Crazy_cars_switched_off_keep_their_seats_so_no_more_than_four_are_ever_crazy()
     {
         var host = Host();
-        var p = Police(out _, out _, out _);
+        var crazyOnes = Enumerable.Range(0, 4).Select(i => Police(out _, out _, out _, "crazy " + i)).ToList();
+        var late = Police(out _, out _, out _, "late");
         host.Step(0.1f);
-        p.poludiTimer = 0f;
+        foreach (var p in crazyOnes) p.poludiTimer = 0f;
         host.RunFor(1f, 0.1f);
-        Assert.Contains(p, PoliceVazScript.poludelaKola!);
-        float crazyFor = p.poludjenTime;
-        p.SceneObject.SetActive(false);
-        Assert.DoesNotContain(p, PoliceVazScript.poludelaKola!);
+        Assert.Equal(4, PoliceVazScript.poludelaKola!.Count);
+        float crazyFor = crazyOnes[0].poludjenTime;
+        foreach (var p in crazyOnes) p.SceneObject.SetActive(false); // culled far away, still crazy
+        Assert.Equal(4, PoliceVazScript.poludelaKola.Count);
+        late.poludiTimer = 0f;
         host.RunFor(120f, 0.5f);
-        Assert.Equal(crazyFor, p.poludjenTime);
-        p.SceneObject.SetActive(true);
-        Assert.Contains(p, PoliceVazScript.poludelaKola!);
-        Assert.True(p.isLuduje);
-        SceneObject.Destroy(p.SceneObject);
-        host.Step(0.1f);
-        Assert.Empty(PoliceVazScript.poludelaKola!);
+        Assert.False(late.isLuduje);
+        Assert.Equal(crazyFor, crazyOnes[0].poludjenTime); // timers hold while off
+        crazyOnes[0].SceneObject.SetActive(true);
+        Assert.True(crazyOnes[0].isLuduje);
+        Assert.Equal(4, PoliceVazScript.poludelaKola.Count);
+        SceneObject.Destroy(crazyOnes[1].SceneObject);
+        host.RunFor(0.3f, 0.1f);
+        Assert.True(late.isLuduje);
+        Assert.Equal(4, PoliceVazScript.poludelaKola.Count);
+        Assert.DoesNotContain(crazyOnes[1], PoliceVazScript.poludelaKola);
     }
 
     [Fact]
