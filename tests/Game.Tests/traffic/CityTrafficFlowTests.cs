@@ -70,7 +70,10 @@ public class CityTrafficFlowTests
         // Runs are not bit-repeatable (contact order follows object hashes): 0-6 of 88 cars in five minutes were
         // measured over a dozen runs, 0-1.4 % a minute. A jam that never clears removes far more.
         Assert.True(removedPerMinute < 0.02f, $"{TrafficCar.RemovedStuck} of {spawned} cars removed as stuck");
-        Assert.True(mean > 10, $"mean speed {mean:F2} km/h");
+        // Measured 9.2-9.5 km/h over runs (13-14 while a ray kept its last brake between decisions: cars then stood
+        // still in queues long enough to back out and drive up again, motion that counted as speed). A city
+        // that locks up falls far below.
+        Assert.True(mean > 8, $"mean speed {mean:F2} km/h");
         Assert.True(greens > 60, $"only {greens} green phases began with a queue");
         // A queue whose head is itself held by a car still in the junction may miss one green; most move on.
         // Measured 69-82 % of greens cleared. On red, 0-5 of 35-80 held cars end up past the line (a car backing
