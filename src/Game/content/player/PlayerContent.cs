@@ -25,7 +25,7 @@ public static class PlayerContent
 
     // Camera content.
     public const float OrbitRadius = 6.2f;
-    public static readonly Vector3 IntroOffset = new(9f, 7f, 26f);   // from the car, in its axes: ahead, right, above
+    public static readonly Vector3 IntroOffset = new(9f, 7f, 26f);   // from the car, in its axes: behind, right, above
     public const float IntroRotationRate = 4f;
     public const float SwapVolumeAhead = 22f;
     public static readonly Vector3 SwapVolumeSize = new(9f, 5f, 14f);
@@ -59,9 +59,11 @@ public static class PlayerContent
         driving.AddComponent<DrivingCamera>();
         driving.SetActive(false);
 
-        // The intro camera: starts ahead of the car, creeps towards it until the first pedal input.
+        // The intro camera: starts behind the car, so its first view runs along the street into the city (the start
+        // lies at the city's edge, ahead of the car it would look out over the fields), and creeps towards the car
+        // until the first pedal input.
         var main = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        main.Transform.Position = start + forward * IntroOffset.Z + right * IntroOffset.X + Vector3.UnitY * IntroOffset.Y;
+        main.Transform.Position = start - forward * IntroOffset.Z + right * IntroOffset.X + Vector3.UnitY * IntroOffset.Y;
         main.Transform.LookAt(start + Vector3.UnitY);
         main.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 700f; });
         var follow = main.AddComponent<CameraFollow>(f =>
@@ -74,8 +76,10 @@ public static class PlayerContent
         new SceneObject("Camera Orbit").AddComponent<CameraRotate>(r =>
         {
             r.camerica = follow;
-            r.curvaX = OrbitCurve(MathF.Sin);
-            r.curvaZ = OrbitCurve(MathF.Cos);
+            // The orbit's start (1.925) sits behind the car and a little to its right, so the intro ends looking
+            // along the street the car faces, into the city, rather than back out over the fields.
+            r.curvaX = OrbitCurve(t => -MathF.Sin(t));
+            r.curvaZ = OrbitCurve(t => -MathF.Cos(t));
         });
 
         // The swap volume a little way up the road, with its roadside camera.
