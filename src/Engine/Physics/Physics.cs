@@ -44,6 +44,11 @@ public static class Physics
         return list;
     }
 
+    /// <summary>As <see cref="OverlapBox(Vector3, Vector3, Quaternion, int, bool, Rigidbody?)"/>, adding to a list the caller keeps; returns how many were added.</summary>
+    public static int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, List<Collider> into,
+        int layerMask = Layers.DefaultRaycastMask, bool hitTriggers = false, Rigidbody? ignore = null) =>
+        World.Current.Physics.OverlapBox(center, halfExtents, rotation, layerMask, hitTriggers, ignore, into);
+
     /// <summary>Whether a box intersects any collider other than <paramref name="ignore"/>'s (trigger volumes only if asked).</summary>
     public static bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion rotation,
         int layerMask = Layers.DefaultRaycastMask, bool hitTriggers = false, Rigidbody? ignore = null)

@@ -59,6 +59,9 @@ public sealed class TrafficCar : Behaviour
     /// <summary>Cars that removed themselves after standing still too long, since the last spawn.</summary>
     public static int RemovedStuck { get; set; }
 
+    /// <summary>Back-out manoeuvres begun by any car, counted for the run report.</summary>
+    public static int BackOuts { get; set; }
+
     public float BrakeForce => brake;
 
     protected override void Start()
@@ -95,6 +98,28 @@ public sealed class TrafficCar : Behaviour
     protected override void OnEnable()
     {
         if (_driving && !IsInvoking(nameof(MoveCar))) InvokeRepeating(nameof(MoveCar), StepSeconds, StepSeconds);
+    }
+
+    /// <summary>
+    /// Puts a switched-off car at the start of <paramref name="segment"/>, facing along it, to drive on from there
+    /// with its timers and manoeuvres cleared, as a freshly spawned car would.
+    /// </summary>
+    public void PlaceOn(KeltoWaypointsContainer segment)
+    {
+        if (segment.waypoints.Count < 2) return;
+        var w0 = segment.waypoints[0];
+        Transform.SetPositionAndRotation(w0.Position, w0.Rotation);
+        path = segment.SceneObject;
+        timeStoped = 0f;
+        isStuck = false;
+        rikvercTimerDelta = 0f;
+        brake = 0f;
+        if (!_driving) return; // not started yet: Start begins on the new path
+        atualWay = path;
+        atualWayScript = segment;
+        DefineNewPath();
+        currentNode = 1;
+        distance = Vector3.Distance(Transform.Position, nodes[currentNode].Position);
     }
 
     public void DefineNewPath()
@@ -210,7 +235,11 @@ public sealed class TrafficCar : Behaviour
                 if (i < 2)
                 {
                     motorTorque = drive;
-                    if (timeStoped > StuckAfter) isStuck = true;
+                    if (timeStoped > StuckAfter && !isStuck)
+                    {
+                        isStuck = true;
+                        BackOuts++;
+                    }
                     if (wc != null)
                     {
                         wc.MotorTorque = motorTorque;

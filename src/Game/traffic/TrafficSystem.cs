@@ -57,6 +57,7 @@ public sealed class TrafficSystem : Behaviour
         var container = new SceneObject(ContainerName);
         TrafficCar.RemovedStuck = 0;
         CarCityManager.Deferred = 0;
+        TrafficKeeper.KeptAlive = 0;
         SpawnedCars.Clear();
         if (IaCars.Length == 0)
         {

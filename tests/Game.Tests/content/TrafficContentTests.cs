@@ -32,6 +32,11 @@ public class TrafficContentTests
         Assert.True(police.ludiSettings!.limitSpeed > police.GetComponent<TrafficCar>()!.carSetting.limitSpeed);
         Assert.NotNull(police.sirenaSource!.Clip);
         Assert.True(police.sirenaSource.Loop);
+        // The spawner draws uniformly from its list: one entry in 25 is the police car.
+        var list = SceneObject.FindObjectOfType<TrafficSystem>()!.IaCars;
+        Assert.Equal(25, list.Length);
+        Assert.Single(list, t => t.Name == TrafficContent.PoliceSpec.Name);
+        Assert.All(TrafficContent.Templates.Take(TrafficContent.Civilians.Length), t => Assert.Equal(3, list.Count(x => x == t)));
         host.Step(0.02f);
         Assert.NotEmpty(SceneObject.Find("CarContainer")!.Transform.Children);
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Traffic;
 
@@ -33,16 +34,21 @@ public static class RoadNetworkBuilder
         }
 
         var lanes = L.TrafficLanes.ToList();
+        var feeder = new Dictionary<int, CityLane>();
+        foreach (var road in L.Lanes)
+            if (road.Kind == LaneKind.Road)
+                foreach (int n in road.Next) feeder[n] = road;
         var byLane = new List<KeltoWaypointsContainer>(lanes.Count);
         foreach (var lane in lanes)
         {
+            var points = SegmentPoints(L, lane, feeder.GetValueOrDefault(lane.Id));
             var seg = new SceneObject(lane.Name, GroupFor(lane));
-            seg.Transform.Position = lane.Points[0];
-            var wps = new List<Transform>(lane.Points.Length);
-            for (int k = 0; k < lane.Points.Length; k++)
+            seg.Transform.Position = points[0];
+            var wps = new List<Transform>(points.Count);
+            for (int k = 0; k < points.Count; k++)
             {
                 var wp = new SceneObject(k == 0 ? Tf01.PointName : $"Waypoint {k}", seg.Transform);
-                wp.Transform.Position = lane.Points[k];
+                wp.Transform.Position = points[k];
                 wps.Add(wp.Transform);
             }
             byLane.Add(seg.AddComponent<KeltoWaypointsContainer>(c => c.waypoints = wps));
@@ -57,5 +63,23 @@ public static class RoadNetworkBuilder
         }
         network.SetActive(true);
         return byLane;
+    }
+
+    /// <summary>
+    /// The waypoints of a lane's segment. A straight-on lane starts back up its street, one waypoint spacing past
+    /// the turns out of the junction behind, and runs to the stop line in one stretch: that long first stretch is
+    /// where dense traffic puts a second car. The street the player starts on keeps its short lane, so no car is
+    /// put on the player's car.
+    /// </summary>
+    public static List<Vector3> SegmentPoints(CityLayout L, CityLane lane, CityLane? road)
+    {
+        var points = lane.Points.ToList();
+        if (lane.Turn != TurnKind.Straight || road == null || road.Points.Length == 0 || road.Id == L.PlayerStart.Lane) return points;
+        var d = CityLayout.HeadingDir[lane.Heading];
+        var start = road.Points[0] - d * (CityLayout.GapAfterJunction - CityLayout.ExitRunout - CityLayout.WaypointSpacing);
+        // a lane that waits a car length back from the stop line begins with that queue point: the stretch replaces it
+        if (points.Count > 2 && Vector3.Distance(points[0], points[1]) > CityLayout.QueueSpacing * 1.5f) points.RemoveAt(0);
+        points.Insert(0, start);
+        return points;
     }
 }

@@ -44,12 +44,28 @@ public static class TrafficContent
 
     public static Template[] Templates { get; private set; } = Array.Empty<Template>();
 
+    /// <summary>Each civilian template this many times in the spawner's list, the police car once.</summary>
+    public const int CivilianCopies = 3;
+
+    /// <summary>
+    /// The spawner's list: it draws uniformly, so the civilians are listed several times each and about one car in
+    /// twenty-five is police (with one entry per template it was one in nine).
+    /// </summary>
+    public static Template[] SpawnList { get; private set; } = Array.Empty<Template>();
+
+    private static Template[] SpawnListOf(Template[] templates) =>
+        templates.Take(Civilians.Length).SelectMany(t => Enumerable.Repeat(t, CivilianCopies)).Concat(templates.Skip(Civilians.Length)).ToArray();
+
+    /// <summary>The traffic watch of the last city built (the run report and the city bench read it).</summary>
+    public static TrafficProbe? Probe { get; private set; }
+
     public static void Build(CityLayout layout)
     {
         var templates = Civilians.Select(s => new Template(s.Name, () => TrafficCarBuilder.Build(s, new CarSetting { limitSpeed = s.LimitSpeed, carPower = CarPower })))
             .Append(new Template(PoliceSpec.Name, () => TrafficCarBuilder.Build(PoliceSpec, new CarSetting { limitSpeed = PoliceSpec.LimitSpeed, carPower = CarPower }, CrazySetting())))
             .ToArray();
         Templates = templates;
+        SpawnList = SpawnListOf(templates);
 
         var sounds = new SceneObject("Traffic Sounds");
         sounds.AddComponent<TrafficCarSoundManager>(m => m.hornSounds = CarSoundClips.Horns.ToList());
@@ -61,7 +77,7 @@ public static class TrafficContent
         var traffic = new SceneObject("Traffic");
         var system = traffic.AddComponent<TrafficSystem>(t =>
         {
-            t.IaCars = templates;
+            t.IaCars = SpawnList;
             t.intenseTraffic = Settings.GetBool("traffic.intense", true);
         });
         if (Settings.GetBool("traffic.culling", true))
@@ -71,8 +87,23 @@ public static class TrafficContent
                 m.cars = system.SpawnedCars;
                 m.mainCamera = SceneObject.FindWithTag(Camera.MainCameraTag);
             });
+            if (Settings.GetBool("traffic.keepAlive", true))
+            {
+                traffic.AddComponent<TrafficKeeper>(k =>
+                {
+                    k.cars = system.SpawnedCars.ToList();
+                    k.segments = SceneObject.FindObjectsOfType<KeltoWaypointsContainer>();
+                    k.mainCamera = SceneObject.FindWithTag(Camera.MainCameraTag);
+                });
+            }
         }
-        RunReport.AddSection("traffic", () => Report(system));
+        var probe = traffic.AddComponent<TrafficProbe>(p =>
+        {
+            p.cars = system.SpawnedCars;
+            p.layout = layout;
+        });
+        Probe = probe;
+        RunReport.AddSection("traffic", () => Report(system, probe));
     }
 
     /// <summary>
@@ -160,7 +191,7 @@ public static class TrafficContent
         o.GetComponent<MeshRenderer>()!.CastShadows = false;
     }
 
-    private static object Report(TrafficSystem system)
+    private static object Report(TrafficSystem system, TrafficProbe probe)
     {
         int alive = 0, active = 0, below = 0;
         float speedSum = 0f;
@@ -173,7 +204,7 @@ public static class TrafficContent
             active++;
             speedSum += car.GetComponent<TrafficCar>()?.speed ?? 0f;
         }
-        return new Dictionary<string, object>
+        var figures = new Dictionary<string, object>
         {
             ["cars"] = alive,
             ["active"] = active,
@@ -181,7 +212,11 @@ public static class TrafficContent
             ["removedStuck"] = TrafficCar.RemovedStuck,
             ["belowGround"] = below,
             ["crazyPolice"] = PoliceVazScript.poludelaKola?.Count ?? 0,
+            ["switchOnsDeferred"] = CarCityManager.Deferred,
+            ["keptAlive"] = TrafficKeeper.KeptAlive,
         };
+        foreach (var (key, value) in probe.Figures()) figures[key] = value;
+        return figures;
     }
 
     /// <summary>The hull's centre under the road surface: the car fell through the ground.</summary>

@@ -1,0 +1,152 @@
+using System.Collections;
+using System.Numerics;
+using CityDrive.Engine;
+
+namespace CityDrive.Traffic;
+
+/// <summary>
+/// Keeps the streets around the camera alive when the player stops: culling freezes cars where they leave the
+/// view, and nothing would bring traffic back. Once a second, while fewer than <see cref="wanted"/> cars run near
+/// the camera, a few cars that have been off for a while far away are moved to segment starts near the camera that
+/// it cannot see (off the screen or behind a building) but that lie inside the culling's view cone, facing along
+/// their lane with nothing in their place. From there the culling switches them on as it would any car.
+/// </summary>
+public sealed class TrafficKeeper : Behaviour
+{
+    public List<SceneObject> cars = new();
+    public List<KeltoWaypointsContainer> segments = new();
+    public SceneObject? mainCamera;
+    /// <summary>Active cars within <see cref="CarCityManager.ViewDistance"/> of the camera that are enough.</summary>
+    public int wanted = 40;
+    public int movesPerPass = 3;
+    /// <summary>A car must have been off this long before it is moved.</summary>
+    public float offSeconds = 10f;
+    /// <summary>and this far from the camera: beyond what culling would switch on.</summary>
+    public float farDistance = CarCityManager.ViewDistance;
+    public float nearMin = 60f, nearMax = 180f;
+    /// <summary>Room a spot must have from every other car, on or off (switched-off cars are not in the physics).</summary>
+    public float clearance = 9f;
+
+    private readonly Dictionary<SceneObject, float> _offSince = new();
+
+    /// <summary>Cars moved near the camera, since the last spawn.</summary>
+    public static int KeptAlive { get; set; }
+
+    protected override void Start() => StartRoutine(Keep());
+
+    private IEnumerator Keep()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(1f);
+            Pass();
+        }
+    }
+
+    /// <summary>One look: tracks how long each car has been off and moves a few if the camera's surroundings are thin.</summary>
+    public void Pass()
+    {
+        float now = Time.TimeSinceStart;
+        cars.RemoveAll(c => c == null || c.IsDestroyed);
+        foreach (var c in cars)
+        {
+            if (c.ActiveSelf) _offSince.Remove(c);
+            else _offSince.TryAdd(c, now);
+        }
+        var cam = Camera();
+        if (cam == null) return;
+        var camPos = cam.Transform.Position;
+        int near = 0;
+        foreach (var c in cars)
+            if (c.ActiveSelf && Vector3.Distance(c.Transform.Position, camPos) < CarCityManager.ViewDistance) near++;
+        if (near >= wanted) return;
+
+        var lens = cam.GetComponent<Camera>();
+        float fov = lens?.FieldOfView ?? 60f;
+        float aspect = lens != null && lens.PixelHeight > 0 ? lens.Aspect : (float)Screen.Width / Math.Max(1, Screen.Height);
+        var spots = new List<KeltoWaypointsContainer>();
+        foreach (var seg in segments)
+        {
+            if (seg == null || seg.IsDestroyed || seg.waypoints.Count < 2) continue;
+            var p = seg.waypoints[0].Position;
+            float d = Vector3.Distance(p, camPos);
+            if (d < nearMin || d > nearMax) continue;
+            if (!InCullingCone(cam.Transform.Forward, p - camPos)) continue;
+            if (Seen(camPos, cam.Transform.Rotation, fov, aspect, p)) continue;
+            spots.Add(seg);
+        }
+        if (spots.Count == 0) return;
+        int moves = 0;
+        foreach (var c in cars)
+        {
+            if (moves >= movesPerPass || spots.Count == 0) break;
+            if (c.ActiveSelf || !_offSince.TryGetValue(c, out float since) || now - since < offSeconds) continue;
+            if (Vector3.Distance(c.Transform.Position, camPos) <= farDistance) continue;
+            var tc = c.GetComponent<TrafficCar>();
+            if (tc == null) continue;
+            int k = Rand.Range(0, spots.Count);
+            for (int tries = 0; tries < spots.Count; tries++)
+            {
+                var seg = spots[(k + tries) % spots.Count];
+                var w0 = seg.waypoints[0];
+                if (!Free(c, w0.Position, w0.Rotation)) continue;
+                tc.PlaceOn(seg);
+                spots.Remove(seg);
+                _offSince[c] = now;
+                KeptAlive++;
+                moves++;
+                break;
+            }
+        }
+    }
+
+    private bool Free(SceneObject car, Vector3 position, Quaternion rotation)
+    {
+        foreach (var other in cars)
+            if (other != car && Vector3.DistanceSquared(other.Transform.Position, position) < clearance * clearance) return false;
+        return CarCityManager.HullClear(car, position, rotation);
+    }
+
+    /// <summary>Inside the cone in which culling switches a car on, with a few degrees to spare.</summary>
+    public static bool InCullingCone(Vector3 forward, Vector3 to)
+    {
+        float lengths = forward.Length() * to.Length();
+        if (lengths < 1e-9f) return true;
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(forward, to) / lengths, -1f, 1f)) * MathUtil.Rad2Deg;
+        return angle < CarCityManager.ViewAngle - 5f;
+    }
+
+    /// <summary>
+    /// Whether a car at <paramref name="spot"/> would be on the screen (with a margin) and not hidden behind a
+    /// building or other fixed geometry.
+    /// </summary>
+    public static bool Seen(Vector3 camPos, Quaternion camRot, float fovDegrees, float aspect, Vector3 spot)
+    {
+        var target = spot + new Vector3(0f, 1.2f, 0f);
+        if (!OnScreen(camPos, camRot, fovDegrees, aspect, target)) return false;
+        var to = target - camPos;
+        float d = to.Length();
+        // A roof or wall between the camera and the spot hides it; cars in the way do not.
+        if (d > 1f && Physics.Raycast(camPos, to, out var hit, d - 1f, Layers.DefaultRaycastMask, hitTriggers: false)
+            && hit.Collider?.AttachedRigidbody == null)
+            return false;
+        return true;
+    }
+
+    /// <summary>Inside the picture, with a 15 % margin all round so a car's body at the edge counts too.</summary>
+    public static bool OnScreen(Vector3 camPos, Quaternion camRot, float fovDegrees, float aspect, Vector3 point)
+    {
+        var local = Vector3.Transform(point - camPos, Quaternion.Inverse(camRot));
+        if (local.Z <= 0.1f) return false;
+        float t = MathF.Tan(fovDegrees * 0.5f * MathUtil.Deg2Rad);
+        float x = local.X / (local.Z * t * aspect), y = local.Y / (local.Z * t);
+        return MathF.Abs(x) < 1.15f && MathF.Abs(y) < 1.15f;
+    }
+
+    private SceneObject? Camera()
+    {
+        if (mainCamera == null || mainCamera.IsDestroyed || !mainCamera.ActiveInHierarchy)
+            mainCamera = SceneObject.FindWithTag(Engine.Camera.MainCameraTag) ?? mainCamera;
+        return mainCamera == null || mainCamera.IsDestroyed ? null : mainCamera;
+    }
+}
