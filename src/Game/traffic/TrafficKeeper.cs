@@ -32,7 +32,11 @@ public sealed class TrafficKeeper : Behaviour
     /// <summary>Cars moved near the camera, since the last spawn.</summary>
     public static int KeptAlive { get; set; }
 
-    protected override void Start() => StartRoutine(Keep());
+    protected override void Start()
+    {
+        if (segments.Count == 0) segments = SceneObject.FindObjectsOfType<KeltoWaypointsContainer>();
+        StartRoutine(Keep());
+    }
 
     private IEnumerator Keep()
     {

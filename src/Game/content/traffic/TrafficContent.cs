@@ -91,8 +91,7 @@ public static class TrafficContent
             {
                 traffic.AddComponent<TrafficKeeper>(k =>
                 {
-                    k.cars = system.SpawnedCars.ToList();
-                    k.segments = SceneObject.FindObjectsOfType<KeltoWaypointsContainer>();
+                    k.cars = system.SpawnedCars;
                     k.mainCamera = SceneObject.FindWithTag(Camera.MainCameraTag);
                 });
             }
