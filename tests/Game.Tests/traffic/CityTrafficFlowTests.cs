@@ -29,6 +29,9 @@ public class CityTrafficFlowTests
     {
         Settings.ApplyOverride("city.blocks=3");
         Settings.ApplyOverride("traffic.culling=false");
+        // One car per segment: on three blocks the second cars of dense traffic pack the few streets far tighter
+        // than the full city is packed.
+        Settings.ApplyOverride("traffic.intense=false");
         Rand.Init(11);
         var host = new HeadlessHost();
         GameContent.Register(new RunOptions());
