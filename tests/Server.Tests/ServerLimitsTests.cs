@@ -7,6 +7,7 @@ using Tarvik.NodraPackets;
 namespace CityDrive.Tests;
 
 /// <summary>Connection limits, time-outs, UDP strangers and binding, and the spacing of TCP writes.</summary>
+[Collection(AloneCollection.Name)]
 public class ServerLimitsTests
 {
     private static readonly IPAddress Second = IPAddress.Parse("127.0.0.2");
