@@ -200,6 +200,7 @@ public sealed partial class PhysicsWorld
         if (body == null) return;
         Untrack(rb);
         Track(rb);
+        _kinematicOverlapsStale = true;
         // a body made dynamic moves in the step from now on (one made kinematic is merely looked at needlessly)
         if (!rb.IsKinematic) _movingGrid.NowMoving(body);
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;

@@ -104,6 +104,8 @@ public sealed partial class PhysicsWorld
                     foreach (var s in c.OwnBody.Shapes) _staticGrid.Add(s, c);
             _staticGrid.Finish();
         }
+        // whatever refiles code-moved shapes may change which kinematic bodies stand in which trigger volumes
+        if (_movingGridStale || _restingMoved) _kinematicOverlapsStale = true;
         if (_movingGridStale)
         {
             _movingGridStale = false;

@@ -141,6 +141,7 @@ public sealed partial class PhysicsWorld
             rb.SyncedStamp = Transform.LastStamp;
         }
 
+        AddKinematicTriggerOverlaps();
         _contacts.AfterStep(_stepIndex, _filter);
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing.Sync += (t1 - t0) + (t4 - t3);
@@ -267,5 +268,48 @@ public sealed partial class PhysicsWorld
     {
         var ray = WheelRay.ForThread;
         for (int i = batch.Start; i < batch.End; i++) WheelPhysics.Compute(this, _cars[i], ray, _wheelDt);
+    }
+
+    /// <summary>
+    /// Jitter2 tests no pair in which neither body is dynamic, so a kinematic body that code moves never reaches the
+    /// trigger volumes it enters. Those overlaps are found here from the moving grid, again only after code moved
+    /// something, and reported with the step's own.
+    /// </summary>
+    private void AddKinematicTriggerOverlaps()
+    {
+        if (_triggers.Count == 0 || _bodies.Count == _dynamic.Count)
+        {
+            _kinematicOverlaps.Clear();
+            return;
+        }
+        RefreshGrids();
+        if (_kinematicOverlapsStale)
+        {
+            _kinematicOverlapsStale = false;
+            _kinematicOverlaps.Clear();
+            var found = _rayFound ??= new List<ShapeGrid.Entry>();
+            foreach (var trigger in _triggers)
+            {
+                var own = trigger.OwnBody!;
+                foreach (var ts in own.Shapes)
+                {
+                    found.Clear();
+                    var box = ts.WorldBoundingBox;
+                    _movingGrid.Query(PhysicsMath.V(box.Min), PhysicsMath.V(box.Max), found);
+                    foreach (var e in found)
+                    {
+                        var body = e.Shape.RigidBody;
+                        if (e.Trigger || body == null || body.MotionType != MotionType.Kinematic || body.Tag is not Rigidbody) continue;
+                        var other = e.Owner;
+                        if (trigger.AttachedRigidbody != null && trigger.AttachedRigidbody == other.AttachedRigidbody) continue;
+                        if (_kinematicOverlaps.Contains((trigger, other))) continue;
+                        if (!NarrowPhase.Overlap(ts, e.Shape, own.Orientation, body.Orientation, own.Position, body.Position)) continue;
+                        _kinematicOverlaps.Add((trigger, other));
+                    }
+                }
+            }
+            found.Clear();
+        }
+        _filter.Overlaps.AddRange(_kinematicOverlaps);
     }
 }

@@ -96,6 +96,38 @@ public class ContactTrackerTests
         Assert.Equal(new Vector3(0f, 2f, 8f), crate.Transform.Position);
     }
 
+    private sealed class Slide : Behaviour
+    {
+        public Vector3 Velocity;
+        protected override void FixedUpdate() => Transform.Position += Velocity * Time.FixedDeltaTime;
+    }
+
+    /// <summary>
+    /// A kinematic body that code moves through a trigger volume enters and leaves it, whether the volume stands alone
+    /// or is carried by a kinematic body of its own; neither side is dynamic.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kinematic_body_moved_by_code_enters_and_leaves_a_trigger(bool carriedTrigger)
+    {
+        var host = new HeadlessHost();
+        var zone = TriggerBox(new Vector3(0f, 0f, 10f), new Vector3(4f, 4f, 4f));
+        if (carriedTrigger) zone.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        var zoneLog = zone.AddComponent<TriggerLog>();
+        var mover = Box("mover", Vector3.Zero, Vector3.One, mass: 100f);
+        mover.GetComponent<Rigidbody>()!.IsKinematic = true;
+        var moverLog = mover.AddComponent<TriggerLog>();
+        host.Step(Frame);
+        mover.AddComponent<Slide>(s => s.Velocity = new Vector3(0f, 0f, 10f));
+        Run(host, 2f);
+
+        Assert.Equal(new[] { "enter", "exit" }, zoneLog.Calls.Where(c => c.Kind != "stay").Select(c => c.Kind));
+        Assert.All(zoneLog.Calls, c => Assert.Equal("mover", c.Other));
+        Assert.InRange(zoneLog.Calls.Count(c => c.Kind == "stay"), 20, 27);
+        Assert.Equal(zoneLog.Calls.Count, moverLog.Calls.Count);
+    }
+
     [Fact]
     public void A_body_that_falls_asleep_inside_a_trigger_stays_inside()
     {

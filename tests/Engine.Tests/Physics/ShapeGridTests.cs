@@ -9,7 +9,8 @@ public class ShapeGridTests
 {
     /// <summary>
     /// Big floor triangles over many cells, boxes in and far outside the laid-out area, a trigger, a box on the
-    /// ignore-ray-cast layer, a body that was teleported, one that fell onto the floor, and a static moved by code.
+    /// ignore-ray-cast layer, a body that was teleported, one that fell onto the floor, a static moved by code, a
+    /// resting kinematic body moved by code, and a car.
     /// </summary>
     private static void BuildScene(HeadlessHost host)
     {
@@ -29,6 +30,10 @@ public class ShapeGridTests
         var post = Box("shifted post", new Vector3(30f, 1f, 70f), new Vector3(0.5f, 2f, 0.5f));
         var freed = Box("freed", new Vector3(20f, 4f, 80f), new Vector3(1f, 1f, 1f), 50f);
         freed.GetComponent<Rigidbody>()!.IsKinematic = true;
+        // a car far off: with a car the step itself brings the grids up to date, as in the city
+        BuildCar(new Vector3(-200f, 0.5f, -200f));
+        var slid = Box("slid", new Vector3(50f, 0.6f, 60f), new Vector3(1f, 1f, 1f), 50f);
+        slid.GetComponent<Rigidbody>()!.IsKinematic = true;
         // a ray cast between the moves has the grids filed as things stood then
         Run(host, 0.5f);
         Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitY, 1f);
@@ -39,6 +44,9 @@ public class ShapeGridTests
         // filed as resting, then let go: it falls in the steps that follow
         freed.GetComponent<Rigidbody>()!.IsKinematic = false;
         Run(host, 1f);
+        // a resting kinematic body that code moves, after the grids filed it where it rested
+        slid.Transform.Position = new Vector3(50f, 0.6f, -20f);
+        Run(host, 0.5f);
     }
 
     public static TheoryData<Vector3, Vector3, float, int, bool> Rays => new()
@@ -61,6 +69,8 @@ public class ShapeGridTests
         { new Vector3(30f, 5f, 70f), -Vector3.UnitY, 8f, Layers.DefaultRaycastMask, true },     // its old place
         { new Vector3(0f, 1f, -200f), Vector3.UnitZ, 500f, Layers.DefaultRaycastMask, true },   // a long one
         { new Vector3(17f, 0.5f, 80f), Vector3.UnitX, 6f, Layers.DefaultRaycastMask, true },    // the freed box, fallen
+        { new Vector3(50f, 5f, -20f), -Vector3.UnitY, 8f, Layers.DefaultRaycastMask, true },    // the kinematic box's new place
+        { new Vector3(50f, 5f, 60f), -Vector3.UnitY, 8f, Layers.DefaultRaycastMask, true },     // its old place
     };
 
     [Theory]
