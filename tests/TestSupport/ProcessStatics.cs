@@ -76,6 +76,7 @@ public static class ProcessStatics
 
         // game
         NetworkConsole.toWrite.Clear();
+        NetworkConsole.ResetRepeats();
         ProfileFolder.Clear();
     }
 }

@@ -222,6 +222,8 @@ public sealed class NetworkManager : Behaviour
     /// <summary>Asks the server for a seat in a game; it answers with GameInfo, then spawn lists.</summary>
     public static void JoinGame()
     {
+        // From here on the player wants to see what the network does.
+        NetworkConsole.shownOnHud = true;
         Tarvik.NodraClient.NodraClient.Report("Sending server request to join");
         var c = client;
         if (c == null) Log.Info("no network client; join request not sent");

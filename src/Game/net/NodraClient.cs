@@ -44,37 +44,6 @@ public class NodraClient
         NetworkConsole.WriteLine(line);
     }
 
-    /// <summary>
-    /// Reports a skipped or failed send once per episode. A UDP socket whose server is away fails every other send
-    /// (the port-unreachable report clears on the failure), so an episode only ends after sends worked for a while.
-    /// </summary>
-    internal sealed class SendProblem
-    {
-        private const long QuietMs = 5000;
-        private long _lastProblem = long.MinValue / 2;
-        private bool _reported;
-
-        public void Skip(string line)
-        {
-            bool report;
-            lock (this)
-            {
-                report = !_reported;
-                _reported = true;
-                _lastProblem = Environment.TickCount64;
-            }
-            if (report) Report(line);
-        }
-
-        public void Clear()
-        {
-            lock (this)
-            {
-                if (_reported && Environment.TickCount64 - _lastProblem > QuietMs) _reported = false;
-            }
-        }
-    }
-
     public class Tcp
     {
         public TcpClient? socket;
@@ -83,7 +52,8 @@ public class NodraClient
         public byte[] receiveBuffer = [];
 
         private readonly TcpPacketStream _pending = new();
-        private readonly SendProblem _sendProblem = new();
+        private readonly ProblemEpisode _badInput = new();
+        private readonly ProblemEpisode _sendProblem = new();
         private volatile bool _connected;
         private volatile bool _ended;
 
@@ -147,8 +117,9 @@ public class NodraClient
                 while (true)
                 {
                     bool got = _pending.TryNext(out var packet, out bool malformed);
-                    if (malformed) Report("TCP packet cant be deserialized; dropped");
+                    if (malformed) _badInput.Skip("TCP packet cant be deserialized; dropped");
                     if (!got) break;
+                    _badInput.Clear();
                     receivedPacket = packet ?? throw new InvalidDataException("the server sent a null packet");
                     if (packet.Tag == PacketTag.Welcome) Report("Server kaze welcome na tcp");
                     try
@@ -222,7 +193,8 @@ public class NodraClient
         public UdpClient? socket;
         public IPEndPoint? endPoint;
 
-        private readonly SendProblem _sendProblem = new();
+        private readonly ProblemEpisode _sendProblem = new();
+        private readonly ProblemEpisode _badInput = new();
         private volatile bool _ready;
         private volatile bool _connected;
 
@@ -290,10 +262,11 @@ public class NodraClient
             }
             catch (NodraPacketFormatException)
             {
-                NetworkConsole.WriteLine("UDP packet cant be deserialized");
+                _badInput.Skip("UDP packet cant be deserialized");
                 return;
             }
             if (packet == null) return;
+            _badInput.Clear();
             if (packet.Tag == PacketTag.Welcome)
             {
                 Report("Server kaze welcome na udp");

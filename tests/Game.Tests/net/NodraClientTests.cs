@@ -143,6 +143,6 @@ public sealed class NodraClientTests : IDisposable
         _udp.Send(move, move.Length, from);
         var remote = _scene.Manager.FindPlayer(8)!;
         StepUntil(() => remote.SceneObject.ActiveInHierarchy && remote.Transform.Position == new System.Numerics.Vector3(4f, 5f, 6f), "state after garbage");
-        Assert.Contains("UDP packet cant be deserialized", _scene.Console.shown.Concat(NetworkConsole.toWrite));
+        Assert.Equal(1, Count("UDP packet cant be deserialized"));
     }
 }
