@@ -108,6 +108,21 @@ public sealed class NetworkManager : Behaviour
         ShowOrHideRemoteCars();
         FollowDrivenCar();
         TakeStartSlot();
+        WarnIfUdpUnanswered();
+    }
+
+    private bool _udpWarned;
+
+    /// <summary>How long the UDP greeting may go unanswered before the player is told.</summary>
+    public float udpAnswerSeconds = 5f;
+
+    /// <summary>Connected over TCP but the UDP greeting went unanswered: the player is only half in the game. Said once.</summary>
+    private void WarnIfUdpUnanswered()
+    {
+        var c = client;
+        if (_udpWarned || c == null || !c.tcp.IsConnected || !c.udp.GreetingOverdue((long)(udpAnswerSeconds * 1000))) return;
+        _udpWarned = true;
+        Tarvik.NodraClient.NodraClient.Report("No UDP answer from the server within 5 s: other cars may not move and yours may not be seen (a firewall or NAT on the way?)");
     }
 
     /// <summary>

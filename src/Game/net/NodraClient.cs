@@ -21,10 +21,20 @@ public class NodraClient
     public Tcp tcp;
     public Udp udp;
 
+    /// <summary>Why the settings keep multiplayer off, or null.</summary>
+    public readonly string? settingProblem;
+
+    /// <summary>The server's address once parsed or looked up (off the frame thread for a host name).</summary>
+    internal volatile IPAddress? address;
+
+    /// <summary>How many times a pair of free ports is looked for before connecting.</summary>
+    public const int PortAttempts = 5;
+
     public NodraClient()
     {
         ip = Settings.GetString("server", "127.0.0.1");
         port = Settings.GetInt("port", 7777);
+        settingProblem = ServerAddress.Problem(ip, port);
         instance = this;
         tcp = new Tcp();
         udp = new Udp();
@@ -32,10 +42,65 @@ public class NodraClient
 
     public void ConnectToServer()
     {
+        if (settingProblem != null)
+        {
+            Report(settingProblem);
+            tcp.MarkEnded();
+            return;
+        }
+        if (ServerAddress.Kind(ip) == ServerAddress.AddressKind.Literal)
+        {
+            address = IPAddress.Parse(ip);
+            Connect();
+            return;
+        }
+        // A host name is looked up on a worker: the frame thread never waits for a name server.
+        Task.Run(async () =>
+        {
+            try
+            {
+                var found = await Dns.GetHostAddressesAsync(ip).ConfigureAwait(false);
+                address = found.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? found.FirstOrDefault();
+                if (address == null) throw new SocketException((int)SocketError.HostNotFound);
+                Connect();
+            }
+            catch (Exception e) when (e is SocketException or ArgumentException)
+            {
+                tcp.MarkEnded();
+                Report($"Server \"{ip}\" could not be found ({e.Message}); multiplayer stays off");
+            }
+        });
+    }
+
+    /// <summary>
+    /// Finds a local port free for both sockets (UDP bound first, then TCP to the same number; a few tries), starts the
+    /// TCP connect, then the UDP side on a worker.
+    /// </summary>
+    private void Connect()
+    {
+        var family = address!.AddressFamily;
+        udp.endPoint = new IPEndPoint(address, port);
+        for (int attempt = 0; attempt < PortAttempts && udp.prepared == null; attempt++)
+        {
+            UdpClient? candidate = null;
+            try
+            {
+                candidate = new UdpClient(new IPEndPoint(Any(family), 0));
+                int local = ((IPEndPoint)candidate.Client.LocalEndPoint!).Port;
+                if (tcp.TryBind(local, family)) udp.prepared = candidate;
+                else candidate.Dispose();
+            }
+            catch (SocketException)
+            {
+                candidate?.Dispose();
+            }
+        }
+        if (udp.prepared == null) Log.Info($"no local port free for both TCP and UDP after {PortAttempts} tries; taking the TCP one");
         tcp.Connect();
-        // The TCP socket is bound before its connect starts, so its local port is known here already.
         Task.Run(() => udp.Connect(tcp.LocalPort));
     }
+
+    internal static IPAddress Any(AddressFamily family) => family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any;
 
     /// <summary>A message for the debug log and the on-screen network console.</summary>
     internal static void Report(string line)
@@ -62,22 +127,42 @@ public class NodraClient
         /// <summary>The local port of the connection (0 before <see cref="Connect"/>).</summary>
         public int LocalPort { get; private set; }
 
+        /// <summary>Makes the socket and binds it to this local port; false when the port is taken.</summary>
+        internal bool TryBind(int localPort, AddressFamily family)
+        {
+            var client = new TcpClient(family) { ReceiveBufferSize = dataBufferSize, SendBufferSize = dataBufferSize };
+            try
+            {
+                client.Client.Bind(new IPEndPoint(Any(family), localPort));
+            }
+            catch (SocketException)
+            {
+                client.Dispose();
+                return false;
+            }
+            socket = client;
+            LocalPort = localPort;
+            return true;
+        }
+
+        /// <summary>No connection will come (bad settings, unknown host): sends say so once.</summary>
+        internal void MarkEnded() => _ended = true;
+
         public void Connect()
         {
             try
             {
-                socket = new TcpClient(AddressFamily.InterNetwork)
+                var target = instance!.address ?? IPAddress.Parse(instance.ip);
+                if (socket == null)
                 {
-                    ReceiveBufferSize = dataBufferSize,
-                    SendBufferSize = dataBufferSize,
-                };
+                    // Binding first fixes the local port now; the UDP socket takes the same number.
+                    if (!TryBind(0, target.AddressFamily)) throw new SocketException((int)SocketError.AddressAlreadyInUse);
+                    LocalPort = ((IPEndPoint)socket!.Client.LocalEndPoint!).Port;
+                }
                 receiveBuffer = new byte[dataBufferSize];
-                // Binding first fixes the local port now; the UDP socket takes the same number.
-                socket.Client.Bind(new IPEndPoint(IPAddress.Any, 0));
-                LocalPort = ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
-                socket.BeginConnect(IPAddress.Parse(instance!.ip), instance.port, ConnectCallback, socket);
+                socket!.BeginConnect(target, instance.port, ConnectCallback, socket);
             }
-            catch (Exception e) when (e is SocketException or FormatException or ObjectDisposedException)
+            catch (Exception e) when (e is SocketException or FormatException or ObjectDisposedException or ArgumentException)
             {
                 _ended = true;
                 Report($"TCP connect could not start: {e.Message}");
@@ -205,11 +290,19 @@ public class NodraClient
         private static LinkSimulator SimulatedLink() => new(
             Settings.GetInt("net.simLatencyMs", 0), Settings.GetInt("net.simJitterMs", 0), Settings.GetFloat("net.simLossPct", 0f));
 
+        /// <summary>A socket already bound to the port shared with TCP, made before connecting.</summary>
+        internal UdpClient? prepared;
+
+        private long _helloAt;
+
         public Udp()
         {
-            if (IPAddress.TryParse(instance!.ip, out var address)) endPoint = new IPEndPoint(address, instance.port);
-            else Report($"Server address \"{instance.ip}\" is not an IP address; multiplayer stays offline");
+            if (instance!.address != null) endPoint = new IPEndPoint(instance.address, instance.port);
         }
+
+        /// <summary>True when the greeting sent over UDP went unanswered for <paramref name="ms"/> milliseconds.</summary>
+        public bool GreetingOverdue(long ms = 5000) =>
+            _ready && !_connected && Interlocked.Read(ref _helloAt) != 0 && Environment.TickCount64 - Interlocked.Read(ref _helloAt) > ms;
 
         /// <summary>True once the server greeted this socket.</summary>
         public bool IsConnected => _connected;
@@ -219,7 +312,7 @@ public class NodraClient
             if (endPoint == null) return;
             try
             {
-                var client = new UdpClient(new IPEndPoint(IPAddress.Any, localPort));
+                var client = prepared ?? new UdpClient(new IPEndPoint(Any(endPoint.AddressFamily), localPort));
                 client.Connect(endPoint);
                 socket = client;
                 _ready = true;
@@ -231,6 +324,7 @@ public class NodraClient
                 return;
             }
             Send(new NodraPacket(PacketTag.ConnectClient));
+            Interlocked.Exchange(ref _helloAt, Environment.TickCount64);
         }
 
         private void ReceiveCallback(IAsyncResult result)

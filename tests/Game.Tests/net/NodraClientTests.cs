@@ -145,4 +145,14 @@ public sealed class NodraClientTests : IDisposable
         StepUntil(() => remote.SceneObject.ActiveInHierarchy && remote.Transform.Position == new System.Numerics.Vector3(4f, 5f, 6f), "state after garbage");
         Assert.Equal(1, Count("UDP packet cant be deserialized"));
     }
+
+    [Fact]
+    public void A_udp_greeting_left_unanswered_is_said_once()
+    {
+        _scene.Manager.udpAnswerSeconds = 0.3f;
+        StepUntil(() => NetworkManager.client!.tcp.IsConnected, "connected");
+        StepUntil(() => Count("No UDP answer from the server") == 1, "the warning");
+        for (int i = 0; i < 60; i++) _host.Step(1f / 60f);
+        Assert.Equal(1, Count("No UDP answer from the server"));
+    }
 }
