@@ -54,7 +54,7 @@ public class StrangerTableTests
     [Fact]
     public void A_held_connect_is_taken_once_by_exactly_its_endpoint_and_expires()
     {
-        var table = new StrangerTable(capacity: 16, rate: 5, holdsPerAddress: 2, holdSeconds: 0.05);
+        var table = new StrangerTable(capacity: 16, rate: 5, holdsPerAddress: 2, holdSeconds: 1.0);
         var first = new IPEndPoint(A(1), 1000);
         table.Hold(first, Raw(first.Address, 1000));
         Assert.Null(table.TakeHeld(new IPEndPoint(A(1), 1001)));
@@ -64,7 +64,7 @@ public class StrangerTableTests
         // Past the per-address count the oldest hold goes.
         for (int port = 2000; port < 2003; port++) table.Hold(new IPEndPoint(A(1), port), Raw(A(1), port));
         Assert.Null(table.TakeHeld(new IPEndPoint(A(1), 2000)));
-        Thread.Sleep(100);
+        Thread.Sleep(1300);
         Assert.Null(table.TakeHeld(new IPEndPoint(A(1), 2002)));
     }
 }
