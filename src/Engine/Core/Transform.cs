@@ -44,6 +44,9 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The stamp of the newest change anywhere in this transform's hierarchy (a subtree leaving it counts).</summary>
+    internal long TreeStamp => Volatile.Read(ref _root._treeStamp);
+
     private void Touch()
     {
         _stamp = ++_lastStamp;
@@ -286,6 +289,8 @@ public sealed class Transform
         _parent = parent;
         parent?._children.Add(this);
         for (var p = _parent; p != null && _watchedBelow != 0; p = p._parent) p._watchedBelow += _watchedBelow;
+        // The tree this one leaves changed too: whoever follows that tree by its stamp looks again.
+        _root._treeStamp = ++_lastStamp;
         SetRoot(parent?._root ?? this);
         Touch();
         if (worldPositionStays)

@@ -7,6 +7,23 @@ internal static class RenderRegistry
     private static readonly List<Camera> _cameras = new();
     private static readonly List<Light> _lights = new();
     private static World? _world;
+    private static readonly List<Renderer> _changes = new();
+    private static bool _tracking;
+
+    /// <summary>Counts world switches: whoever follows <see cref="Changes"/> starts over when it moved.</summary>
+    public static int Generation { get; private set; }
+
+    /// <summary>Renderers added, removed or whose object's activity changed since the follower last cleared this.</summary>
+    internal static List<Renderer> Changes => _changes;
+
+    internal static void StartTracking() { _tracking = true; _changes.Clear(); }
+
+    internal static void StopTracking() { _tracking = false; _changes.Clear(); }
+
+    internal static void NoteChange(Renderer r)
+    {
+        if (_tracking) _changes.Add(r);
+    }
 
     public static List<Renderer> Renderers { get { Sync(); return _renderers; } }
 
@@ -17,6 +34,8 @@ internal static class RenderRegistry
     {
         if (!World.Exists || ReferenceEquals(_world, World.Current)) return;
         _world = World.Current;
+        Generation++;
+        _changes.Clear();
         _renderers.RemoveAll(r => r.SceneObject.World != _world);
         for (int i = 0; i < _renderers.Count; i++) _renderers[i].RegistryIndex = i;
         _cameras.RemoveAll(c => c.SceneObject.World != _world);
@@ -29,6 +48,7 @@ internal static class RenderRegistry
         if (r.RegistryIndex >= 0) return;
         r.RegistryIndex = _renderers.Count;
         _renderers.Add(r);
+        NoteChange(r);
     }
 
     public static void Remove(Renderer r)
@@ -40,6 +60,7 @@ internal static class RenderRegistry
         last.RegistryIndex = i;
         _renderers.RemoveAt(_renderers.Count - 1);
         r.RegistryIndex = -1;
+        NoteChange(r);
     }
 
     public static void Add(Camera c) { Sync(); if (!_cameras.Contains(c)) _cameras.Add(c); }

@@ -11,12 +11,24 @@ public abstract class Renderer : Component
     private bool[] _owned = { false };
     internal int RegistryIndex = -1;
 
+    // The culling grid's bookkeeping (RenderGrid): group by hierarchy root, cell, slot there, stamp when filed.
+    internal object? GridGroup;
+    internal int GroupSlot = -1, GridSlot = -1;
+    internal (int X, int Z)? GridCellKey;
+    internal long GridStamp = -1;
+
     public bool Enabled { get; set; } = true;
 
     public bool CastShadows { get; set; } = true;
 
     /// <summary>Set once the renderer was merged into a static batch; the batch draws it from then on.</summary>
-    public bool IsBatched { get; internal set; }
+    public bool IsBatched
+    {
+        get => _batched;
+        internal set { _batched = value; RenderRegistry.NoteChange(this); }
+    }
+
+    private bool _batched;
 
     public Material? SharedMaterial
     {
@@ -99,4 +111,10 @@ public abstract class Renderer : Component
     }
 
     protected internal override void OnRemoved() => RenderRegistry.Remove(this);
+
+    internal override void OnHierarchyActivityChanged()
+    {
+        base.OnHierarchyActivityChanged();
+        RenderRegistry.NoteChange(this);
+    }
 }

@@ -62,10 +62,16 @@ internal sealed class SceneRenderer
     /// <summary>Vertices handed to the GPU in the last frame, shadow pass included.</summary>
     public long VerticesSubmitted { get; private set; }
 
-    /// <summary>Renderers looked at by culling in the last frame.</summary>
+    /// <summary>Renderers looked at by culling in the last frame (those of the grid cells near and in view).</summary>
     public int RenderersVisited { get; private set; }
 
-    private long _drawCallsTotal, _shadowDrawsTotal, _verticesTotal, _visitedTotal, _visibleTotal;
+    /// <summary>Renderers whose transform the grid looked at for a move in the last frame (trees that changed).</summary>
+    public int RenderersChecked { get; private set; }
+
+    /// <summary>Grid cells looked at in the last frame.</summary>
+    public int CellsVisited { get; private set; }
+
+    private long _drawCallsTotal, _shadowDrawsTotal, _verticesTotal, _visitedTotal, _visibleTotal, _checkedTotal, _cellsTotal;
 
     /// <summary>Means per drawn frame since the window opened, for the run report.</summary>
     public Dictionary<string, object> FrameMeans()
@@ -78,6 +84,8 @@ internal sealed class SceneRenderer
             ["verticesMean"] = Math.Round(_verticesTotal * k),
             ["renderersVisitedMean"] = Math.Round(_visitedTotal * k, 1),
             ["visibleRenderersMean"] = Math.Round(_visibleTotal * k, 1),
+            ["renderersCheckedMean"] = Math.Round(_checkedTotal * k, 1),
+            ["cellsVisitedMean"] = Math.Round(_cellsTotal * k, 1),
         };
     }
 
@@ -101,7 +109,7 @@ internal sealed class SceneRenderer
         _loaded = true;
         _cpuMsTotal = 0;
         _cpuFrames = 0;
-        _drawCallsTotal = _shadowDrawsTotal = _verticesTotal = _visitedTotal = _visibleTotal = 0;
+        _drawCallsTotal = _shadowDrawsTotal = _verticesTotal = _visitedTotal = _visibleTotal = _checkedTotal = _cellsTotal = 0;
         _litMaterial = Raylib.LoadMaterialDefault();
         var lit = LoadChecked(Shaders.LitVertex, Shaders.LitFragment, "lit", "surfaces are drawn in plain colours");
         if (lit is { } l)
@@ -138,6 +146,7 @@ internal sealed class SceneRenderer
         }
         LoadSky();
         if (_litOk && _depthOk) CreateShadowMap();
+        _grid = new RenderGrid();
     }
 
     private Locations LitLocations(Shader l) => new()
@@ -194,6 +203,8 @@ internal sealed class SceneRenderer
         Raylib.UnloadMaterial(_litInstanced);
         Raylib.UnloadMaterial(_depthInstanced);
         if (_skyOk) Raylib.UnloadShader(_sky);
+        _grid?.Stop();
+        _grid = null;
         foreach (var list in _litMerged.Values)
             foreach (var b in list) b.Unload();
         _litMerged.Clear();
@@ -255,6 +266,8 @@ internal sealed class SceneRenderer
             _verticesTotal += VerticesSubmitted;
             _visitedTotal += RenderersVisited;
             _visibleTotal += VisibleRenderers;
+            _checkedTotal += RenderersChecked;
+            _cellsTotal += CellsVisited;
         }
     }
 
@@ -308,7 +321,7 @@ internal sealed class SceneRenderer
         var lightFrustum = new Frustum(lightVp);
 
         float radiansPerPixel = 2f * MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad) / Math.Max(1, screenH);
-        Collect(camPos, frustum, shadows, lightFrustum, radiansPerPixel);
+        Collect(camPos, far, frustum, shadows, lightFrustum, radiansPerPixel);
 
         if (shadows) DrawShadowMap(lightView, lightProj);
 
@@ -354,10 +367,19 @@ internal sealed class SceneRenderer
     /// <summary>Objects smaller than this many pixels on screen are skipped (a wheel far down the street).</summary>
     private const float MinPixels = 1.5f;
 
-    private void Collect(Vector3 camPos, in Frustum frustum, bool shadows, in Frustum lightFrustum, float radiansPerPixel)
+    private RenderGrid? _grid;
+    private readonly List<Renderer> _candidates = new();
+
+    private void Collect(Vector3 camPos, float far, in Frustum frustum, bool shadows, in Frustum lightFrustum, float radiansPerPixel)
     {
         float minAngle = MinPixels * radiansPerPixel;
-        foreach (var r in RenderRegistry.Renderers)
+        _grid ??= new RenderGrid();
+        _grid.Update();
+        // Shadow casters up-sun of the view reach into it from a little beyond the draw distance.
+        _grid.Query(camPos, far + RenderSettings.ShadowDistance, frustum, shadows, lightFrustum, _candidates);
+        RenderersChecked = _grid.Checked;
+        CellsVisited = _grid.CellsVisited;
+        foreach (var r in _candidates)
         {
             RenderersVisited++;
             if (!r.IsDrawn) continue;
