@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using System.Formats.Nrbf;
 using System.Globalization;
+using CityDrive.Tests;
 using Tarvik.NodraPackets;
 
 namespace CityDrive.Bench;
@@ -11,10 +11,6 @@ namespace CityDrive.Bench;
 /// </summary>
 internal static class CodecBench
 {
-    private const string Tag = "NodraPacket+<Tag>k__BackingField";
-    private const string NetId = "NodraPacket+<NetId>k__BackingField";
-    private const string GameId = "NodraPacket+<GameId>k__BackingField";
-
     private readonly record struct Row(string Packet, string Op, string Impl, double PerSec, double BytesPerOp, double AllocsPerOp);
 
     public static void Run(bool quick)
@@ -118,38 +114,7 @@ internal static class CodecBench
     private static NodraPacket NrbfDecode(MemoryStream stream)
     {
         stream.Position = 0;
-        ClassRecord root = NrbfDecoder.DecodeClassRecord(stream, leaveOpen: true);
-        if (root.TypeNameMatches(typeof(NodraPacketVector3)))
-        {
-            return new NodraPacketVector3(
-                (PacketTag)root.GetClassRecord(Tag)!.GetInt32("value__"),
-                (int)root.GetRawValue(NetId)!, (int)root.GetRawValue(GameId)!,
-                root.GetSingle("<X>k__BackingField"), root.GetSingle("<Y>k__BackingField"), root.GetSingle("<Z>k__BackingField"));
-        }
-        if (root.TypeNameMatches(typeof(NodraPacketMatrix<int>)))
-        {
-            ArrayRecord? values = root.GetArrayRecord("<Values>k__BackingField");
-            int[]?[]? rows = null;
-            if (values != null)
-            {
-                Array raw = values.GetArray(typeof(int[][]));
-                rows = new int[]?[raw.Length];
-                for (int i = 0; i < raw.Length; i++)
-                {
-                    rows[i] = raw.GetValue(i) switch
-                    {
-                        int[] row => row,
-                        SZArrayRecord<int> record => record.GetArray(),
-                        null => null,
-                        object other => throw new InvalidOperationException($"unexpected row {other.GetType()}"),
-                    };
-                }
-            }
-            return new NodraPacketMatrix<int>(
-                (PacketTag)root.GetClassRecord(Tag)!.GetInt32("value__"),
-                (int?)root.GetRawValue(NetId), (int?)root.GetRawValue(GameId), rows);
-        }
-        throw new InvalidOperationException($"unexpected root {root.TypeName}");
+        return NrbfPackets.Decode(stream);
     }
 
     private static void CheckSame(NodraPacket actual, NodraPacket expected)
