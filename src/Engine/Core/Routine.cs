@@ -32,6 +32,9 @@ public sealed class Routine
             case WaitSeconds:
                 if (Time.GameTime + 1e-6 < _resumeAt) return;
                 break;
+            case WaitRealSeconds:
+                if (Time.UnscaledGameTime + 1e-6 < _resumeAt) return;
+                break;
             case WaitUntil until:
                 if (!until.Condition()) return;
                 break;
@@ -71,6 +74,10 @@ public sealed class Routine
                     _waiting = w;
                     _resumeAt = Time.GameTime + w.Seconds;
                     return;
+                case WaitRealSeconds w:
+                    _waiting = w;
+                    _resumeAt = Time.UnscaledGameTime + w.Seconds;
+                    return;
                 case WaitUntil u:
                     if (u.Condition()) continue;
                     _waiting = u;
@@ -107,10 +114,15 @@ public static class Wait
     /// <summary>Resume at the first frame at or after this many seconds of game time.</summary>
     public static WaitSeconds Seconds(float seconds) => new(seconds);
 
+    /// <summary>Resume at the first frame at or after this many seconds of frames, time scale left out (runs on while paused).</summary>
+    public static WaitRealSeconds RealSeconds(float seconds) => new(seconds);
+
     /// <summary>Resume at the first frame on which the condition holds.</summary>
     public static WaitUntil Until(Func<bool> condition) => new(condition);
 }
 
 public sealed record WaitSeconds(float Seconds);
+
+public sealed record WaitRealSeconds(float Seconds);
 
 public sealed record WaitUntil(Func<bool> Condition);

@@ -6,6 +6,7 @@ public static class Time
     public const float DefaultFixedDeltaTime = 0.02f;
 
     internal static double GameTime;
+    internal static double UnscaledGameTime;
     internal static double FixedGameTime;
     internal static float FrameDelta;
     internal static float UnscaledFrameDelta;
@@ -29,6 +30,12 @@ public static class Time
 
     public static double TimeSinceStartPrecise => GameTime;
 
+    /// <summary>Seconds of frames since the world started, time scale left out: it runs on while the game is paused.</summary>
+    public static double UnscaledTimeSinceStart => UnscaledGameTime;
+
+    /// <summary>Game time stands still (the time scale is 0).</summary>
+    public static bool IsPaused => TimeScale == 0f;
+
     public static float FixedTime => (float)FixedGameTime;
 
     public static float TimeScale { get; set; } = 1f;
@@ -43,6 +50,7 @@ public static class Time
     internal static void Reset()
     {
         GameTime = 0;
+        UnscaledGameTime = 0;
         FixedGameTime = 0;
         FrameDelta = 0;
         UnscaledFrameDelta = 0;

@@ -258,6 +258,7 @@ public sealed class World
         Time.UnscaledFrameDelta = dt;
         Time.FrameDelta = dt * Time.TimeScale;
         Time.GameTime += Time.FrameDelta;
+        Time.UnscaledGameTime += dt;
         Time.FrameCount++;
 
         _fixedAccumulator += Time.FrameDelta;

@@ -59,7 +59,8 @@ public sealed class NetPlayer : Behaviour
         while (true)
         {
             SendOnce();
-            yield return Wait.Seconds(serverSendUpdateInMils / 1000f);
+            // On frame time, not game time: the stream keeps the seat while the game is paused.
+            yield return Wait.RealSeconds(serverSendUpdateInMils / 1000f);
         }
     }
 

@@ -67,8 +67,6 @@ public static class CityMenusContent
         });
         var settings = TopButton(canvas, "Settings", new Vector2(186, -24), new Vector2(160, 54), "SETTINGS");
         settings.OnClick.AddListener(() => display.MenuOnOff(true));
-        BuildSettingsPanel(canvas, display, fpsManager, sun);
-
         BuildMusic(canvas);
 
         var fps = Ui.Element("FPS", canvas, new Vector2(1, 1), new Vector2(-24, -90), new Vector2(150, 38));
@@ -76,7 +74,16 @@ public static class CityMenusContent
         var fpsText = Ui.Label("Text", fps, "", 20, bold: true, color: Muted);
         fps.AddComponent<FPSDisplay>(f => f.fpsText = fpsText);
 
-        BuildWalker(canvas, hud);
+        BuildKeyHelp(canvas);
+        // Over the rest of the city menus and under the settings panel, which it can open on top of itself.
+        var pause = BuildPausePanel(canvas, display);
+        BuildSettingsPanel(canvas, display, fpsManager, sun);
+
+        var onFoot = BuildWalker(canvas, hud);
+        var handlers = new List<Behaviour> { onFoot };
+        if (hud != null) handlers.Add(hud.Helper);
+        if (hud?.Chooser != null) handlers.Add(hud.Chooser);
+        pause.keyHandlers = handlers.ToArray();
         display.SetDrawDistance(DrawStart);
         ServicesContent.AddConnectivityCheck();
     }
@@ -257,7 +264,49 @@ public static class CityMenusContent
         off.SceneObject.SetActive(false);
     }
 
-    private static void BuildWalker(SceneObject canvas, DrivingHud.Parts? hud)
+    /// <summary>The strip of desktop keys, under the notification at the top.</summary>
+    private static void BuildKeyHelp(SceneObject canvas)
+    {
+        var strip = Ui.Panel("Key Help", canvas, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(1060, 70), radius: 20).SceneObject;
+        Ui.Label("Text", strip, KeyHelp.Keys, 17, color: Muted, bold: true, inset: 8);
+        canvas.AddComponent<KeyHelp>(k => k.strip = strip);
+    }
+
+    public static readonly Color PauseDim = new(0.02f, 0.03f, 0.05f, 0.55f);
+
+    /// <summary>The pause panel over a dimmed screen: Resume, Garage, Settings, Quit.</summary>
+    private static PauseMenu BuildPausePanel(SceneObject canvas, OptimizationDisplay display)
+    {
+        var root = Ui.Fill("Pause", canvas);
+        root.AddComponent<Image>(i => i.Color = PauseDim); // also keeps clicks off the driving controls
+        var panel = Ui.Panel("Pause Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 420), new Color(0.06f, 0.08f, 0.12f, 0.92f), 24).SceneObject;
+        Ui.Label("Title", Ui.Element("Title", panel, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(360, 50)), "PAUSED", 36, bold: true);
+        // On the canvas, not on the panel it hides, so it keeps listening for Esc.
+        var menu = canvas.AddComponent<PauseMenu>(p => { p.panel = root; p.settings = display; });
+        root.SetActive(false);
+        var entries = new (string Label, Action Click, Color Tint)[]
+        {
+            ("RESUME", menu.Resume, ToggleOn),
+            ("GARAGE", menu.Garage, ButtonTint),
+            ("SETTINGS", menu.Settings, ButtonTint),
+            ("QUIT", menu.Quit, new Color(0.45f, 0.1f, 0.1f, 0.85f)),
+        };
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var (label, click, tint) = entries[i];
+            var o = Ui.Element(label, panel, new Vector2(0.5f, 1), new Vector2(0, -104 - i * 74), new Vector2(300, 60));
+            o.AddComponent<Image>(img =>
+            {
+                img.Shape = ImageShape.Rounded; img.CornerRadius = 30; img.Color = tint;
+                img.OutlineColor = new Color(1, 1, 1, 0.3f); img.OutlineWidth = 2; img.HighlightOnPress = true;
+            });
+            Ui.Label("Text", o, label, 26, bold: true);
+            o.AddComponent<Button>().OnClick.AddListener(() => click());
+        }
+        return menu;
+    }
+
+    private static OnFootSwitch BuildWalker(SceneObject canvas, DrivingHud.Parts? hud)
     {
         var walker = new SceneObject("Walker");
         walker.AddComponent<CharacterBody>(b => { b.Radius = 0.35f; b.Height = 1.8f; b.Center = new Vector3(0, 0.9f, 0); b.StepOffset = 0.35f; });
@@ -270,7 +319,7 @@ public static class CityMenusContent
         var hint = Ui.Panel("On Foot Hint", canvas, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(560, 50), radius: 25).SceneObject;
         var hintText = Ui.Label("Text", hint, "", 22, bold: true);
         hint.SetActive(false);
-        new SceneObject("On Foot").AddComponent<OnFootSwitch>(s =>
+        return new SceneObject("On Foot").AddComponent<OnFootSwitch>(s =>
         {
             s.walker = walker;
             s.drivingUi = hud?.GameCanvas;

@@ -40,6 +40,10 @@ public static class DrivingHud
         public Text CarName = null!;
         public Button PrevCar = null!, NextCar = null!, Play = null!;
         public SceneObject Nitro = null!, Repair = null!;
+        public SceneObject CarHint = null!;
+        /// <summary>The car chooser these controls serve (set by the player content).</summary>
+        public ChangeCar? Chooser;
+        public Text CarHintText = null!;
         public Button Reset = null!;
         public Text ResetMessage = null!;
         public CarControllerHelper Helper = null!;
@@ -72,6 +76,9 @@ public static class DrivingHud
         p.CarName = Txt(name, "", 38f, Color.White, bold: true);
         p.PrevCar = IconButton(bar, "Previous Car", new Vector2(0f, 0.5f), new Vector2(50, 0), UiIcon.ArrowLeft);
         p.NextCar = IconButton(bar, "Next Car", new Vector2(1f, 0.5f), new Vector2(-50, 0), UiIcon.ArrowRight);
+        // The desktop keys of the two buttons, under them.
+        Txt(Node("Previous Key", bar.Transform, r => { r.Anchor(0f, 0f); r.AnchoredPosition = new(50, 6); r.Size = new(80, 20); }), "PgDn", 15f, Color.White.WithAlpha(0.7f), bold: true);
+        Txt(Node("Next Key", bar.Transform, r => { r.Anchor(1f, 0f); r.AnchoredPosition = new(-50, 6); r.Size = new(80, 20); }), "PgUp", 15f, Color.White.WithAlpha(0.7f), bold: true);
         var play = Node("Play", c.Transform, r => { r.Anchor(0.5f, 0f); r.AnchoredPosition = new(0, 175); r.Size = new(220, 64); });
         Img(play, Color.FromHex(0x2BB673), ImageShape.Rounded).CornerRadius = 32f;
         p.Play = play.AddComponent<Button>();
@@ -87,6 +94,11 @@ public static class DrivingHud
         var swipe = Node("Swipe Panel", g.Transform, r => r.Stretch());
         Img(swipe, Color.Clear);
         swipe.AddComponent<PanelInput>();
+
+        var hint = Node("Car Hint", g.Transform, r => { r.Anchor(0.5f, 1f); r.Pivot = new(0.5f, 1f); r.AnchoredPosition = new(0, -232); r.Size = new(640, 44); });
+        Img(hint, Backing, ImageShape.Rounded).CornerRadius = 22f;
+        p.CarHint = hint;
+        p.CarHintText = Txt(Node("Text", hint.Transform, r => r.Stretch()), "", 20f, Color.White, bold: true);
 
         BuildSpeed(g);
         BuildFuel(g);

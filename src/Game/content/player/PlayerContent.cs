@@ -114,11 +114,13 @@ public static class PlayerContent
             c.changeCanvas = hud.ChangeCanvas;
             c.gameCanvas = hud.GameCanvas;
         });
+        hud.Chooser = change;
         hud.PrevCar.OnClick.AddListener(() => change.Select(-1));
         hud.NextCar.OnClick.AddListener(() => change.Select(1));
         hud.Play.OnClick.AddListener(change.Play);
         hud.ChangeCanvas.AddComponent<ChooserLabel>(l => { l.chooser = change; l.label = hud.CarName; });
         hud.GameCanvas.AddComponent<HudControls>(h => { h.chooser = change; h.nitro = hud.Nitro; h.repair = hud.Repair; });
+        hud.GameCanvas.AddComponent<ChooserHint>(h => { h.chooser = change; h.panel = hud.CarHint; h.text = hud.CarHintText; });
 
         var reset = chooser.AddComponent<ResetToRoad>(r =>
         {
