@@ -95,6 +95,7 @@ public sealed class WindowHost
         Screen.SetSize(Raylib.GetScreenWidth(), h);
         // Key states alone lose a tap shorter than a frame; the library's queue of presses keeps it.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed()) Input.AddKeyPress((Key)code);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Input.AddTypedChar((char)c);
         foreach (var k in PolledKeys) Input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
 
         // The game sees screen y growing upward; the window library counts it downward.

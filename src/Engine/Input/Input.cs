@@ -69,11 +69,30 @@ public static class Input
         if (i > 0 && i < KeyCount) PressedNext[i] = true;
     }
 
-    public static bool GetKey(Key key) => Valid(key) && Held[(int)key];
+    public static bool GetKey(Key key) => !KeyboardCaptured && Valid(key) && Held[(int)key];
 
-    public static bool GetKeyDown(Key key) => Valid(key) && Down[(int)key];
+    public static bool GetKeyDown(Key key) => !KeyboardCaptured && Valid(key) && Down[(int)key];
 
-    public static bool GetKeyUp(Key key) => Valid(key) && !Held[(int)key] && Previous[(int)key];
+    public static bool GetKeyUp(Key key) => !KeyboardCaptured && Valid(key) && !Held[(int)key] && Previous[(int)key];
+
+    // ---------------- text ----------------
+
+    private static readonly System.Text.StringBuilder TypedNext = new();
+
+    /// <summary>Printable characters typed since the last frame, for a text field.</summary>
+    public static string TypedText { get; private set; } = "";
+
+    /// <summary>A typed character, as the device reports it (control characters are left out).</summary>
+    public static void AddTypedChar(char c)
+    {
+        if (!char.IsControl(c)) TypedNext.Append(c);
+    }
+
+    /// <summary>While a text field has the keyboard, keys read as released, so typing drives and toggles nothing.</summary>
+    public static bool KeyboardCaptured { get; set; }
+
+    /// <summary>A key pressed this frame, read by the text field that holds the keyboard.</summary>
+    public static bool GetKeyDownForText(Key key) => Valid(key) && Down[(int)key];
 
     private static bool Valid(Key key) => (int)key > 0 && (int)key < KeyCount;
 
@@ -199,6 +218,8 @@ public static class Input
 
     public static void NewFrame(float dt)
     {
+        TypedText = TypedNext.ToString();
+        TypedNext.Clear();
         Array.Copy(Held, Previous, KeyCount);
         LatchPresses(Next, PressedNext, Held, Previous, Down);
         Array.Copy(MouseHeld, MousePrevious, MouseButtons);
@@ -307,6 +328,9 @@ public static class Input
         _mousePosition = _mouseNextPosition = _mouseDelta = _mouseNextMovement = Vector2.Zero;
         _mouseMovementGiven = false;
         CursorLocked = false;
+        KeyboardCaptured = false;
+        TypedNext.Clear();
+        TypedText = "";
         PlatformTouches.Clear();
         TouchList.Clear();
         ActiveTouches.Clear();

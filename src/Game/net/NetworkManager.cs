@@ -234,6 +234,45 @@ public sealed class NetworkManager : Behaviour
         client!.ConnectToServer();
     }
 
+    /// <summary>
+    /// Drops the connection and the game it was in (remote cars go, ids are forgotten) and connects again with the
+    /// settings as they are now: the player typed another server address.
+    /// </summary>
+    public static void Reconnect()
+    {
+        var old = client;
+        if (old != null)
+        {
+            if (old.tcp.IsConnected && userId != null) old.tcp.Send(NodraPacket.DisconnectPacket());
+            old.Close();
+        }
+        userId = null;
+        gameId = null;
+        instance?.ForgetGame();
+        Tarvik.NodraClient.NodraClient.Report("Connecting to " + Settings.GetString("server", "127.0.0.1"));
+        StartClient();
+    }
+
+    private void ForgetGame()
+    {
+        NetPlayer[] all;
+        lock (players)
+        {
+            all = players.ToArray();
+            players.Clear();
+        }
+        lock (objectsForSpawning) objectsForSpawning.Clear();
+        lock (_rosters) _rosters.Clear();
+        _roster = [];
+        _udpWarned = false;
+        foreach (var p in all)
+        {
+            if (p == selectedCar || p.IsDestroyed) continue;
+            SceneObject.Destroy(p.SceneObject.Transform.Root.SceneObject);
+        }
+        if (selectedCar != null) Volatile.Write(ref selectedCar.id, -100);
+    }
+
     /// <summary>Asks the server for a seat in a game; it answers with GameInfo, then spawn lists.</summary>
     public static void JoinGame()
     {
@@ -245,10 +284,14 @@ public sealed class NetworkManager : Behaviour
         else c.tcp.Send(new NodraPacket(PacketTag.FindGame));
     }
 
+    /// <summary>The panel's Join: asks for a seat as soon as the (maybe new) connection is up.</summary>
+    public void RequestJoin() => StartRoutine(JoinWhenConnected());
+
     private IEnumerator JoinWhenConnected()
     {
         float waited = 0f;
-        while (client != null && !client.tcp.IsConnected && waited < joinWaitSeconds)
+        NetworkConsole.shownOnHud = true;
+        while (client != null && !client.tcp.IsConnected && !client.tcp.Ended && waited < joinWaitSeconds)
         {
             waited += Time.DeltaTime;
             yield return null;

@@ -100,6 +100,18 @@ public class NodraClient
         Task.Run(() => udp.Connect(tcp.LocalPort));
     }
 
+    /// <summary>Ends both channels quietly (the player chose another server).</summary>
+    public void Close()
+    {
+        tcp.closed = true;
+        udp.closed = true;
+        tcp.MarkEnded();
+        try { tcp.socket?.Dispose(); } catch (ObjectDisposedException) { }
+        try { udp.socket?.Dispose(); udp.prepared?.Dispose(); } catch (ObjectDisposedException) { }
+        udp.outgoing.Dispose();
+        udp.incoming.Dispose();
+    }
+
     internal static IPAddress Any(AddressFamily family) => family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any;
 
     /// <summary>A message for the debug log and the on-screen network console.</summary>
@@ -124,6 +136,9 @@ public class NodraClient
 
         public bool IsConnected => _connected;
 
+        /// <summary>True when no connection will come (failed, closed or never possible).</summary>
+        public bool Ended => _ended;
+
         /// <summary>The local port of the connection (0 before <see cref="Connect"/>).</summary>
         public int LocalPort { get; private set; }
 
@@ -144,6 +159,9 @@ public class NodraClient
             LocalPort = localPort;
             return true;
         }
+
+        /// <summary>Set when the game closed this connection itself (another server chosen): its end is not news.</summary>
+        internal volatile bool closed;
 
         /// <summary>No connection will come (bad settings, unknown host): sends say so once.</summary>
         internal void MarkEnded() => _ended = true;
@@ -221,7 +239,7 @@ public class NodraClient
             catch (Exception e)
             {
                 _ended = true;
-                Report(string.Format("Error receiving TCP data: {0}", e));
+                if (!closed) Report(string.Format("Error receiving TCP data: {0}", e));
             }
         }
 
@@ -290,6 +308,8 @@ public class NodraClient
         private static LinkSimulator SimulatedLink() => new(
             Settings.GetInt("net.simLatencyMs", 0), Settings.GetInt("net.simJitterMs", 0), Settings.GetFloat("net.simLossPct", 0f));
 
+        internal volatile bool closed;
+
         /// <summary>A socket already bound to the port shared with TCP, made before connecting.</summary>
         internal UdpClient? prepared;
 
@@ -339,6 +359,7 @@ public class NodraClient
             }
             catch (Exception e)
             {
+                if (closed) return;
                 Log.Info(string.Format("Error receiving Udp data: {0}", e.Message));
                 NetworkConsole.WriteLine("Error receiving Udp data");
                 return;

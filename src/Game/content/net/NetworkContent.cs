@@ -51,7 +51,8 @@ public static class NetworkContent
         var button = Ui.Element("Multiplayer", canvas, new Vector2(1, 1), new Vector2(-24, -24), new Vector2(190, 54));
         button.AddComponent<Image>(i => { i.Color = new Color(0.12f, 0.45f, 0.9f, 0.85f); i.Shape = ImageShape.Rounded; i.CornerRadius = 27; });
         Ui.Label("Text", button, "Multiplayer", 24, bold: true);
-        button.AddComponent<Button>().OnClick.AddListener(NetworkManager.JoinGame);
+        var panel = BuildPanel(canvas);
+        button.AddComponent<Button>().OnClick.AddListener(() => panel.SetActive(!panel.ActiveSelf));
 
         var selected = localCar == null ? null : localCar.GetComponent<NetPlayer>() ?? localCar.AddComponent<NetPlayer>();
         var managerObject = new SceneObject("NetworkManager");
@@ -63,6 +64,34 @@ public static class NetworkContent
             foreach (var slot in startSlots ?? []) m.startSlots.Add((slot.Position, slot.Yaw));
             foreach (var model in RemoteCars) m.spawnables.Add(RemoteCarTemplate(model));
         });
+    }
+
+    public static readonly Vector2 PanelSize = new(470, 124);
+
+    /// <summary>The multiplayer panel under the button: the server address field and the Join button.</summary>
+    private static SceneObject BuildPanel(SceneObject canvas)
+    {
+        var panel = Ui.Panel("Multiplayer Panel", canvas, new Vector2(1, 1), new Vector2(-24, -88), PanelSize).SceneObject;
+        Ui.Label("Server Label", Ui.Element("Server Caption", panel, new Vector2(0, 1), new Vector2(16, -10), new Vector2(300, 26)),
+            "Server address (Enter to keep)", 18, TextAnchor.MiddleLeft, new Color(0.8f, 0.85f, 0.95f));
+        var fieldBox = Ui.Element("Server Field", panel, new Vector2(0, 1), new Vector2(16, -42), new Vector2(300, 44));
+        fieldBox.AddComponent<Image>(i => { i.Color = new Color(0.95f, 0.96f, 0.98f, 0.95f); i.Shape = ImageShape.Rounded; i.CornerRadius = 8; });
+        var text = Ui.Label("Address", fieldBox, "", 22, TextAnchor.MiddleLeft, new Color(0.08f, 0.1f, 0.14f), inset: 10f);
+        var field = fieldBox.AddComponent<ServerAddressField>(f => f.text = text);
+
+        var join = Ui.Element("Join", panel, new Vector2(1, 1), new Vector2(-16, -42), new Vector2(126, 44));
+        join.AddComponent<Image>(i => { i.Color = new Color(0.16f, 0.62f, 0.3f, 0.95f); i.Shape = ImageShape.Rounded; i.CornerRadius = 22; });
+        Ui.Label("Text", join, "Join", 22, bold: true);
+        join.AddComponent<Button>().OnClick.AddListener(() =>
+        {
+            // A typed but not yet kept address is taken first.
+            if (field.focused && !field.Apply()) return;
+            panel.SetActive(false);
+            if (NetworkManager.instance is { } manager) manager.RequestJoin();
+            else NetworkManager.JoinGame();
+        });
+        panel.SetActive(false);
+        return panel;
     }
 
     private static Template RemoteCarTemplate(PlayerCarSpec model) => new("Net " + model.Name, () =>
