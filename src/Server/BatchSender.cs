@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using Tarvik.NodraPackets;
 
 namespace CityDrive.Server;
 
@@ -44,6 +45,7 @@ internal sealed unsafe class BatchSender
     private static bool _unavailable = !OperatingSystem.IsLinux();
 
     private readonly Socket _socket;
+    private readonly LinkSimulator? _sim;
     private readonly byte[][] _payloads = new byte[MaxBatch][];
     private readonly SocketAddress[] _targets = new SocketAddress[MaxBatch];
     private readonly MMsgHdr* _messages = (MMsgHdr*)NativeMemory.AllocZeroed((nuint)(MaxBatch * sizeof(MMsgHdr)));
@@ -51,13 +53,23 @@ internal sealed unsafe class BatchSender
     private readonly GCHandle[] _pins = new GCHandle[MaxBatch * 2];
     private int _count;
 
-    public BatchSender(Socket socket) => _socket = socket;
+    public BatchSender(Socket socket, LinkSimulator? sim = null)
+    {
+        _socket = socket;
+        _sim = sim;
+    }
 
     public int Count => _count;
 
     /// <summary>Queues one datagram; sends the batch when it is full. Returns the number of datagrams sent.</summary>
     public int Add(byte[] payload, SocketAddress target)
     {
+        if (_sim is { Active: true })
+        {
+            // Simulated delay and loss: sent one by one from the simulator's thread.
+            _sim.Submit(payload, p => SendOne(p, target));
+            return 1;
+        }
         _payloads[_count] = payload;
         _targets[_count] = target;
         return ++_count == MaxBatch ? Flush() : 0;
@@ -122,6 +134,17 @@ internal sealed unsafe class BatchSender
         finally
         {
             for (int i = 0; i < pins; i++) _pins[i].Free();
+        }
+    }
+
+    private void SendOne(byte[] payload, SocketAddress target)
+    {
+        try
+        {
+            _socket.SendTo(payload, SocketFlags.None, target);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
         }
     }
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net.Sockets;
 
 namespace CityDrive.Server;
 
@@ -24,14 +23,14 @@ internal sealed class RelayLane
     private RelayItem[] _batch = new RelayItem[256];
     private bool _stopping;
 
-    public RelayLane(UdpRelay relay, Socket socket, ServerStats stats, int index, int capacity, long maxAgeTicks, Action<Exception> fault)
+    public RelayLane(UdpRelay relay, BatchSender sender, ServerStats stats, int index, int capacity, long maxAgeTicks, Action<Exception> fault)
     {
         _relay = relay;
         _stats = stats;
         _capacity = capacity;
         _maxAge = maxAgeTicks;
         _fault = fault;
-        _sender = new BatchSender(socket);
+        _sender = sender;
         _thread = new Thread(Run) { IsBackground = true, Name = $"relay {index}" };
         _thread.Start();
     }

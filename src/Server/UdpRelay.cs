@@ -27,6 +27,9 @@ internal sealed class UdpRelay
     // Senders that belong to nobody, by address, with their ConnectClient packets that came before their TCP player.
     private readonly StrangerTable _strangers;
     private readonly object _bindGate = new();
+    // Delay and loss for testing, datagrams in and out; off unless asked for.
+    private readonly LinkSimulator _simIn;
+    private readonly LinkSimulator _simOut;
     private volatile bool _stopping;
 
     public UdpRelay(Socket socket, ServerOptions options, ServerStats stats, Func<IPEndPoint, PlayerConnection?> findTcpPlayer,
@@ -38,11 +41,14 @@ internal sealed class UdpRelay
         _findTcpPlayer = findTcpPlayer;
         _pendingAt = pendingAt;
         _fault = fault;
+        _simIn = new LinkSimulator((int)options.SimLatencyMs, (int)options.SimJitterMs, options.SimLossPct);
+        _simOut = new LinkSimulator((int)options.SimLatencyMs, (int)options.SimJitterMs, options.SimLossPct);
+        if (_simIn.Active) options.Log($"link simulation: {_simIn.LatencyMs} ms +- {_simIn.JitterMs} ms, {_simIn.LossPct} % loss, each way");
         _strangers = new StrangerTable(options.StrangerTable, options.StrangerRate, options.MaxPerAddress, options.HoldSeconds);
         _welcome = PacketWire.Encode(new NodraPacket(PacketTag.Welcome, null, null));
         _lanes = new RelayLane[options.RelayThreads];
         long maxAge = (long)(options.MaxStateAgeMs / 1000 * Stopwatch.Frequency);
-        for (int i = 0; i < _lanes.Length; i++) _lanes[i] = new RelayLane(this, socket, stats, i, options.RelayQueue, maxAge, fault);
+        for (int i = 0; i < _lanes.Length; i++) _lanes[i] = new RelayLane(this, new BatchSender(socket, _simOut), stats, i, options.RelayQueue, maxAge, fault);
         _thread = new Thread(ReceiveLoop) { IsBackground = true, Name = "udp receive" };
     }
 
@@ -58,6 +64,8 @@ internal sealed class UdpRelay
         _socket.Dispose();
         _thread.Join(1000);
         foreach (var lane in _lanes) lane.Stop();
+        _simIn.Dispose();
+        _simOut.Dispose();
     }
 
     /// <summary>A TCP player appeared: bind a ConnectClient that was waiting for it.</summary>
@@ -103,15 +111,27 @@ internal sealed class UdpRelay
                 return;
             }
             _stats.CountUdpIn();
-            try
+            if (_simIn.Active)
             {
-                Handle(buffer.AsSpan(0, n), from);
+                // Everything goes through the simulator's one thread, so Handle still runs on one thread at a time.
+                var source = Copy(from);
+                _simIn.Submit(buffer.AsSpan(0, n).ToArray(), datagram => HandleCaught(datagram, source));
+                continue;
             }
-            catch (Exception e)
-            {
-                _stats.Drop(DropReason.Malformed);
-                _fault(e);
-            }
+            HandleCaught(buffer.AsSpan(0, n), from);
+        }
+    }
+
+    private void HandleCaught(ReadOnlySpan<byte> data, SocketAddress from)
+    {
+        try
+        {
+            Handle(data, from);
+        }
+        catch (Exception e)
+        {
+            _stats.Drop(DropReason.Malformed);
+            _fault(e);
         }
     }
 
@@ -296,9 +316,19 @@ internal sealed class UdpRelay
     private void SendWelcome(SocketAddress? to)
     {
         if (to == null) return;
+        if (_simOut.Active)
+        {
+            _simOut.Submit(_welcome, welcome => SendNow(welcome, to));
+            return;
+        }
+        SendNow(_welcome, to);
+    }
+
+    private void SendNow(byte[] datagram, SocketAddress to)
+    {
         try
         {
-            _socket.SendTo(_welcome, SocketFlags.None, to);
+            _socket.SendTo(datagram, SocketFlags.None, to);
             _stats.CountUdpOut(1);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException) { }

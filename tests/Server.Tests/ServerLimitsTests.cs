@@ -238,3 +238,33 @@ public class ServerLimitsTests
             Assert.True(Stopwatch.GetElapsedTime(reads[i - 1].At, reads[i].At) >= TimeSpan.FromMilliseconds(40), $"read {i} came too soon");
     }
 }
+
+public class ServerLinkSimulationTests
+{
+    [Fact]
+    public void Simulated_latency_delays_datagrams_both_ways()
+    {
+        using var server = new ServerFixture(configure: o => o.SimLatencyMs = 80);
+        using var a = server.JoinedPeer();
+        using var b = server.JoinedPeer();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        a.SendState(PacketTag.PlayerMove, 1, 0, 0);
+        b.NextUdp(PacketTag.PlayerMove);
+        // In to the server and out again: twice the delay at least.
+        Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(150), $"relayed after {clock.ElapsedMilliseconds} ms");
+    }
+
+    [Fact]
+    public void Simulated_total_loss_drops_every_datagram_and_tcp_is_untouched()
+    {
+        using var server = new ServerFixture(configure: o => o.SimLossPct = 100);
+        using var a = TestPeer.Open(server.Port);
+        using var b = TestPeer.Open(server.Port);
+        a.Join();
+        b.Join();
+        a.SendState(PacketTag.PlayerMove, 1, 0, 0);
+        Assert.Null(b.TryNextUdp(PacketTag.PlayerMove, TimeSpan.FromMilliseconds(300)));
+        Assert.Null(a.TryNextUdp(PacketTag.Welcome, TimeSpan.FromMilliseconds(50)));
+        Assert.Equal(0, server.Server.BoundCount);
+    }
+}
