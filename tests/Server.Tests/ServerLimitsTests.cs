@@ -91,7 +91,7 @@ public class ServerLimitsTests
         using var server = new ServerFixture(configure: o =>
         {
             o.JoinTimeoutSeconds = 0.5;
-            o.IdleTimeoutSeconds = 0.6;
+            o.IdleTimeoutSeconds = 1.2; // well above the active player's gaps, even on a loaded machine
         });
         using var idle = Idle(server.Port);
         // These two ask for a game at once, so the short join time-out cannot close them first.
@@ -104,13 +104,14 @@ public class ServerLimitsTests
         Assert.True(ClosedByServer(idle, TestPeer.Patience));
 
         // The active player only sends UDP; that is traffic too.
-        while (clock.Elapsed < TimeSpan.FromSeconds(1.5))
+        while (clock.Elapsed < TimeSpan.FromSeconds(2.5))
         {
             active.SendState(PacketTag.PlayerMove, 1, 2, 3);
-            Thread.Sleep(100);
+            Thread.Sleep(50);
         }
         ServerFixture.Eventually(() => server.Server.JoinedCount == 1, "the quiet player leaves");
-        Assert.Contains(server.Lines, l => l.Contains($"player {quiet.UserId} left") && l.Contains("no traffic"));
+        Assert.True(server.Lines.Any(l => l.Contains($"player {quiet.UserId} left") && l.Contains("no traffic")), string.Join("\n", server.Lines));
+        Assert.DoesNotContain(server.Lines, l => l.Contains($"player {active.UserId} left"));
         Assert.True(server.Stats.TimedOut >= 2);
         // The one left hears the reduced roster.
         ServerFixture.Eventually(() => active.TryNextTcp(PacketTag.SpawnPlayers, TimeSpan.FromMilliseconds(50)) is NodraPacketMatrix<int> m && m.Values!.Length == 1, "roster of one");
