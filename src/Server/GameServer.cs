@@ -382,23 +382,27 @@ public sealed class GameServer : IDisposable
     {
         bool known = _players.TryRemove(new KeyValuePair<IPEndPoint, PlayerConnection>(player.Remote, player));
         lock (_connectionGate) Unregister(player);
-        if (player.IsEnding) player.CloseAfterSending();
-        else player.Close();
-        _relay?.OnLeave(player);
+        // Out of the game before the socket closes: closing ends the read loop, which leaves too, and the first
+        // caller's reason is the one to report.
+        Match? game;
+        int remain = 0;
         lock (_gamesGate)
         {
-            var game = player.Game;
+            game = player.Game;
             if (game != null)
             {
                 player.Game = null;
                 game.Roster = game.Roster.Where(p => p != player).ToArray();
-                if (game.Roster.Length == 0) _games.Remove(game);
+                remain = game.Roster.Length;
+                if (remain == 0) _games.Remove(game);
                 else SendSpawnList(game);
-                _options.Log($"player {player.UserId} left game {game.Id} ({reason}); {game.Roster.Length} remain");
-                return;
             }
         }
-        if (known) LogConnection($"connection from {player.Remote} ended ({reason})");
+        if (player.IsEnding) player.CloseAfterSending();
+        else player.Close();
+        _relay?.OnLeave(player);
+        if (game != null) _options.Log($"player {player.UserId} left game {game.Id} ({reason}); {remain} remain");
+        else if (known) LogConnection($"connection from {player.Remote} ended ({reason})");
     }
 
     private void SendSpawnList(Match game)
