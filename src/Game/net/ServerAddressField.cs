@@ -96,7 +96,10 @@ public sealed class ServerAddressField : Behaviour, IPointerClickHandler
                     ? JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject ?? new JsonObject()
                     : new JsonObject();
                 root["server"] = server;
-                File.WriteAllText(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+                // Written beside it and moved over it: the file is never seen half written.
+                string temp = path + ".tmp";
+                File.WriteAllText(temp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+                File.Move(temp, path, overwrite: true);
                 Log.Info($"server address {server} kept in {path}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
