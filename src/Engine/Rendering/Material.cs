@@ -27,12 +27,19 @@ public sealed class Material
     /// <summary>Whether surfaces with this material cast shadows.</summary>
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>How much of the sky the surface mirrors (0 matt .. 1 a mirror), more at grazing angles; car paint, glass.</summary>
+    public float Reflectivity { get; set; }
+
+    /// <summary>The emission as the lit shader takes it: its alpha carries the reflectivity.</summary>
+    internal Color ShaderEmission => new(Emission.R, Emission.G, Emission.B, Reflectivity);
+
     public Material Clone() => new(Name)
     {
         MainColor = MainColor,
         Emission = Emission,
         Transparent = Transparent,
         CastShadows = CastShadows,
+        Reflectivity = Reflectivity,
     };
 
     public override string ToString() => Name;

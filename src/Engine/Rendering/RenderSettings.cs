@@ -27,6 +27,9 @@ public static class RenderSettings
     /// <summary>Nothing farther is drawn, whatever the camera's far clip.</summary>
     public static float DrawDistance { get; set; }
 
+    /// <summary>Shiny materials mirror the sky (see <see cref="Material.Reflectivity"/>); off on slow machines.</summary>
+    public static bool Reflections { get; set; }
+
     /// <summary>Shadows are drawn up to this distance from the camera.</summary>
     public static float ShadowDistance { get; set; }
 
@@ -52,5 +55,6 @@ public static class RenderSettings
         DrawDistance = 1000f;
         ShadowDistance = 90f;
         ShadowResolution = 2048;
+        Reflections = true;
     }
 }

@@ -46,7 +46,7 @@ internal sealed class SceneRenderer
     private struct Locations
     {
         public int LightVp, NormalOffset, SunDirection, SunColor, Ambient, AmbientGround, CameraPosition, FogStart, FogEnd,
-            FogOn, FogColor, SkyTop, SkyHorizon, ShadowMap, ShadowsOn, ShadowStrength, ShadowTexel, ShadowFade;
+            FogOn, FogColor, SkyTop, SkyHorizon, ShadowMap, ShadowsOn, ShadowStrength, ShadowTexel, ShadowFade, ReflectionsOn;
     }
 
     private struct SkyLocations
@@ -169,6 +169,7 @@ internal sealed class SceneRenderer
         ShadowStrength = Raylib.GetShaderLocation(l, "shadowStrength"),
         ShadowTexel = Raylib.GetShaderLocation(l, "shadowTexel"),
         ShadowFade = Raylib.GetShaderLocation(l, "shadowFade"),
+        ReflectionsOn = Raylib.GetShaderLocation(l, "reflectionsOn"),
     };
 
     private void LoadSky()
@@ -544,6 +545,7 @@ internal sealed class SceneRenderer
         Raylib.SetShaderValue(s, loc.ShadowStrength, sun == null ? 0f : MathUtil.Clamp01(sun.ShadowStrength), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, loc.ShadowTexel, 1f / _shadowMapSize, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, loc.ShadowFade, 0.04f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, loc.ReflectionsOn, RenderSettings.Reflections ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, loc.NormalOffset, texelWorld * 1.5f, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(s, loc.LightVp, Matrix4x4.Transpose(lightVp));
         if (_shadowOk) Raylib.SetShaderValue(s, loc.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
@@ -617,7 +619,7 @@ internal sealed class SceneRenderer
             if (!MergedBatch.CanMerge(item.Mesh, !depthOnly)) { _unmerged.Add(item); continue; }
             List<MergedBatch>? list;
             if (depthOnly) list = _shadowMerged;
-            else if (!_litMerged.TryGetValue(item.Material.Emission, out list)) _litMerged[item.Material.Emission] = list = new List<MergedBatch>();
+            else if (!_litMerged.TryGetValue(item.Material.ShaderEmission, out list)) _litMerged[item.Material.ShaderEmission] = list = new List<MergedBatch>();
             var batch = Filling(list, item.Mesh, !depthOnly);
             batch.Append(item.Mesh, item.World, depthOnly ? Color.White : item.Material.MainColor);
         }
@@ -664,13 +666,13 @@ internal sealed class SceneRenderer
     private unsafe void SetColours(Raylib_cs.Material mat, Material material)
     {
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.MainColor);
-        mat.Maps[(int)MaterialMapIndex.Metalness].Color = ToRl(material.Emission);
+        mat.Maps[(int)MaterialMapIndex.Metalness].Color = ToRl(material.ShaderEmission);
     }
 
     private unsafe void DrawOne(in DrawItem item, Raylib_cs.Material mat)
     {
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(item.Material.MainColor);
-        mat.Maps[(int)MaterialMapIndex.Metalness].Color = ToRl(item.Material.Emission);
+        mat.Maps[(int)MaterialMapIndex.Metalness].Color = ToRl(item.Material.ShaderEmission);
         Raylib.DrawMesh(item.Mesh, mat, Matrix4x4.Transpose(item.World));
         DrawCalls++;
         VerticesSubmitted += item.Mesh.VertexCount;

@@ -89,8 +89,15 @@ uniform float shadowsOn;
 uniform float shadowStrength;
 uniform float shadowTexel;
 uniform float shadowFade;
+uniform float reflectionsOn;
 out vec4 finalColor;
 " + SkyFunction + @"
+// What a shiny surface mirrors: the sky gradient above the horizon, dark ground below it.
+vec3 environment(vec3 r)
+{
+    if (r.y >= 0.0) return skyColor(r);
+    return mix(fogColor * 0.55, vec3(0.16, 0.17, 0.19), clamp(-r.y * 3.0, 0.0, 1.0));
+}
 float shadowAt(vec3 n)
 {
     vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
@@ -122,6 +129,17 @@ void main()
     vec3 color = base.rgb * light + emission.rgb;
     vec3 toFrag = fragPosition - cameraPosition;
     float dist = length(toFrag);
+    // The emission's alpha carries the material's reflectivity; Fresnel makes grazing views mirror more.
+    float shine = emission.a * reflectionsOn;
+    if (shine > 0.0)
+    {
+        vec3 v = -toFrag / max(dist, 1e-4);
+        vec3 r = reflect(-v, n);
+        float fresnel = 0.06 + 0.94 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
+        color = mix(color, environment(r), clamp(shine * fresnel, 0.0, 1.0));
+        float glint = pow(max(dot(r, -sunDirection), 0.0), 80.0);
+        color += sunColor * glint * shine * (1.0 - shade);
+    }
     // Near pixels (most of the screen) skip the sky colour altogether.
     if (fogOn > 0.5 && dist > fogStart)
         color = mix(color, skyColor(toFrag / dist), smoothstep(fogStart, fogEnd, dist));

@@ -36,7 +36,7 @@ public static class StaticBatch
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var m = r.SlotMaterial(s) ?? new Material();
-                var key = new GroupKey(m.Emission, m.Transparent, m.CastShadows && r.CastShadows, cx, cz);
+                var key = new GroupKey(m.ShaderEmission, m.Transparent, m.CastShadows && r.CastShadows, cx, cz);
                 if (!groups.TryGetValue(key, out var builder))
                 {
                     builder = new MeshBuilder();
@@ -53,7 +53,7 @@ public static class StaticBatch
         {
             var obj = new SceneObject($"Combined {n++}", root.Transform);
             var mesh = groups[key].ToMesh(obj.Name);
-            var material = new Material(obj.Name, Color.White, key.Emission) { Transparent = key.Transparent, CastShadows = key.CastShadows };
+            var material = new Material(obj.Name, Color.White, key.Emission.WithAlpha(1f)) { Transparent = key.Transparent, CastShadows = key.CastShadows, Reflectivity = key.Emission.A };
             obj.AddComponent<MeshFilter>(f => f.SharedMesh = mesh);
             obj.AddComponent<MeshRenderer>(mr => { mr.SharedMaterial = material; mr.CastShadows = key.CastShadows; });
             created.Add(obj);

@@ -38,6 +38,7 @@ public static class CityMenusContent
         var sun = builder.Root?.Transform.Find("Sun")?.SceneObject.GetComponent<Light>();
 
         var probe = new SceneObject("Reflection Probe");
+        probe.AddComponent<ReflectionProbe>();
         var fpsManager = new SceneObject("FPS Manager").AddComponent<FpsManager>(f => f.reflectionProbe = probe);
 
         foreach (var car in cars) DressCar(car);

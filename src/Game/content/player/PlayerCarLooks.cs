@@ -15,6 +15,8 @@ public static class PlayerCarLooks
     public static readonly Color BrakeOn = new(1f, 0.12f, 0.1f);
     public static readonly Color SignalOff = new(0.55f, 0.33f, 0.05f);
     public static readonly Color SignalOn = new(1f, 0.62f, 0.08f);
+    // How much of the sky each surface mirrors.
+    public const float PaintReflectivity = 0.6f, GlassReflectivity = 0.85f, ChromeReflectivity = 0.6f;
 
     // Lamp materials are shared by every player car: switching one lamp switches its material, not its colour.
     private static readonly Material BrakeOffMat = new("Brake Off", BrakeOff, new Color(0.12f, 0.01f, 0.01f));
@@ -27,10 +29,10 @@ public static class PlayerCarLooks
         const float sillTop = 0.52f;
         float bodyBottom = sillTop, bodyTop = 0.45f + spec.BodyHeight + 0.05f;
         float halfL = spec.Length * 0.5f, w = spec.Width;
-        var paint = new Material(spec.Name + " Paint", spec.Paint);
-        var glass = new Material("Glass", Glass, new Color(0.02f, 0.03f, 0.05f));
+        var paint = new Material(spec.Name + " Paint", spec.Paint) { Reflectivity = PaintReflectivity };
+        var glass = new Material("Glass", Glass, new Color(0.02f, 0.03f, 0.05f)) { Reflectivity = GlassReflectivity };
         var trim = new Material("Trim", Trim);
-        var chrome = new Material("Chrome", Chrome);
+        var chrome = new Material("Chrome", Chrome) { Reflectivity = ChromeReflectivity };
         var head = new Material("Headlight", HeadlightColour, new Color(0.6f, 0.58f, 0.45f));
         var bodies = new List<MeshRenderer>();
         var t = root.Transform;
