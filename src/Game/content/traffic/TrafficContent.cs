@@ -103,6 +103,28 @@ public static class TrafficContent
         });
         Probe = probe;
         RunReport.AddSection("traffic", () => Report(system, probe));
+        OverheadCamera(layout, Settings.GetString("dev.overhead", ""));
+    }
+
+    /// <summary>
+    /// Developer view "i,j": a camera straight above that junction, shown over the player's (it is no main camera,
+    /// so culling and the traffic keeper still go by the player's view).
+    /// </summary>
+    private static void OverheadCamera(CityLayout layout, string at)
+    {
+        if (string.IsNullOrWhiteSpace(at)) return;
+        var parts = at.Split(',');
+        var jn = parts.Length == 2 && int.TryParse(parts[0], out int i) && int.TryParse(parts[1], out int j)
+            ? layout.Junctions.FirstOrDefault(x => x.I == i && x.J == j) : null;
+        if (jn == null)
+        {
+            Log.Info($"dev.overhead: no junction \"{at}\" (give its grid position as i,j)");
+            return;
+        }
+        var o = new SceneObject("Overhead Camera");
+        o.Transform.Position = jn.Center + new Vector3(0f, 55f, 0f);
+        o.Transform.Rotation = Transform.FromEuler(90f, 0f, 0f);
+        o.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 300f; c.Depth = 100; });
     }
 
     /// <summary>
