@@ -17,8 +17,8 @@ public sealed class TrafficKeeper : Behaviour
     public List<KeltoWaypointsContainer> segments = new();
     public SceneObject? mainCamera;
     /// <summary>Active cars within <see cref="CarCityManager.ViewDistance"/> of the camera that are enough.</summary>
-    public int wanted = 40;
-    public int movesPerPass = 3;
+    public int wanted = 50;
+    public int movesPerPass = 6;
     /// <summary>A car must have been off this long before it is moved.</summary>
     public float offSeconds = 10f;
     /// <summary>and this far from the camera: beyond what culling would switch on.</summary>
@@ -26,6 +26,7 @@ public sealed class TrafficKeeper : Behaviour
     public float nearMin = 60f, nearMax = 180f;
     /// <summary>Room a spot must have from every other car, on or off (switched-off cars are not in the physics).</summary>
     public float clearance = 9f;
+    public float openAhead = 20f;
 
     private readonly Dictionary<SceneObject, float> _offSince = new();
 
@@ -80,6 +81,8 @@ public sealed class TrafficKeeper : Behaviour
             spots.Add(seg);
         }
         if (spots.Count == 0) return;
+        // Spots with a long open stretch ahead first: a car put right at a stop line mostly waits there.
+        spots.Sort((a, b) => FirstStretch(b).CompareTo(FirstStretch(a)));
         int moves = 0;
         foreach (var c in cars)
         {
@@ -88,10 +91,9 @@ public sealed class TrafficKeeper : Behaviour
             if (Vector3.Distance(c.Transform.Position, camPos) <= farDistance) continue;
             var tc = c.GetComponent<TrafficCar>();
             if (tc == null) continue;
-            int k = Rand.Range(0, spots.Count);
             for (int tries = 0; tries < spots.Count; tries++)
             {
-                var seg = spots[(k + tries) % spots.Count];
+                var seg = spots[tries];
                 var w0 = seg.waypoints[0];
                 if (!Free(c, w0.Position, w0.Rotation)) continue;
                 tc.PlaceOn(seg);
@@ -104,12 +106,28 @@ public sealed class TrafficKeeper : Behaviour
         }
     }
 
+    /// <summary>
+    /// Nothing in the car's place, and the lane ahead open for <see cref="openAhead"/> metres: a car put at the tail
+    /// of a queue would only stand in it.
+    /// </summary>
     private bool Free(SceneObject car, Vector3 position, Quaternion rotation)
     {
+        var dir = Vector3.Transform(Vector3.UnitZ, rotation);
         foreach (var other in cars)
-            if (other != car && Vector3.DistanceSquared(other.Transform.Position, position) < clearance * clearance) return false;
+        {
+            if (other == car) continue;
+            var rel = other.Transform.Position - position;
+            if (rel.LengthSquared() < clearance * clearance) return false;
+            float along = Vector3.Dot(rel, dir);
+            if (along > 0f && along < openAhead && (rel - dir * along).Length() < CityLaneHalf) return false;
+        }
         return CarCityManager.HullClear(car, position, rotation);
     }
+
+    private const float CityLaneHalf = 2.5f;
+
+    private static float FirstStretch(KeltoWaypointsContainer seg) =>
+        Vector3.Distance(seg.waypoints[0].Position, seg.waypoints[1].Position);
 
     /// <summary>Inside the cone in which culling switches a car on, with a few degrees to spare.</summary>
     public static bool InCullingCone(Vector3 forward, Vector3 to)
