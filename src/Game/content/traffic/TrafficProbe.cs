@@ -28,11 +28,11 @@ public sealed class TrafficProbe : Behaviour
     private readonly Dictionary<(int, int), List<int>> _cells = new();
     private readonly List<Piece> _pieces = new();
     private readonly Dictionary<int, TrafficLights> _lights = new();
+    private readonly Dictionary<(int, int), CityJunction> _junctions = new();
     private readonly Dictionary<SceneObject, Vector3> _last = new();
     private HashSet<(int, int)> _overlapping = new();
     private HashSet<(int, int)> _overlapScratch = new();
     private readonly List<Collider> _found = new();
-    private float _sampleClock, _crossClock;
 
     public int Samples { get; private set; }
     public int Lost { get; private set; }
@@ -65,6 +65,7 @@ public sealed class TrafficProbe : Behaviour
         foreach (var lane in layout.TrafficLanes)
             foreach (int next in layout.TrafficNext(lane))
                 AddPiece(lane.Points[^1], layout.Lanes[next].Points[0]);
+        foreach (var jn in layout.Junctions) _junctions[(jn.I, jn.J)] = jn;
         foreach (var light in SceneObject.FindObjectsOfType<TrafficLights>())
         {
             var nearest = layout.Junctions.OrderBy(j => Vector3.DistanceSquared(j.Center, light.Transform.Position)).FirstOrDefault();
@@ -108,80 +109,94 @@ public sealed class TrafficProbe : Behaviour
         return (best, dir);
     }
 
+    // The work is spread over the frames: each frame looks at the slice of cars that keeps every car sampled once a
+    // second and checked for crossings four times a second, so a big city gets no hitch once a second.
     protected override void Update()
     {
+        if (layout == null) return;
         float dt = Time.DeltaTime;
-        _crossClock += dt;
-        if (_crossClock >= CrossingEvery)
+        SampledSeconds += dt;
+        int n = cars.Count;
+        if (n == 0) return;
+        _crossDebt += n * dt / CrossingEvery;
+        for (; _crossDebt >= 1f; _crossDebt -= 1f)
         {
-            _crossClock -= CrossingEvery;
-            CountCrossings();
+            if (_crossCursor >= cars.Count) _crossCursor = 0;
+            if (cars.Count == 0) break;
+            CheckCrossing(cars[_crossCursor++]);
         }
-        _sampleClock += dt;
-        if (_sampleClock >= SampleEvery)
+        _sampleDebt += n * dt / SampleEvery;
+        for (; _sampleDebt >= 1f; _sampleDebt -= 1f)
         {
-            _sampleClock -= SampleEvery;
-            Sample();
+            if (_sampleCursor >= cars.Count) EndRound();
+            if (cars.Count == 0) break;
+            Sample(cars[_sampleCursor++]);
         }
     }
 
-    private void Sample()
+    private float _crossDebt, _sampleDebt;
+    private int _crossCursor, _sampleCursor;
+    private int _roundNear;
+    private double _roundNearSpeed;
+
+    /// <summary>Every car has been looked at once: the round's counts go into the totals.</summary>
+    private void EndRound()
     {
-        if (layout == null) return;
-        SampledSeconds += SampleEvery;
-        var cam = SceneObject.FindWithTag(Camera.MainCameraTag);
-        var camPos = cam?.Transform.Position;
-        int near = 0;
-        double nearSpeed = 0;
-        _overlapScratch.Clear();
-        for (int i = 0; i < cars.Count; i++)
-        {
-            var car = cars[i];
-            if (car.IsDestroyed || !car.ActiveInHierarchy) continue;
-            var tc = car.GetComponent<TrafficCar>();
-            if (tc == null) continue;
-            ActiveCarSeconds += SampleEvery;
-            Samples++;
-            var p = car.Transform.Position;
-            var (d, laneDir) = NearestLane(p);
-            if (d > LostDistance) Lost++;
-            if (d > OffLaneDistance) OffLane++;
-            var body = car.GetComponent<Rigidbody>();
-            var v = body?.Velocity ?? Vector3.Zero;
-            v.Y = 0;
-            if (d <= OffLaneDistance && !InJunction(p) && v.Length() * 3.6f > WrongWayKmh && Vector3.Dot(v, laneDir) < 0f)
-            {
-                WrongWay++;
-                if (Vector3.Dot(v, car.Transform.Forward) < 0f) Reversing++;
-            }
-            if (camPos is Vector3 c && Vector3.Distance(c, p) < NearCamera)
-            {
-                near++;
-                nearSpeed += tc.speed;
-            }
-            // Hulls inside another car's: each pair counted once when it begins.
-            var hull = car.GetComponent<BoxCollider>();
-            if (hull == null) continue;
-            _found.Clear();
-            var scale = car.Transform.LossyScale;
-            // A few centimetres of contact are the solver's slop, not cars inside each other.
-            var half = Vector3.Max(hull.Size * scale * 0.5f - new Vector3(0.1f), new Vector3(0.05f));
-            Physics.OverlapBox(car.Transform.TransformPoint(hull.Center), half, car.Transform.Rotation, _found, Layers.AllMask, ignore: body);
-            foreach (var other in _found)
-            {
-                var ob = other.AttachedRigidbody;
-                if (ob == null || ob == body || ob.GetComponent<TrafficCar>() == null) continue;
-                int a = car.GetHashCode(), b = ob.SceneObject.GetHashCode();
-                var key = a < b ? (a, b) : (b, a);
-                if (_overlapScratch.Add(key) && !_overlapping.Contains(key)) OverlapPairs++;
-            }
-        }
+        _sampleCursor = 0;
         (_overlapping, _overlapScratch) = (_overlapScratch, _overlapping);
+        _overlapScratch.Clear();
         NearSamples++;
-        NearCars += near;
-        NearSpeedSum += nearSpeed;
-        _recentNear.Enqueue((near, nearSpeed));
+        NearCars += _roundNear;
+        NearSpeedSum += _roundNearSpeed;
+        _recentNear.Enqueue((_roundNear, _roundNearSpeed));
         while (_recentNear.Count > 60) _recentNear.Dequeue();
+        _roundNear = 0;
+        _roundNearSpeed = 0;
+        _camera = SceneObject.FindWithTag(Camera.MainCameraTag);
+    }
+
+    private SceneObject? _camera;
+
+    private void Sample(SceneObject car)
+    {
+        if (car.IsDestroyed || !car.ActiveInHierarchy) return;
+        var tc = car.GetComponent<TrafficCar>();
+        if (tc == null) return;
+        ActiveCarSeconds += SampleEvery;
+        Samples++;
+        var p = car.Transform.Position;
+        var (d, laneDir) = NearestLane(p);
+        if (d > LostDistance) Lost++;
+        if (d > OffLaneDistance) OffLane++;
+        var body = car.GetComponent<Rigidbody>();
+        var v = body?.Velocity ?? Vector3.Zero;
+        v.Y = 0;
+        if (d <= OffLaneDistance && !InJunction(p) && v.Length() * 3.6f > WrongWayKmh && Vector3.Dot(v, laneDir) < 0f)
+        {
+            WrongWay++;
+            if (Vector3.Dot(v, car.Transform.Forward) < 0f) Reversing++;
+        }
+        if (_camera != null && !_camera.IsDestroyed && Vector3.Distance(_camera.Transform.Position, p) < NearCamera)
+        {
+            _roundNear++;
+            _roundNearSpeed += tc.speed;
+        }
+        // Hulls inside another car's: each pair counted once when it begins.
+        var hull = car.GetComponent<BoxCollider>();
+        if (hull == null) return;
+        _found.Clear();
+        var scale = car.Transform.LossyScale;
+        // A few centimetres of contact are the solver's slop, not cars inside each other.
+        var half = Vector3.Max(hull.Size * scale * 0.5f - new Vector3(0.1f), new Vector3(0.05f));
+        Physics.OverlapBox(car.Transform.TransformPoint(hull.Center), half, car.Transform.Rotation, _found, Layers.AllMask, ignore: body);
+        foreach (var other in _found)
+        {
+            var ob = other.AttachedRigidbody;
+            if (ob == null || ob == body || ob.GetComponent<TrafficCar>() == null) continue;
+            int a = car.GetHashCode(), b = ob.SceneObject.GetHashCode();
+            var key = a < b ? (a, b) : (b, a);
+            if (_overlapScratch.Add(key) && !_overlapping.Contains(key)) OverlapPairs++;
+        }
     }
 
     private bool InJunction(Vector3 p)
@@ -195,24 +210,19 @@ public sealed class TrafficProbe : Behaviour
         if (layout == null) return null;
         int i = (int)MathF.Round((p.X + layout.HalfExtent) / CityLayout.BlockPitch);
         int j = (int)MathF.Round((p.Z + layout.HalfExtent) / CityLayout.BlockPitch);
-        foreach (var jn in layout.Junctions)
-            if (jn.I == i && jn.J == j) return jn;
-        return null;
+        return _junctions.GetValueOrDefault((i, j));
     }
 
-    private void CountCrossings()
+    private void CheckCrossing(SceneObject car)
     {
-        foreach (var car in cars)
+        if (car.IsDestroyed || !car.ActiveInHierarchy)
         {
-            if (car.IsDestroyed || !car.ActiveInHierarchy)
-            {
-                _last.Remove(car);
-                continue;
-            }
-            var p = car.Transform.Position;
-            if (_last.TryGetValue(car, out var was)) Crossed(was, p);
-            _last[car] = p;
+            _last.Remove(car);
+            return;
         }
+        var p = car.Transform.Position;
+        if (_last.TryGetValue(car, out var was)) Crossed(was, p);
+        _last[car] = p;
     }
 
     private void Crossed(Vector3 from, Vector3 to)
