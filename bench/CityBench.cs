@@ -17,6 +17,7 @@ public static class CityBench
         int warm = quick ? 30 : 120;
         int frames = quick ? 120 : 1200;
         var rows = new List<(int Blocks, int Cars, double Build, double Mean, double P99, double Phys, double Wheels, double Jitter, double Speed, int Stuck)>();
+        var traffic = new List<Dictionary<string, object>>();
         foreach (int blocks in onlyBlocks ?? new[] { 6, 20 })
         {
             Settings.Clear();
@@ -46,6 +47,9 @@ public static class CityBench
             Array.Sort(ms);
             rows.Add((blocks, cars.Count, buildS, ms.Average(), ms[Math.Min(frames - 1, (int)(frames * 0.99))], phys, wheels, jitter,
                 cars.Count > 0 ? cars.Average(c => c.speed) : 0, TrafficCar.RemovedStuck));
+            var figures = TrafficContent.Probe?.Figures() ?? new Dictionary<string, object>();
+            figures["keptAlive"] = TrafficKeeper.KeptAlive;
+            traffic.Add(figures);
             host.Quit();
         }
         Settings.Clear();
@@ -55,9 +59,17 @@ public static class CityBench
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
             Console.WriteLine($"| {r.Blocks} | {r.Cars} | {r.Build:F1} | {r.Mean:F2} | {r.P99:F2} | {r.Phys:F2} | {r.Wheels:F2} | {r.Jitter:F2} | {r.Speed:F1} | {r.Stuck} |");
+        // How the traffic drove over the same frames (the warm-up included), from the city's traffic probe.
+        string[] keys = { "lostPct", "offLanePct", "wrongWay", "wrongWayReversing", "overlapPairs", "backOutsPerCarMinute", "greenCrossings", "redCrossings", "keptAlive" };
+        Console.WriteLine();
+        Console.WriteLine("| blocks | " + string.Join(" | ", keys) + " |");
+        Console.WriteLine("|---|" + string.Concat(Enumerable.Repeat("---|", keys.Length)));
+        for (int i = 0; i < rows.Count; i++)
+            Console.WriteLine($"| {rows[i].Blocks} | " + string.Join(" | ", keys.Select(k => traffic[i].TryGetValue(k, out var v) ? Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) : "-"))
+                + " |");
         var big = rows[^1];
         Console.WriteLine(FormattableString.Invariant(
-            $"{{\"trafficCars\":{big.Cars},\"msPerFrameMean\":{big.Mean:F3},\"msPerFrameP99\":{big.P99:F3},\"physicsMsPerStep\":{big.Phys:F3}}}"));
+            $"{{\"trafficCars\":{big.Cars},\"msPerFrameMean\":{big.Mean:F3},\"msPerFrameP99\":{big.P99:F3},\"physicsMsPerStep\":{big.Phys:F3},\"lostPct\":{traffic[^1]["lostPct"]},\"overlapPairs\":{traffic[^1]["overlapPairs"]},\"redCrossings\":{traffic[^1]["redCrossings"]}}}"));
     }
 
     private static long PhysicsTicks(PhysicsWorld p) => p.Timing.Sync + p.Timing.Wheels + p.Timing.Jitter;

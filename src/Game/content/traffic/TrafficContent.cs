@@ -101,6 +101,8 @@ public static class TrafficContent
             p.cars = system.SpawnedCars;
             p.layout = layout;
         });
+        // About 1 ms a frame with five thousand awake cars (20 blocks, culling off); nothing measured without it.
+        probe.Enabled = Settings.GetBool("traffic.probe", true);
         Probe = probe;
         RunReport.AddSection("traffic", () => Report(system, probe));
         OverheadCamera(layout, Settings.GetString("dev.overhead", ""));
