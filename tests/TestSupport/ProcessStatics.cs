@@ -27,7 +27,7 @@ public static class ProcessStatics
         typeof(CarSettings), typeof(CameraRotate), typeof(TiltSteering), typeof(PanelInput),
         typeof(NetworkManager), typeof(NetworkConsole), typeof(NetPlayer), typeof(NetPlayer), typeof(Tarvik.NodraClient.NodraClient),
         typeof(AdsManager), typeof(Ads), typeof(CarDamageHelper), typeof(TrafficCarSoundManager),
-        typeof(PoliceVazScript), typeof(CarController), typeof(ChangeCar), typeof(Content.GameContent),
+        typeof(PoliceVazScript), typeof(CarController), typeof(ChangeCar), typeof(Content.GameContent), typeof(CheckNetwork), typeof(ResetToRoad),
     };
 
     private static readonly List<(FieldInfo Field, object? Value)> Initial = Capture();

@@ -282,6 +282,8 @@ public sealed class NetworkManager : Behaviour
         var c = client;
         if (c == null) Log.Info("no network client; join request not sent");
         else c.tcp.Send(new NodraPacket(PacketTag.FindGame));
+        // The offline banner names multiplayer only after a join found no server.
+        Services.CheckNetwork.JoinAsked = true;
     }
 
     /// <summary>The panel's Join: asks for a seat as soon as the (maybe new) connection is up.</summary>

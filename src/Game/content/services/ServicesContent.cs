@@ -36,16 +36,21 @@ public static class ServicesContent
         }
     }
 
-    /// <summary>The connectivity probe and its banner: a small strip at the top that never blocks play.</summary>
+    /// <summary>The connectivity probe and its banner: a small strip at the top that never blocks play, with a close button.</summary>
     public static CheckNetwork AddConnectivityCheck()
     {
         var canvasObj = Ui.Canvas("NoInternetCanvas", 500);
         canvasObj.AddComponent<UiRect>().Stretch();
-        var strip = Ui.Panel("NoInternetBanner", canvasObj, new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(560, 46), new Color(0.55f, 0.1f, 0.12f, 0.85f), 23);
+        var strip = Ui.Panel("NoInternetBanner", canvasObj, new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(760, 46), new Color(0.55f, 0.1f, 0.12f, 0.85f), 23);
         strip.RaycastTarget = false;
-        Ui.Label("NoInternetText", strip.SceneObject, "No internet connection - ads and multiplayer are offline", 22);
+        var text = Ui.Label("NoInternetText", Ui.Element("Text", strip.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(-20, 0), new Vector2(700, 46)), "", 21);
+        var close = Ui.Element("Close", strip.SceneObject, new Vector2(1f, 0.5f), new Vector2(-6, 0), new Vector2(38, 38));
+        close.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = new Color(1, 1, 1, 0.18f); i.HighlightOnPress = true; });
+        Ui.Label("X", close, "X", 20, bold: true);
         canvasObj.SetActive(false);
 
-        return new SceneObject("CheckNetwork").AddComponent<CheckNetwork>(c => c.canvas = canvasObj);
+        var check = new SceneObject("CheckNetwork").AddComponent<CheckNetwork>(c => { c.canvas = canvasObj; c.label = text; });
+        close.AddComponent<Button>().OnClick.AddListener(check.Dismiss);
+        return check;
     }
 }
