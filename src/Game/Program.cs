@@ -5,5 +5,5 @@ namespace CityDrive;
 
 public static class Program
 {
-    public static int Main(string[] args) => GameRunner.Run(args, GameContent.Register);
+    public static int Main(string[] args) => GameRunner.Run(args, GameContent.Register, ContentFlags.Names);
 }

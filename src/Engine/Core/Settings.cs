@@ -99,6 +99,19 @@ public static class Settings
     public static float GetFloat(string key, float fallback) =>
         Get(key, fallback, s => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : null);
 
+    /// <summary>A number kept within <paramref name="min"/>..<paramref name="max"/>; one outside is reported once.</summary>
+    public static float GetFloat(string key, float fallback, float min, float max)
+    {
+        float value = GetFloat(key, fallback);
+        float kept = Math.Clamp(value, min, max);
+        if (kept == value) return value;
+        bool first;
+        lock (Values) first = Reported.Add(key);
+        var c = CultureInfo.InvariantCulture;
+        if (first) Log.Error(string.Create(c, $"setting {key} = {value} is outside {min}..{max}; using {kept}"));
+        return kept;
+    }
+
     public static bool GetBool(string key, bool fallback) => Get<bool>(key, fallback, s => s.ToLowerInvariant() switch
     {
         "true" or "1" or "yes" or "on" => true,

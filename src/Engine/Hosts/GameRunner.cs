@@ -6,13 +6,25 @@ namespace CityDrive.Engine;
 /// </summary>
 public static class GameRunner
 {
-    public static int Run(string[] args, Action<RunOptions> registerContent)
+    public const string DefaultLogFile = "citydrive.log";
+
+    /// <summary>
+    /// Runs the game; <paramref name="gameFlags"/> are the flags its content reads. A bad command line stops the run
+    /// with exit code 2; a headless run that logged errors ends with exit code 1.
+    /// </summary>
+    public static int Run(string[] args, Action<RunOptions> registerContent, IReadOnlyCollection<string>? gameFlags = null)
     {
-        var options = RunOptions.Parse(args);
+        var options = RunOptions.Parse(args, gameFlags);
         Settings.LoadFile(Path.Combine(Application.BaseDirectory, "settings.json"));
         foreach (var kv in options.Sets) Settings.ApplyOverride(kv);
-        Log.OpenFile(ResolvePath(Settings.GetString("log.file", "citydrive.log")));
-        foreach (var e in options.Errors) Log.Error(e);
+        OpenLog();
+        if (options.Errors.Count > 0)
+        {
+            foreach (var e in options.Errors) Log.Error(e);
+            Log.Error("bad command line; not starting");
+            Log.CloseFile();
+            return 2;
+        }
         Rand.Init(options.Seed);
         Log.Info($"CityDrive starting ({(options.Headless ? "headless" : "window")}, scene {options.Scene}, seed {options.Seed})");
 
@@ -46,9 +58,26 @@ public static class GameRunner
         }
 
         if (options.Report != null) RunReport.Write(options.Report);
-        Log.Info("CityDrive stopped");
+        int errors = Log.ErrorCount;
+        bool failed = options.Headless && errors > 0;
+        Log.Info(failed ? $"CityDrive stopped; {errors} error(s) logged, exit code 1" : "CityDrive stopped");
         Log.CloseFile();
-        return 0;
+        return failed ? 1 : 0;
+    }
+
+    /// <summary>The "log.file" setting; one whose folder does not exist is reported, and the default is used.</summary>
+    internal static void OpenLog()
+    {
+        string path = ResolvePath(Settings.GetString("log.file", DefaultLogFile));
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (string.IsNullOrEmpty(folder) || Directory.Exists(folder))
+        {
+            Log.OpenFile(path);
+            return;
+        }
+        string fallback = ResolvePath(DefaultLogFile);
+        Log.OpenFile(fallback);
+        Log.Error($"setting log.file: the folder {folder} does not exist; logging to {fallback}");
     }
 
     private static string ResolvePath(string path) => Path.IsPathRooted(path) ? path : Path.Combine(Application.BaseDirectory, path);

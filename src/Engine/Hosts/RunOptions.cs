@@ -2,9 +2,16 @@ using System.Globalization;
 
 namespace CityDrive.Engine;
 
-/// <summary>The game's command line. Unknown flags are kept for the game to read.</summary>
+/// <summary>
+/// The game's command line: the engine's options and the flags the game declares. Anything else, a missing value
+/// or a bad one is an error that stops the run.
+/// </summary>
 public sealed class RunOptions
 {
+    /// <summary>The engine's own options, as the usage line lists them.</summary>
+    public static readonly string[] EngineOptions =
+        { "--headless", "--fast", "--scene N", "--seconds S", "--screenshot FILE", "--seed N", "--report FILE", "--set key=value" };
+
     public bool Headless { get; set; }
     public bool Fast { get; set; }
     public int Scene { get; set; }
@@ -18,7 +25,12 @@ public sealed class RunOptions
 
     public bool Has(string flag) => Flags.Contains(flag);
 
-    public static RunOptions Parse(IReadOnlyList<string> args)
+    /// <summary>What the run accepts, for an error line.</summary>
+    public static string Usage(IReadOnlyCollection<string>? gameFlags) =>
+        "options: " + string.Join(", ", EngineOptions.Concat(gameFlags ?? Array.Empty<string>()));
+
+    /// <summary>Reads the command line; with <paramref name="gameFlags"/> every other flag is an error.</summary>
+    public static RunOptions Parse(IReadOnlyList<string> args, IReadOnlyCollection<string>? gameFlags = null)
     {
         var o = new RunOptions();
         for (int i = 0; i < args.Count; i++)
@@ -35,15 +47,18 @@ public sealed class RunOptions
                 case "--headless": o.Headless = true; break;
                 case "--fast": o.Fast = true; break;
                 case "--scene":
+                    if (i + 1 >= args.Count) { o.Errors.Add("--scene needs a value"); break; }
                     if (Next() is { } s && int.TryParse(s, out int scene)) o.Scene = scene;
                     else o.Errors.Add("--scene expects a build index");
                     break;
                 case "--seconds":
+                    if (i + 1 >= args.Count) { o.Errors.Add("--seconds needs a value"); break; }
                     if (Next() is { } sec && float.TryParse(sec, NumberStyles.Float, CultureInfo.InvariantCulture, out float secs) && secs >= 0) o.Seconds = secs;
                     else o.Errors.Add("--seconds expects a number of seconds");
                     break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--seed":
+                    if (i + 1 >= args.Count) { o.Errors.Add("--seed needs a value"); break; }
                     if (Next() is { } seed && int.TryParse(seed, out int sd)) o.Seed = sd;
                     else o.Errors.Add("--seed expects an integer");
                     break;
@@ -52,8 +67,9 @@ public sealed class RunOptions
                     if (Next() is { } kv) o.Sets.Add(kv);
                     break;
                 default:
-                    if (a.StartsWith("--", StringComparison.Ordinal)) o.Flags.Add(a);
-                    else o.Errors.Add($"unexpected argument \"{a}\"");
+                    if (!a.StartsWith("--", StringComparison.Ordinal)) o.Errors.Add($"unexpected argument \"{a}\"");
+                    else if (gameFlags != null && !gameFlags.Contains(a)) o.Errors.Add($"unknown option {a}; {Usage(gameFlags)}");
+                    else o.Flags.Add(a);
                     break;
             }
         }

@@ -48,11 +48,16 @@ public static class Graphics
     }
 
     /// <summary>Fraction of the window resolution the 3D scene is drawn at (then scaled up); the UI stays sharp.</summary>
+    public const float MinRenderScale = 0.25f;
+
     public static float RenderScale
     {
         get => _renderScale;
-        set => _renderScale = float.IsFinite(value) ? MathUtil.Clamp(value, 0.25f, 1f) : 1f;
+        set => _renderScale = float.IsFinite(value) ? MathUtil.Clamp(value, MinRenderScale, 1f) : 1f;
     }
+
+    /// <summary>The "render.scale" setting; a value outside 0.25..1 is reported and the nearest allowed one used.</summary>
+    public static float RenderScaleSetting(float fallback) => Settings.GetFloat("render.scale", fallback, MinRenderScale, 1f);
 
     /// <summary>Draw calls of the last frame (shadow pass included).</summary>
     public static int DrawCalls => _scene?.DrawCalls ?? 0;
@@ -70,7 +75,7 @@ public static class Graphics
         _uiMsTotal = 0;
         _uiFrames = 0;
         // Settings given to the run win over values set in code before the window opened.
-        if (Settings.Has("render.scale")) RenderScale = Settings.GetFloat("render.scale", 1f);
+        if (Settings.Has("render.scale")) RenderScale = RenderScaleSetting(1f);
         if (Settings.Has("render.targetFps")) TargetFrameRate = Settings.GetInt("render.targetFps", 60);
         else TargetFrameRate = _targetFrameRate;
         if (Settings.Has("render.vsync")) _vsync = Settings.GetBool("render.vsync", false);

@@ -16,6 +16,10 @@ public static class GameContent
     public static void Register(RunOptions options)
     {
         Flags = ContentFlags.From(options);
+        // every flag of the game acts when the city is built: a run that starts elsewhere says so
+        if (options.Scene != CityScene)
+            foreach (var flag in ContentFlags.Names)
+                if (options.Has(flag)) Log.Info($"{flag} acts in the city only; this run starts at scene {options.Scene}, it takes effect when the city loads");
         AssemblyContent.Register();
         SceneManager.Register(GarageScene, "garage", Content.GarageScene.Build);
         SceneManager.Register(LoadingScene, "loading", Content.LoadingScene.Build);

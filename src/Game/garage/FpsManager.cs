@@ -26,7 +26,7 @@ public sealed class FpsManager : Behaviour
     {
         Graphics.VSync = false;
         renderScaleGiven = Settings.IsOverridden(RenderScaleKey);
-        Graphics.RenderScale = renderScaleGiven ? Settings.GetFloat(RenderScaleKey, 0.9f) : 0.9f;
+        Graphics.RenderScale = renderScaleGiven ? Graphics.RenderScaleSetting(0.9f) : 0.9f;
         if (Settings.IsOverridden(TargetFpsKey)) targetFps = Settings.GetInt(TargetFpsKey, targetFps);
         StartRoutine(FrameRateTest());
     }

@@ -37,8 +37,21 @@ public sealed class RemoteConfigFetchData : Behaviour
         if (!GameServicesPlatform.IsSignedIn) await GameServicesPlatform.SignInAnonymouslyAsync();
     }
 
+    /// <summary>A configuration longer than this is logged as its start, its size and its keys, not in full.</summary>
+    public const int LoggedTextLimit = 4096;
+
     public void ApplyRemoteSettings(ConfigResponse response) =>
-        Log.Info("RemoteConfigService.Instance.appConfig fetched: " + response.Config.Json);
+        Log.Info("RemoteConfigService.Instance.appConfig fetched: " + ForLog(response.Config));
+
+    internal static string ForLog(RemoteConfig config)
+    {
+        string json = config.Json;
+        if (json.Length <= LoggedTextLimit) return json;
+        const int ShownKeys = 20, KeyChars = 64;
+        var keys = config.Keys.Take(ShownKeys).Select(k => k.Length > KeyChars ? k[..KeyChars] + "..." : k);
+        string more = config.Keys.Count > ShownKeys ? $", and {config.Keys.Count - ShownKeys} more" : "";
+        return $"{json[..LoggedTextLimit]}... (cut: {System.Text.Encoding.UTF8.GetByteCount(json)} bytes, {config.Keys.Count} keys: {string.Join(", ", keys)}{more})";
+    }
 
     protected override void OnDestroy()
     {

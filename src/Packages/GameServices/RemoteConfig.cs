@@ -6,6 +6,7 @@ namespace CityDrive.Packages.GameServices;
 public sealed class RemoteConfig
 {
     private readonly Dictionary<string, JsonElement> _values;
+    private readonly List<string> _keys = new();
 
     public RemoteConfig(string json)
     {
@@ -13,7 +14,11 @@ public sealed class RemoteConfig
         _values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         using var doc = JsonDocument.Parse(json);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("configuration is not a JSON object");
-        foreach (var p in doc.RootElement.EnumerateObject()) _values[p.Name] = p.Value.Clone();
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (!_values.ContainsKey(p.Name)) _keys.Add(p.Name);
+            _values[p.Name] = p.Value.Clone();
+        }
     }
 
     public static RemoteConfig Empty { get; } = new("{}");
@@ -22,6 +27,9 @@ public sealed class RemoteConfig
     public string Json { get; }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <summary>The top-level keys, in the order the text gives them.</summary>
+    public IReadOnlyList<string> Keys => _keys;
 
     public bool GetBool(string key, bool fallback = false) =>
         _values.TryGetValue(key, out var v) ? v.ValueKind switch

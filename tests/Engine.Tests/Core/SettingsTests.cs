@@ -54,4 +54,28 @@ public class SettingsTests
         Assert.Empty(o.Errors);
         Assert.NotEmpty(RunOptions.Parse(new[] { "--scene", "x" }).Errors);
     }
+
+    [Theory]
+    [InlineData("0", 0.25f, "setting render.scale = 0 is outside 0.25..1; using 0.25")]
+    [InlineData("-1", 0.25f, "setting render.scale = -1 is outside 0.25..1; using 0.25")]
+    [InlineData("3", 1f, "setting render.scale = 3 is outside 0.25..1; using 1")]
+    [InlineData("0.5", 0.5f, null)]
+    public void A_render_scale_out_of_range_says_so_once_and_is_kept_in_range(string value, float kept, string? line)
+    {
+        Log.ToConsole = false;
+        var lines = new List<string>();
+        Action<LogLevel, string> capture = (_, l) => lines.Add(l);
+        Log.Written += capture;
+        Settings.ApplyOverride($"render.scale={value}");
+        try
+        {
+            Assert.Equal(kept, Graphics.RenderScaleSetting(1f));
+            Assert.Equal(kept, Graphics.RenderScaleSetting(1f));
+        }
+        finally
+        {
+            Log.Written -= capture;
+        }
+        Assert.Equal(line == null ? Array.Empty<string>() : new[] { line }, lines);
+    }
 }

@@ -26,4 +26,27 @@ public class GameContentTests
         Assert.NotNull(SceneObject.FindObjectOfType<CityDrive.Garage.GarageMenuScript>());
         Assert.True(SceneManager.IsRegistered(GameContent.DemoScene));
     }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(GameContent.CityScene, false)]
+    public void A_city_flag_given_to_a_run_that_starts_elsewhere_is_mentioned(int scene, bool mentioned)
+    {
+        var lines = new List<string>();
+        Action<LogLevel, string> capture = (_, line) => lines.Add(line);
+        Log.ToConsole = false;
+        Log.Written += capture;
+        try
+        {
+            var options = RunOptions.Parse(new[] { "--scene", scene.ToString(), "--join" }, ContentFlags.Names);
+            Assert.Empty(options.Errors);
+            GameContent.Register(options);
+        }
+        finally
+        {
+            Log.Written -= capture;
+        }
+        Assert.Equal(mentioned, lines.Any(l => l.StartsWith("--join acts in the city only", StringComparison.Ordinal)));
+        Assert.True(GameContent.Flags.JoinOnStart);
+    }
 }

@@ -67,6 +67,21 @@ public class RemoteConfigTests : IDisposable
     }
 
     [Fact]
+    public void A_huge_configuration_is_logged_as_its_start_size_and_keys()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"rc-{Guid.NewGuid():N}.json");
+        string filler = new('x', 4 << 20);
+        File.WriteAllText(path, $$"""{ "isUsingApplovin": true, "padding": "{{filler}}", "last": 1 }""");
+        long bytes = new FileInfo(path).Length;
+        var got = FetchThrough(path, probeTarget: $"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/");
+        File.Delete(path);
+        Assert.True(got!.Config.GetBool("isUsingApplovin"));
+        var line = Assert.Single(_info, l => l.StartsWith("RemoteConfigService.Instance.appConfig fetched: {"));
+        Assert.InRange(line.Length, 100, RemoteConfigFetchData.LoggedTextLimit + 500);
+        Assert.Contains($"{bytes} bytes, 3 keys: isUsingApplovin, padding, last", line);
+    }
+
+    [Fact]
     public void A_missing_source_completes_the_fetch_with_defaults()
     {
         var got = FetchThrough(Path.Combine(Path.GetTempPath(), "no-such-config.json"), probeTarget: $"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/");
