@@ -21,6 +21,32 @@ public static class Physics
         bool hitTriggers = true) =>
         World.Current.Physics.Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers, ignore);
 
+    /// <summary>
+    /// Nearest hit of a sphere of <paramref name="radius"/> swept along a ray, taken from its centre ray and four rays
+    /// along its rim (up, down, left and right of the direction): thin things between the rays can slip through.
+    /// The distance is how far the centre got.
+    /// </summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance,
+        int layerMask = Layers.DefaultRaycastMask, Rigidbody? ignore = null)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-6f) return false;
+        var d = direction / len;
+        var side = Vector3.Cross(d, Vector3.UnitY);
+        side = side.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(side);
+        var up = Vector3.Cross(side, d);
+        bool any = false;
+        for (int i = 0; i < 5; i++)
+        {
+            var o = origin + i switch { 1 => side, 2 => -side, 3 => up, 4 => -up, _ => Vector3.Zero } * radius;
+            if (!World.Current.Physics.Raycast(o, d, out var h, maxDistance, layerMask, false, ignore)) continue;
+            if (!any || h.Distance < hit.Distance) hit = h;
+            any = true;
+        }
+        return any;
+    }
+
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastMask, bool hitTriggers = true) =>
         World.Current.Physics.Raycast(origin, direction, out _, maxDistance, layerMask, hitTriggers, null);

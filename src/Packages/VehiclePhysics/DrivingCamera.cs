@@ -49,6 +49,19 @@ public class DrivingCamera : Behaviour
     /// <summary>Degrees of orbit per pixel of right-button drag.</summary>
     public float DragSensitivity { get; set; } = 0.3f;
 
+    /// <summary>Radius of the sphere cast from the car to the camera: the camera stops this far short of walls, trees
+    /// and awnings in between. 0 switches the cast off.</summary>
+    public float CollisionRadius { get; set; } = 0.35f;
+
+    /// <summary>Closest the camera is pulled in to the car's focus point.</summary>
+    public float MinDistance { get; set; } = 1.2f;
+
+    /// <summary>How fast the camera eases back out once the way is clear again, per second (it pulls in at once).</summary>
+    public float EaseOutRate { get; set; } = 2.5f;
+
+    /// <summary>How far from the focus point the camera may be now (pulled in by something in between).</summary>
+    public float Reach => _reach;
+
     /// <summary>The orbit the view shows now, after smoothing.</summary>
     public float ShownHorizontal => _shownH;
     public float ShownVertical => _shownV;
@@ -61,6 +74,38 @@ public class DrivingCamera : Behaviour
     private float _idle;
     private float _lastH, _lastV;
     private float _shownH, _shownV;
+    private float _reach = float.PositiveInfinity;
+
+    // Never inside a building, tree or awning: the camera's place pulls in along a sphere cast from the car at once,
+    // and eases back out once the way is clear.
+    private Vector3 KeepClear(Vector3 focus, Vector3 desired, float dt)
+    {
+        var offset = desired - focus;
+        float want = offset.Length();
+        if (want < 1e-3f || Clear(focus, desired, out float share) >= 1f && _reach >= want)
+        {
+            _reach = MathF.Max(want, 0f);
+            return desired;
+        }
+        float free = want * share;
+        _reach = !_placed || free < _reach ? free : _reach + (free - _reach) * MathUtil.Clamp01(EaseOutRate * dt);
+        _reach = MathF.Min(_reach, want);
+        return focus + offset / want * _reach;
+    }
+
+    /// <summary>The share (0..1) of the way from the focus to a camera place that is clear of everything but the car.</summary>
+    private float Clear(Vector3 focus, Vector3 place, out float share)
+    {
+        share = 1f;
+        if (CollisionRadius <= 0f || Target == null) return share;
+        var offset = place - focus;
+        float want = offset.Length();
+        if (want < 1e-3f) return share;
+        var own = Target.SceneObject.GetComponentInParent<Rigidbody>();
+        if (Physics.SphereCast(focus, CollisionRadius, offset / want, out var hit, want + CollisionRadius, Layers.DefaultRaycastMask, own))
+            share = MathUtil.Clamp01(MathF.Max(MinDistance, hit.Distance - CollisionRadius) / want);
+        return share;
+    }
 
     public void Follow(VehicleController car)
     {
@@ -110,8 +155,11 @@ public class DrivingCamera : Behaviour
         var rot = Transform.FromEuler(PitchDegrees + _shownV, _yaw + _shownH, 0f);
         var focus = Target.Position + Vector3.UnitY * LookHeight;
         var desired = focus + Vector3.Transform(new Vector3(0, 0, -Distance), rot) + Vector3.UnitY * (Height - LookHeight);
+        desired = KeepClear(focus, desired, dt);
         var pos = _placed ? Vector3.Lerp(Transform.Position, desired, MathUtil.Clamp01(FollowRate * dt)) : desired;
         if (pos.Y < Target.Position.Y + 0.3f) pos.Y = Target.Position.Y + 0.3f;
+        // Catching up must not cut through what is in between either.
+        if (Clear(focus, pos, out float free) < 1f) pos = focus + (pos - focus) * free;
         _placed = true;
         Transform.Position = pos;
         Transform.LookAt(focus);
