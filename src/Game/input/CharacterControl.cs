@@ -10,6 +10,8 @@ namespace CityDrive.Controls;
 public sealed class CharacterControl : Behaviour
 {
     public float speed = 10f;
+    /// <summary>Speed factor while Left Shift is held.</summary>
+    public float runFactor = RunFactor;
     public float sensitivity = 100f;
     public float xRotation;
     public Transform? cam;
@@ -37,7 +39,7 @@ public sealed class CharacterControl : Behaviour
         var m = Transform.Right * h + Transform.Forward * v;
         // Diagonals are no faster than straight lines; shorter pushes pass unchanged.
         if (m.LengthSquared() > 1f) m /= m.Length();
-        float s = Input.GetKey(Key.LeftShift) ? speed * RunFactor : speed;
+        float s = Input.GetKey(Key.LeftShift) ? speed * runFactor : speed;
         charController?.SimpleMove(m * s);
     }
 

@@ -16,10 +16,16 @@ public sealed class OnFootSwitch : Behaviour
     public Text? hintText;
     public Key key = Key.F;
     public float boardDistance = 4f;
-    /// <summary>Where the walker appears, in the car's axes: beside the driver's door.</summary>
+    /// <summary>Where the walker appears, in the car's axes: beside the driver's door (the other side mirrors it).</summary>
     public Vector3 stepOutOffset = new(-2.2f, 0.3f, 0.4f);
+    /// <summary>Shown over the parked car while on foot, so it can be found again.</summary>
+    public SceneObject? carMarker;
+    public float markerHeight = 3.2f;
 
     private SceneObject? _car;
+
+    /// <summary>The side the walker stepped out on last: "left", "right" or "roof".</summary>
+    public string lastSide = "";
 
     public bool OnFoot => walker != null && walker.ActiveSelf;
 
@@ -32,6 +38,50 @@ public sealed class OnFootSwitch : Behaviour
         }
         if (OnFoot && hintText != null)
             hintText.Value = NearCar() ? "Press F to drive" : "On foot - walk back to the car to drive";
+        if (carMarker != null)
+        {
+            bool show = OnFoot && _car != null && !_car.IsDestroyed;
+            if (carMarker.ActiveSelf != show) carMarker.SetActive(show);
+            if (show)
+            {
+                float bob = 0.25f * MathF.Sin(Time.TimeSinceStart * 3f);
+                carMarker.Transform.Position = _car!.Transform.Position + Vector3.UnitY * (markerHeight + bob);
+                carMarker.Transform.Rotation = Transform.FromEuler(180f, Time.TimeSinceStart * 90f, 0f);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Where to step out: the driver's side if it is free, else the other side, else onto the roof.
+    /// <paramref name="offset"/> is the driver's side in the car's axes; <paramref name="isFree"/> tests a standing spot.
+    /// </summary>
+    public static (Vector3 Spot, string Side) StepOutSpot(Transform car, Vector3 offset, float roofHeight, Func<Vector3, bool> isFree)
+    {
+        var left = car.TransformPoint(offset);
+        if (isFree(left)) return (left, "left");
+        var right = car.TransformPoint(offset with { X = -offset.X });
+        if (isFree(right)) return (right, "right");
+        return (car.Position + car.Up * (roofHeight + 0.1f), "roof");
+    }
+
+    /// <summary>Free to stand: nothing solid between the car's middle and the spot, and no other body on it.</summary>
+    private static bool SpotFree(Vector3 carCentre, Vector3 spot, Rigidbody? self)
+    {
+        var from = carCentre + Vector3.UnitY * 1.0f;
+        var to = spot + Vector3.UnitY * 1.0f;
+        var d = to - from;
+        float reach = d.Length() + 0.4f;
+        if (Physics.Raycast(from, d, out _, reach, Layers.DefaultRaycastMask, self, hitTriggers: false)) return false;
+        if (Physics.Raycast(to + Vector3.UnitY * 0.8f, -Vector3.UnitY, out var ground, 2.5f, Layers.DefaultRaycastMask, self, hitTriggers: false)
+            && ground.Point.Y > spot.Y + 0.6f) return false; // a ledge or box too high to stand on
+        return !Physics.CheckBodies(spot + Vector3.UnitY * 0.95f, new Vector3(0.35f, 0.8f, 0.35f), Quaternion.Identity, self);
+    }
+
+    private static float RoofHeight(SceneObject car)
+    {
+        float top = 1.5f;
+        foreach (var box in car.GetComponents<BoxCollider>()) top = MathF.Max(top, box.Center.Y + box.Size.Y * 0.5f);
+        return top;
     }
 
     /// <summary>Leaving the city on foot (the garage button) must not leave the cursor captured.</summary>
@@ -46,7 +96,10 @@ public sealed class OnFootSwitch : Behaviour
         if (walker == null || car == null) return;
         _car = car;
         var yaw = car.Transform.EulerAngles.Y;
-        walker.Transform.Position = car.Transform.TransformPoint(stepOutOffset);
+        var body = car.GetComponent<Rigidbody>();
+        var (spot, side) = StepOutSpot(car.Transform, stepOutOffset, RoofHeight(car), p => SpotFree(car.Transform.Position, p, body));
+        lastSide = side;
+        walker.Transform.Position = spot;
         walker.Transform.Rotation = Transform.FromEuler(0, yaw, 0);
         walker.SetActive(true);
         Input.CursorLocked = true;

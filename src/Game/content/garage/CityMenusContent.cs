@@ -307,6 +307,10 @@ public static class CityMenusContent
         return menu;
     }
 
+    /// <summary>A person's pace, metres per second, and the factor with Left Shift (a run).</summary>
+    public const float WalkSpeed = 4f;
+    public const float RunFactor = 2f;
+
     private static OnFootSwitch BuildWalker(SceneObject canvas, DrivingHud.Parts? hud)
     {
         var walker = new SceneObject("Walker");
@@ -314,8 +318,12 @@ public static class CityMenusContent
         var eye = new SceneObject("Camera", walker.Transform);
         eye.Transform.LocalPosition = new Vector3(0, 1.65f, 0);
         eye.AddComponent<Camera>(c => { c.FieldOfView = 70f; c.FarClip = 400f; c.NearClip = 0.1f; c.Depth = 10; });
-        walker.AddComponent<CharacterControl>();
+        walker.AddComponent<CharacterControl>(c => { c.speed = WalkSpeed; c.runFactor = RunFactor; });
         walker.SetActive(false);
+
+        // A gold arrow over the parked car while on foot.
+        var marker = Shapes.CreateObject("Car Marker", Shapes.Cone(0.45f, 0.9f, 12), new Material("Car Marker", Color.FromHex(0xFFC83D), Color.FromHex(0xB07A00)), Vector3.Zero);
+        marker.SetActive(false);
 
         var hint = Ui.Panel("On Foot Hint", canvas, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(560, 50), radius: 25).SceneObject;
         var hintText = Ui.Label("Text", hint, "", 22, bold: true);
@@ -326,6 +334,7 @@ public static class CityMenusContent
             s.drivingUi = hud?.GameCanvas;
             s.hint = hint;
             s.hintText = hintText;
+            s.carMarker = marker;
         });
     }
 }
