@@ -51,7 +51,7 @@ public static class NetworkContent
         var button = Ui.Element("Multiplayer", canvas, new Vector2(1, 1), new Vector2(-24, -24), new Vector2(190, 54));
         button.AddComponent<Image>(i => { i.Color = new Color(0.12f, 0.45f, 0.9f, 0.85f); i.Shape = ImageShape.Rounded; i.CornerRadius = 27; });
         Ui.Label("Text", button, "Multiplayer", 24, bold: true);
-        var panel = BuildPanel(canvas);
+        var panel = BuildPanel();
         button.AddComponent<Button>().OnClick.AddListener(() => panel.SetActive(!panel.ActiveSelf));
 
         var selected = localCar == null ? null : localCar.GetComponent<NetPlayer>() ?? localCar.AddComponent<NetPlayer>();
@@ -67,11 +67,14 @@ public static class NetworkContent
     }
 
     public static readonly Vector2 PanelSize = new(470, 124);
+    public const int PanelSortOrder = 40;
 
     /// <summary>The multiplayer panel under the button: the server address field and the Join button.</summary>
-    private static SceneObject BuildPanel(SceneObject canvas)
+    private static SceneObject BuildPanel()
     {
-        var panel = Ui.Panel("Multiplayer Panel", canvas, new Vector2(1, 1), new Vector2(-24, -88), PanelSize).SceneObject;
+        // Its own canvas above the HUD and the city menus: while open it covers what lies under it.
+        var top = Ui.Canvas("Multiplayer Panel UI", PanelSortOrder);
+        var panel = Ui.Panel("Multiplayer Panel", top, new Vector2(1, 1), new Vector2(-24, -88), PanelSize, new Color(0.06f, 0.08f, 0.12f, 0.9f)).SceneObject;
         Ui.Label("Server Label", Ui.Element("Server Caption", panel, new Vector2(0, 1), new Vector2(16, -10), new Vector2(300, 26)),
             "Server address (Enter to keep)", 18, TextAnchor.MiddleLeft, new Color(0.8f, 0.85f, 0.95f));
         var fieldBox = Ui.Element("Server Field", panel, new Vector2(0, 1), new Vector2(16, -42), new Vector2(300, 44));
