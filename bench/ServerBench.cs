@@ -10,7 +10,9 @@ namespace CityDrive.Bench;
 /// <summary>
 /// Bots on the loopback against our server, run as its own process so its CPU time can be read: K players in
 /// games of 8, each sending three state datagrams every 50 ms with staggered phases. Every datagram carries a
-/// sequence number in X, so the receiving bots can tell relay latency and count what never came.
+/// sequence number in X, so the receiving bots can tell relay latency and count what never came. Then the hostile
+/// mixes (BENCH_SERVER_MIXES, default "idle,strangers,starved"; empty for none): idle TCP connections, UDP strangers,
+/// and a server held to 2 cores, each with a normal 3-player session that must still bind and relay.
 /// </summary>
 internal static class ServerBench
 {
@@ -25,6 +27,11 @@ internal static class ServerBench
 
     public static void Run(bool quick)
     {
+        if (Environment.GetEnvironmentVariable(IdleFloodVariable) is { Length: > 0 } flood)
+        {
+            IdleFloodChild(flood);
+            return;
+        }
         int[] sizes = quick ? [100, 500] : [100, 500, 1000];
         if (Environment.GetEnvironmentVariable("BENCH_PLAYERS") is { Length: > 0 } only) sizes = [int.Parse(only, CultureInfo.InvariantCulture)];
         double window = quick ? 2.0 : 6.0;
@@ -38,9 +45,294 @@ internal static class ServerBench
         foreach (var r in results)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {r.Players} | {r.Games} | {r.SentPerSec:0} | {r.RelayedPerSec:0} | {r.LossPct:0.000} | {r.P50Ms:0.00} | {r.P99Ms:0.00} | {r.ServerCpuPct:0} |"));
+        var mixes = (Environment.GetEnvironmentVariable("BENCH_SERVER_MIXES") ?? "idle,strangers,starved")
+            .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var hostile = mixes.Select(m => RunMix(m, window)).ToList();
+        if (hostile.Count > 0)
+        {
+            Console.WriteLine();
+            Console.WriteLine($"hostile mixes: a normal 3-player session joins {FloodBuildSeconds:0} s into the flood and relays for {window:0.#} s");
+            Console.WriteLine("| mix | load | server alive | session bound | bind ms (slowest of 3) | relays | within 50 ms % | p99 ms | peak RSS MB | load's own relays within 50 ms % | server counters |");
+            Console.WriteLine("|---|---|---|---|---:|---|---:|---:|---:|---:|---|");
+            foreach (var h in hostile)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {h.Mix} | {h.Load} | {(h.Alive ? "yes" : "NO")} | {(h.Bound ? "yes" : "NO")} | {h.BindMs:0} | {(h.Relays ? "yes" : "NO")} | {h.Within50Pct:0.0} | {h.P99Ms:0.00} | {h.PeakRssMb:0} | {(double.IsNaN(h.LoadWithin50Pct) ? "-" : h.LoadWithin50Pct.ToString("0.0", CultureInfo.InvariantCulture))} | {h.Counters} |"));
+        }
         var last = results[^1];
+        string floods = hostile.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
+            $",\"floodsSurvived\":{(hostile.All(h => h.Alive && h.Bound && h.Relays) ? "true" : "false")},\"maxBindMs\":{hostile.Max(h => h.BindMs):0},\"peakRssMb\":{hostile.Max(h => h.PeakRssMb):0},\"minWithin50Pct\":{hostile.Min(h => h.Within50Pct):0.0}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"players\":{last.Players},\"relayedPerSec\":{last.RelayedPerSec:0},\"lossPct\":{last.LossPct:0.0000},\"p99Ms\":{last.P99Ms:0.000}}}"));
+            $"{{\"players\":{last.Players},\"relayedPerSec\":{last.RelayedPerSec:0},\"lossPct\":{last.LossPct:0.0000},\"p99Ms\":{last.P99Ms:0.000}{floods}}}"));
+    }
+
+    private const string IdleFloodVariable = "BENCH_IDLE_FLOOD";
+    private const double FloodBuildSeconds = 4;
+
+    private sealed record MixResult(string Mix, string Load, bool Alive, bool Bound, double BindMs, bool Relays, double Within50Pct,
+        double P99Ms, double PeakRssMb, double LoadWithin50Pct, string Counters);
+
+    /// <summary>One hostile mix: the server under a flood (or starved of CPU), and a normal 3-player session that
+    /// joins once the flood is on: how long it takes to bind, and how its relays fare.</summary>
+    private static MixResult RunMix(string mix, double window)
+    {
+        using var server = ServerProcess.Start(cores: mix == "starved" ? 2 : 0);
+        using var stop = new CancellationTokenSource();
+        var load = new List<IDisposable>();
+        Bot[] crowd = [];
+        Measure? crowdMeasure = null;
+        string what;
+        try
+        {
+            switch (mix)
+            {
+                case "idle":
+                    // Two processes of 10,000: each process has a 20,000-descriptor limit here (ulimit -n).
+                    load.Add(FloodProcess.Start(server.Port, 10000, 4));
+                    load.Add(FloodProcess.Start(server.Port, 10000, 5));
+                    what = "20,000 idle TCP connections, reconnecting when closed";
+                    break;
+                case "strangers":
+                    load.Add(StrangerFlood(server.Port, 5000, stop.Token));
+                    what = "5,000 UDP ports on 5,000 addresses, each every 100 ms";
+                    break;
+                case "starved":
+                    crowd = new Bot[1000];
+                    Parallel.For(0, crowd.Length, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i => crowd[i] = Bot.Join(server.Port, Bot.Address(i)));
+                    crowdMeasure = Traffic(crowd, stop.Token, warm: FloodBuildSeconds, end: FloodBuildSeconds + window + 1.0);
+                    what = "1000 players relaying, server on 2 cores";
+                    break;
+                default:
+                    throw new ArgumentException($"unknown mix '{mix}' (idle, strangers, starved)");
+            }
+            Thread.Sleep(TimeSpan.FromSeconds(FloodBuildSeconds));
+            var threads0 = server.ThreadCpu();
+            var wall = Stopwatch.StartNew();
+            var probe = Probe(server.Port, window);
+            var threads1 = server.ThreadCpu();
+            Console.WriteLine($"mix {mix}: server threads (CPU %): " + string.Join(", ", threads1
+                .Select(t => (t.Key, Pct: (t.Value - threads0.GetValueOrDefault(t.Key)) / wall.Elapsed.TotalSeconds * 100))
+                .Where(t => t.Pct >= 1).OrderByDescending(t => t.Pct).Select(t => $"{t.Key} {t.Pct:0}")));
+            double crowdWithin = double.NaN;
+            if (crowdMeasure != null)
+            {
+                Thread.Sleep(1500); // the crowd's window ends
+                long expected = crowd.Sum(b => b.CountedSent * (long)b.Receivers);
+                crowdWithin = expected == 0 ? 0 : crowdMeasure.CountBelow(50) * 100.0 / expected;
+            }
+            bool alive = server.IsAlive;
+            double rss = server.PeakRssMb();
+            string counters = server.Stop();
+            Console.WriteLine($"mix {mix}: {counters}");
+            return new MixResult(mix, what, alive, probe.Bound, probe.BindMs, probe.Relays, probe.Within50Pct, probe.P99Ms, rss, crowdWithin,
+                Counters(counters));
+        }
+        finally
+        {
+            stop.Cancel();
+            foreach (var l in load) l.Dispose();
+            foreach (var b in crowd) b?.Dispose();
+        }
+    }
+
+    /// <summary>The drop counters of the server's closing line, shortened for the table.</summary>
+    private static string Counters(string closing)
+    {
+        int at = closing.IndexOf("refused", StringComparison.Ordinal);
+        return at < 0 ? closing : closing[at..].Replace("|", "/");
+    }
+
+    private sealed record ProbeResult(bool Bound, double BindMs, bool Relays, double Within50Pct, double P99Ms);
+
+    /// <summary>Three players join (from their own addresses), wait for the UDP Welcome, then send and receive as the
+    /// game does for the window.</summary>
+    private static ProbeResult Probe(int port, double window)
+    {
+        var bots = new Bot?[3];
+        var bindMs = new double[3];
+        Parallel.For(0, bots.Length, i =>
+        {
+            var clock = Stopwatch.StartNew();
+            try
+            {
+                var bot = Bot.Join(port, new IPAddress([127, 3, 0, (byte)(i + 1)]));
+                bots[i] = bot;
+                bindMs[i] = bot.WaitWelcome(TimeSpan.FromSeconds(10)) ? clock.Elapsed.TotalMilliseconds : double.PositiveInfinity;
+            }
+            catch (Exception e) when (e is SocketException or IOException)
+            {
+                bindMs[i] = double.PositiveInfinity;
+            }
+        });
+        try
+        {
+            if (bots.Any(b => b == null)) return new ProbeResult(false, bindMs.Max(), false, 0, 0);
+            var joined = bots.Select(b => b!).ToArray();
+            var games = joined.GroupBy(b => b.GameId).ToDictionary(g => g.Key, g => g.Count());
+            foreach (var b in joined) b.Receivers = games[b.GameId] - 1;
+            using var stop = new CancellationTokenSource();
+            var measure = Traffic(joined, stop.Token, warm: 0.5, end: 0.5 + window);
+            Thread.Sleep(TimeSpan.FromSeconds(0.5 + window + 0.5));
+            stop.Cancel();
+            long expected = joined.Sum(b => b.CountedSent * (long)b.Receivers);
+            double within = expected == 0 ? 0 : measure.CountBelow(50) * 100.0 / expected;
+            bool bound = bindMs.All(double.IsFinite);
+            return new ProbeResult(bound, bindMs.Max(), measure.Received > 0, within, measure.Percentile(0.99));
+        }
+        finally
+        {
+            foreach (var b in bots) b?.Dispose();
+        }
+    }
+
+    /// <summary>Starts the bots sending (counted between <paramref name="warm"/> and <paramref name="end"/> seconds from
+    /// now) and receiving until <paramref name="stop"/>.</summary>
+    private static Measure Traffic(Bot[] bots, CancellationToken stop, double warm, double end)
+    {
+        var byUser = bots.ToDictionary(b => b.UserId);
+        foreach (var g in bots.GroupBy(b => b.GameId))
+            foreach (var b in g) b.Receivers = g.Count() - 1;
+        var measure = new Measure(byUser);
+        int receivers = Math.Min(ReceiverThreads, bots.Length);
+        for (int t = 0; t < receivers; t++)
+        {
+            int lane = t;
+            new Thread(() => ReceiveLoop(bots.Where((_, i) => i % receivers == lane).ToArray(), measure, stop)) { IsBackground = true }.Start();
+        }
+        var clock = Stopwatch.StartNew();
+        for (int t = 0; t < SenderThreads; t++)
+        {
+            int lane = t;
+            new Thread(() => SendLoop(bots, lane, clock, warm, end)) { IsBackground = true }.Start();
+        }
+        return measure;
+    }
+
+    /// <summary>UDP senders that belong to no player: ConnectClient and state packets with made-up ids.</summary>
+    private static IDisposable StrangerFlood(int port, int count, CancellationToken stop)
+    {
+        var sockets = new Socket[count];
+        for (int i = 0; i < count; i++)
+        {
+            sockets[i] = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            sockets[i].Bind(new IPEndPoint(new IPAddress([127, 2, (byte)(i / 250), (byte)(i % 250 + 1)]), 0));
+            sockets[i].Connect(Loopback, port);
+        }
+        var connect = NodraPacket.Serialize(new NodraPacket(PacketTag.ConnectClient));
+        var thread = new Thread(() =>
+        {
+            var rng = new Random(3);
+            var clock = Stopwatch.StartNew();
+            for (long round = 0; !stop.IsCancellationRequested; round++)
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    var bytes = (i + round) % 2 == 0 ? connect
+                        : NodraPacket.Serialize(new NodraPacketVector3(PacketTag.PlayerMove, rng.Next(1, 2000), rng.Next(1, 300), 1, 2, 3));
+                    try { sockets[i].Send(bytes); }
+                    catch (SocketException) { }
+                }
+                double next = (round + 1) * 0.1;
+                while (clock.Elapsed.TotalSeconds < next && !stop.IsCancellationRequested) Thread.Sleep(2);
+            }
+        }) { IsBackground = true, Name = "stranger flood" };
+        thread.Start();
+        return new Disposer(() =>
+        {
+            thread.Join(2000);
+            foreach (var s in sockets) s.Dispose();
+        });
+    }
+
+    private sealed class Disposer(Action dispose) : IDisposable
+    {
+        public void Dispose() => dispose();
+    }
+
+    /// <summary>A child process of this bench that holds idle TCP connections to the server.</summary>
+    private sealed class FloodProcess : IDisposable
+    {
+        private readonly Process _process;
+        private readonly int _block;
+        private string _last = "(no count yet)";
+
+        private FloodProcess(Process process, int block)
+        {
+            _process = process;
+            _block = block;
+        }
+
+        public static FloodProcess Start(int port, int count, int block)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Bench.dll"));
+            psi.ArgumentList.Add("server");
+            psi.Environment[IdleFloodVariable] = string.Create(CultureInfo.InvariantCulture, $"{port}:{count}:{block}");
+            var process = Process.Start(psi)!;
+            var flood = new FloodProcess(process, block);
+            process.OutputDataReceived += (_, e) => { if (e.Data != null) flood._last = e.Data; };
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.WriteLine($"  flood {block} error: {e.Data}"); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            return flood;
+        }
+
+        public void Dispose()
+        {
+            Console.WriteLine($"  idle flood {_block}: {_last}");
+            try
+            {
+                if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(5000);
+            }
+            catch (InvalidOperationException) { }
+            _process.Dispose();
+        }
+    }
+
+    /// <summary>In the child: <c>count</c> connections from the loopback block 127.<c>block</c>.x.y, eight per address,
+    /// that never send; each one the server closes is opened again. Prints its counts once a second until killed.</summary>
+    private static void IdleFloodChild(string spec)
+    {
+        var parts = spec.Split(':').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+        int port = parts[0], count = parts[1], block = parts[2];
+        long open = 0, opened = 0, closedByServer = 0, failed = 0;
+        async Task Hold(int i)
+        {
+            var local = new IPAddress([127, (byte)block, (byte)(i / 8 / 250), (byte)(i / 8 % 250 + 1)]);
+            var buffer = new byte[1024];
+            while (true)
+            {
+                using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                try
+                {
+                    s.Bind(new IPEndPoint(local, 0));
+                    await s.ConnectAsync(Loopback, port).ConfigureAwait(false);
+                    Interlocked.Increment(ref opened);
+                    Interlocked.Increment(ref open);
+                    try
+                    {
+                        while (await s.ReceiveAsync(buffer, SocketFlags.None).ConfigureAwait(false) > 0) { }
+                    }
+                    finally
+                    {
+                        Interlocked.Decrement(ref open);
+                    }
+                    Interlocked.Increment(ref closedByServer);
+                }
+                catch (SocketException)
+                {
+                    Interlocked.Increment(ref failed);
+                    await Task.Delay(100).ConfigureAwait(false);
+                }
+                await Task.Delay(10).ConfigureAwait(false);
+            }
+        }
+        for (int i = 0; i < count; i++) _ = Hold(i);
+        while (true)
+        {
+            Thread.Sleep(1000);
+            Console.WriteLine($"open {Interlocked.Read(ref open)}, opened {Interlocked.Read(ref opened)}, closed by the server {Interlocked.Read(ref closedByServer)}, failed {Interlocked.Read(ref failed)}");
+        }
     }
 
     private static Result RunOne(int players, double window)
@@ -207,6 +499,15 @@ internal static class ServerBench
             Interlocked.Increment(ref _bins[Math.Clamp((int)(ms / BinMs), 0, _bins.Length - 1)]);
         }
 
+        /// <summary>Relays that came within <paramref name="ms"/> milliseconds.</summary>
+        public long CountBelow(double ms)
+        {
+            long n = 0;
+            int bins = Math.Min(_bins.Length, (int)(ms / BinMs));
+            for (int i = 0; i < bins; i++) n += Interlocked.Read(ref _bins[i]);
+            return n;
+        }
+
         public double Percentile(double q)
         {
             long total = _bins.Sum();
@@ -313,6 +614,30 @@ internal static class ServerBench
             }
         }
 
+        /// <summary>Reads the UDP socket until the server's Welcome (the endpoint is bound) or the time runs out.</summary>
+        public bool WaitWelcome(TimeSpan wait)
+        {
+            var buffer = new byte[2048];
+            var until = Stopwatch.StartNew();
+            while (until.Elapsed < wait)
+            {
+                if (!_udp.Poll(TimeSpan.FromMilliseconds(20), SelectMode.SelectRead)) continue;
+                int n;
+                try { n = _udp.Receive(buffer); }
+                catch (SocketException) { continue; }
+                try
+                {
+                    if (NodraPacket.Deserialize(buffer.AsSpan(0, n))?.Tag == PacketTag.Welcome)
+                    {
+                        Welcomed = true;
+                        return true;
+                    }
+                }
+                catch (NodraPacketFormatException) { }
+            }
+            return false;
+        }
+
         public void SendState(bool counted)
         {
             for (int k = 0; k < 3; k++)
@@ -383,13 +708,42 @@ internal static class ServerBench
             return _process.TotalProcessorTime;
         }
 
-        public static ServerProcess Start()
+        public bool IsAlive
+        {
+            get
+            {
+                _process.Refresh();
+                return !_process.HasExited;
+            }
+        }
+
+        /// <summary>The most resident memory the server had (VmHWM), in MB; 0 where /proc is not readable.</summary>
+        public double PeakRssMb()
+        {
+            try
+            {
+                foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                        return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+            return 0;
+        }
+
+        /// <summary>Starts the server; with <paramref name="cores"/> &gt; 0 it may run on that many cores only (taskset).</summary>
+        public static ServerProcess Start(int cores = 0)
         {
             string dll = Path.Combine(AppContext.BaseDirectory, "CityDrive.Server.dll");
             for (int attempt = 0; attempt < 5; attempt++)
             {
                 int port = FreePort();
-                var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                var psi = new ProcessStartInfo(cores > 0 ? "taskset" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                if (cores > 0)
+                {
+                    psi.ArgumentList.Add("-c");
+                    psi.ArgumentList.Add($"0-{cores - 1}");
+                    psi.ArgumentList.Add("dotnet");
+                }
                 foreach (var a in new[] { dll, "--bind", "127.0.0.1", "--port", port.ToString(CultureInfo.InvariantCulture), "--seats", Seats.ToString(CultureInfo.InvariantCulture), "--stats", "3000" })
                     psi.ArgumentList.Add(a);
                 if (Environment.GetEnvironmentVariable("BENCH_RELAY_THREADS") is { Length: > 0 } lanes)

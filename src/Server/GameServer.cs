@@ -484,7 +484,8 @@ public sealed class GameServer : IDisposable
         _listener?.Dispose();
         _relay?.Stop();
         foreach (var p in _players.Values) p.Close();
-        _options.Log($"server stopped; udp in {Stats.UdpIn}, udp out {Stats.UdpOut}, drops: {Stats.DropSummary()}");
+        _options.Log($"server stopped; udp in {Stats.UdpIn}, udp out {Stats.UdpOut}, refused {Stats.Refused}, timed out {Stats.TimedOut}, " +
+                     $"accept failures {Stats.AcceptFailures}, faults {Stats.Faults}, drops: {Stats.DropSummary()}");
     }
 
     public void Dispose() => Stop();

@@ -48,7 +48,8 @@ internal sealed class UdpRelay
         _welcome = PacketWire.Encode(new NodraPacket(PacketTag.Welcome, null, null));
         _lanes = new RelayLane[options.RelayThreads];
         long maxAge = (long)(options.MaxStateAgeMs / 1000 * Stopwatch.Frequency);
-        for (int i = 0; i < _lanes.Length; i++) _lanes[i] = new RelayLane(this, new BatchSender(socket, _simOut), stats, i, options.RelayQueue, maxAge, fault);
+        long behind = (long)(options.BehindMs / 1000 * Stopwatch.Frequency);
+        for (int i = 0; i < _lanes.Length; i++) _lanes[i] = new RelayLane(this, new BatchSender(socket, _simOut), stats, i, options.RelayQueue, maxAge, behind, fault);
         _thread = new Thread(ReceiveLoop) { IsBackground = true, Name = "udp receive" };
     }
 
@@ -193,10 +194,12 @@ internal sealed class UdpRelay
     private void Post(ReadOnlySpan<byte> data, PlayerConnection player, Match game) =>
         _lanes[game.Id % _lanes.Length].Post(new RelayItem(data.ToArray(), player, Stopwatch.GetTimestamp()));
 
-    /// <summary>On a relay lane: decode a bound player's datagram, check it against the player, and queue the
-    /// re-encoded copy for the others of its game. Returns the datagrams sent.</summary>
-    internal int Process(in RelayItem item, BatchSender sender)
+    /// <summary>On a relay lane: decode a bound player's datagram and check it against the player. A state to relay
+    /// comes back in <paramref name="state"/> (true); a ConnectClient is answered at once. Returns the datagrams sent.</summary>
+    internal int Check(in RelayItem item, BatchSender sender, out RelayState state, out bool relay)
     {
+        state = default;
+        relay = false;
         if (!PacketWire.TryDecodeDatagram(item.Datagram, out var packet) || packet == null)
         {
             _stats.Drop(DropReason.Malformed);
@@ -231,6 +234,15 @@ internal sealed class UdpRelay
             _stats.Drop(DropReason.Spoofed);
             return 0;
         }
+        state = new RelayState(player, game, v);
+        relay = true;
+        return 0;
+    }
+
+    /// <summary>Queues the re-encoded copy of a checked state for the others of its game. Returns the datagrams sent.</summary>
+    internal static int Relay(in RelayState state, BatchSender sender)
+    {
+        var (player, game, v) = state;
         var bytes = PacketWire.Encode(new NodraPacketVector3(v.Tag, player.UserId, game.Id, v.X, v.Y, v.Z));
         int sent = 0;
         foreach (var p in game.Roster)

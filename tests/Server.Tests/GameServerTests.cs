@@ -84,8 +84,9 @@ public class GameServerTests
     [Fact]
     public void A_burst_reaches_every_other_player_whole_and_in_order()
     {
-        // 100 packets to 7 players is 700 relays: several send batches, cut at arbitrary points.
-        using var server = new ServerFixture(seats: 8);
+        // 100 packets to 7 players is 700 relays: several send batches, cut at arbitrary points. A lane that falls
+        // behind would send only the newest of a burst; this is about batching, so it never counts as behind here.
+        using var server = new ServerFixture(seats: 8, configure: o => o.BehindMs = 60000);
         var peers = Enumerable.Range(0, 8).Select(_ => server.JoinedPeer()).ToArray();
         try
         {
