@@ -147,6 +147,14 @@ public sealed class WindowHost
         }
     }
 
+    private static readonly (GamepadButton, Raylib_cs.GamepadButton)[] PadButtons =
+    {
+        (GamepadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp), (GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+        (GamepadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown), (GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
+        (GamepadButton.South, Raylib_cs.GamepadButton.RightFaceDown), (GamepadButton.East, Raylib_cs.GamepadButton.RightFaceRight),
+        (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+    };
+
     private static void PollGamepad()
     {
         Gamepad.IsConnected = Raylib.IsGamepadAvailable(0);
@@ -158,5 +166,6 @@ public sealed class WindowHost
         // Triggers rest at -1 in the window library; the game reads 0 released to 1 pressed.
         Gamepad.SetAxis(GamepadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
         Gamepad.SetAxis(GamepadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f);
+        foreach (var (ours, theirs) in PadButtons) Gamepad.SetButton(ours, Raylib.IsGamepadButtonDown(0, theirs));
     }
 }

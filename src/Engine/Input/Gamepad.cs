@@ -11,10 +11,24 @@ public enum GamepadAxis
     RightTrigger = 5,
 }
 
-/// <summary>The first gamepad's axes. The window host feeds it each frame; tests set it directly.</summary>
+/// <summary>The buttons a menu answers to (the face button at the bottom presses, the d-pad moves).</summary>
+public enum GamepadButton
+{
+    DpadUp = 0, DpadRight, DpadDown, DpadLeft,
+    /// <summary>The bottom face button (A / cross): press.</summary>
+    South,
+    /// <summary>The right face button (B / circle): back.</summary>
+    East,
+    Start,
+}
+
+/// <summary>The first gamepad's axes and buttons. The window host feeds it each frame; tests set it directly.</summary>
 public static class Gamepad
 {
     private static readonly float[] Axes = new float[6];
+    private const int ButtonCount = 7;
+    private static readonly bool[] ButtonsHeld = new bool[ButtonCount];
+    private static readonly bool[] ButtonsPressed = new bool[ButtonCount];
 
     public static bool IsConnected { get; set; }
 
@@ -22,9 +36,39 @@ public static class Gamepad
 
     public static void SetAxis(GamepadAxis axis, float value) => Axes[(int)axis] = value;
 
+    public static bool GetButton(GamepadButton b) => IsConnected && ButtonsHeld[(int)b];
+
+    /// <summary>Went down this frame (or was pressed and let go since the last one).</summary>
+    public static bool GetButtonDown(GamepadButton b) => IsConnected && ButtonsPressed[(int)b];
+
+    /// <summary>Sets a button as it reads from the next frame (<see cref="NewFrame"/>) on.</summary>
+    public static void SetButton(GamepadButton b, bool down)
+    {
+        if (down && !_next[(int)b]) _pressedNext[(int)b] = true;
+        _next[(int)b] = down;
+    }
+
+    private static readonly bool[] _next = new bool[ButtonCount];
+    private static readonly bool[] _pressedNext = new bool[ButtonCount];
+
+    /// <summary>Called with the input's frame: the set buttons become this frame's.</summary>
+    public static void NewFrame()
+    {
+        for (int i = 0; i < ButtonCount; i++)
+        {
+            ButtonsPressed[i] = _pressedNext[i];
+            ButtonsHeld[i] = _next[i] || _pressedNext[i];
+            _pressedNext[i] = false;
+        }
+    }
+
     public static void Reset()
     {
         IsConnected = false;
         Array.Clear(Axes);
+        Array.Clear(ButtonsHeld);
+        Array.Clear(ButtonsPressed);
+        Array.Clear(_next);
+        Array.Clear(_pressedNext);
     }
 }

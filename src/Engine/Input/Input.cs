@@ -230,6 +230,7 @@ public static class Input
         _mouseMovementGiven = false;
 
         UpdateTouches();
+        Gamepad.NewFrame();
 
         _horizontal = EaseAxis(_horizontal, KeyAxis(Key.Right, Key.D, Key.Left, Key.A), dt);
         _vertical = EaseAxis(_vertical, KeyAxis(Key.Up, Key.W, Key.Down, Key.S), dt);

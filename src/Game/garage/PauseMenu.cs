@@ -5,7 +5,7 @@ namespace CityDrive.Garage;
 /// <summary>
 /// Esc pauses the city: game time stands still (physics, routines and timed calls wait with it), the cursor is given
 /// back and a panel offers Resume, Garage, Settings and Quit. Esc again, or Resume, carries on where it stopped.
-/// The network stream runs on frame time and keeps sending while paused.
+/// The network stream runs on frame time and keeps sending while paused. A gamepad's Start button does what Esc does.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
@@ -28,7 +28,7 @@ public sealed class PauseMenu : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(key)) return;
+        if (!Input.GetKeyDown(key) && !Gamepad.GetButtonDown(GamepadButton.Start)) return;
         // Esc first closes the settings panel opened from here.
         if (isPaused && settings?.menu is { ActiveSelf: true })
         {

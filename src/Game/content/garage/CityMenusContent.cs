@@ -292,6 +292,7 @@ public static class CityMenusContent
             ("SETTINGS", menu.Settings, ButtonTint),
             ("QUIT", menu.Quit, new Color(0.45f, 0.1f, 0.1f, 0.85f)),
         };
+        var buttons = new Button[entries.Length];
         for (int i = 0; i < entries.Length; i++)
         {
             var (label, click, tint) = entries[i];
@@ -302,8 +303,10 @@ public static class CityMenusContent
                 img.OutlineColor = new Color(1, 1, 1, 0.3f); img.OutlineWidth = 2; img.HighlightOnPress = true;
             });
             Ui.Label("Text", o, label, 26, bold: true);
-            o.AddComponent<Button>().OnClick.AddListener(() => click());
+            buttons[i] = o.AddComponent<Button>();
+            buttons[i].OnClick.AddListener(() => click());
         }
+        root.AddComponent<GamepadFocus>(f => f.buttons = buttons);
         return menu;
     }
 

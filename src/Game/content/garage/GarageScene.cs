@@ -237,6 +237,8 @@ public static class GarageScene
         ad.AddComponent<Image>(i => { i.Shape = ImageShape.Rounded; i.CornerRadius = 36; i.Color = AdColour; i.HighlightOnPress = true; });
         ad.AddComponent<Button>().OnClick.AddListener(menu.LoadInterstellarAd);
         Ui.Label("Label", ad, "WATCH AD", 24, bold: true);
+        // A gamepad focuses the buttons, Play first.
+        canvas.AddComponent<GamepadFocus>(f => f.buttons = new[] { play, ad, option, reset }.Select(o => o.GetComponent<Button>()!).ToArray());
 
         menu.colorPicker = picker;
         menu.arrowBtn = arrows;
