@@ -49,6 +49,19 @@ internal static class NetSmoothBench
         Console.WriteLine("goals: p95 < 0.3 m loopback, < 1.0 m at 100+-20 ms and 2 % loss, no jump > 0.5 m, at 10 and 60 fps");
         Console.WriteLine("lag95 is the distance to where the owner is at the same wall-clock moment: delay plus link time at 16.7 m/s");
 
+        // The same through real UDP sockets on the loopback, in real time: the owner's frames and the receiver's frames
+        // on their own threads, arrivals stamped on the receive thread, the link simulator's own delivery thread.
+        double realSeconds = quick ? 4 : 20;
+        var real = new List<Result>();
+        foreach (var c in new[] { new Case("real loopback", 0, 0, 0, 60), new Case("real 100+-20 ms, 2 %", 100, 20, 2, 60), new Case("real 100+-20 ms, 2 %", 100, 20, 2, 10) })
+            real.Add(MeasureReal(c, realSeconds));
+        Console.WriteLine();
+        Console.WriteLine($"through UDP sockets on the loopback, {realSeconds:0} s per row (wall clock)");
+        foreach (var r in real)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{r.Case.Name,-24} {r.Case.Fps,4} {r.P50,7:0.000} {r.P95,7:0.000} {r.Max,7:0.000} {r.MaxJump,7:0.000} {r.YawP95,9:0.00} {r.LagP95,8:0.00} {r.DelayMs,9:0.0} {r.ExtrapolatedPct,8:0.0}"));
+        results.AddRange(real);
+
         var goalRows = results.Where(r => r.Case.LossPct <= 2).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{{\"loopbackP95M\":{results.Where(r => r.Case.LatencyMs == 0).Max(r => r.P95):0.000},\"impairedP95M\":{results.Where(r => r.Case.LatencyMs == 100 && r.Case.LossPct == 2).Max(r => r.P95):0.000},\"maxJumpM\":{goalRows.Max(r => r.MaxJump):0.000}}}"));
@@ -138,6 +151,110 @@ internal static class NetSmoothBench
             lastArrive = arrive;
             inFlight.Add((arrive, kind, value));
         }
+    }
+
+    private static Result MeasureReal(Case c, double seconds)
+    {
+        using var receiver = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        using var sender = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        sender.Connect((System.Net.IPEndPoint)receiver.Client.LocalEndPoint!);
+        using var outgoing = new LinkSimulator(c.LatencyMs, c.JitterMs, c.LossPct, 5);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double Now() => clock.Elapsed.TotalSeconds;
+        var arrivals = new System.Collections.Concurrent.ConcurrentQueue<(double At, NodraPacketVector3 Packet)>();
+        bool running = true;
+        var receive = new Thread(() =>
+        {
+            var from = new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0);
+            while (Volatile.Read(ref running))
+            {
+                try
+                {
+                    var data = receiver.Receive(ref from);
+                    if (NodraPacket.Deserialize(data) is NodraPacketVector3 v) arrivals.Enqueue((Now(), v));
+                }
+                catch (System.Net.Sockets.SocketException) { return; }
+                catch (ObjectDisposedException) { return; }
+                catch (NodraPacketFormatException) { } // not ours
+            }
+        }) { IsBackground = true };
+        receive.Start();
+        var owner = new Thread(() =>
+        {
+            double frame = 1.0 / c.Fps, next = 0, nextSend = 0;
+            while (Volatile.Read(ref running))
+            {
+                double t = Now();
+                if (t + 1e-9 >= nextSend)
+                {
+                    nextSend = t + SendInterval;
+                    var (p, yaw) = Pose(t);
+                    var v = Velocity(t);
+                    var e = Transform.ToEuler(Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+                    foreach (var packet in new[]
+                    {
+                        new NodraPacketVector3(PacketTag.PlayerVelocity, 1, 1, v.X, v.Y, v.Z),
+                        new NodraPacketVector3(PacketTag.PlayerMove, 1, 1, p.X, p.Y, p.Z),
+                        new NodraPacketVector3(PacketTag.PlayerRotation, 1, 1, e.X, e.Y, e.Z),
+                    })
+                        outgoing.Submit(NodraPacket.Serialize(packet), d => sender.Send(d, d.Length));
+                }
+                next += frame;
+                double wait = next - Now();
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }) { IsBackground = true };
+        owner.Start();
+
+        var buffer = new RemoteStateBuffer();
+        var errors = new List<double>();
+        var lags = new List<double>();
+        var yaws = new List<double>();
+        double maxJump = 0, delaySum = 0;
+        int frames = 0, ranOn = 0;
+        Vector3? lastErr = null;
+        double frameTime = 1.0 / c.Fps, nextFrame = 0;
+        while (Now() < seconds)
+        {
+            while (arrivals.TryDequeue(out var a))
+            {
+                var value = new Vector3(a.Packet.X, a.Packet.Y, a.Packet.Z);
+                switch (a.Packet.Tag)
+                {
+                    case PacketTag.PlayerVelocity: buffer.AddVelocity(a.At, value); break;
+                    case PacketTag.PlayerMove: buffer.AddPosition(a.At, value); break;
+                    default: buffer.AddRotation(a.At, value); break;
+                }
+            }
+            double now = Now();
+            if (buffer.TrySample(now, out var drawn, out var rotation, out _) && now > 1.5)
+            {
+                double shown = now - buffer.Delay - c.LatencyMs / 1000.0;
+                var (truth, truthYaw) = Pose(shown);
+                var err = drawn - truth;
+                errors.Add(err.Length());
+                lags.Add(Vector3.Distance(drawn, Pose(now).Position));
+                var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+                yaws.Add(Math.Abs(WrapDeg((MathF.Atan2(forward.X, forward.Z) - truthYaw) * 180 / Math.PI)));
+                if (lastErr is Vector3 prev) maxJump = Math.Max(maxJump, Vector3.Distance(prev, err));
+                lastErr = err;
+                delaySum += buffer.Delay;
+                frames++;
+                if (buffer.Extrapolating) ranOn++;
+            }
+            nextFrame += frameTime;
+            double wait = nextFrame - Now();
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        Volatile.Write(ref running, false);
+        owner.Join();
+        receiver.Dispose();
+        receive.Join();
+        errors.Sort();
+        lags.Sort();
+        yaws.Sort();
+        return new Result(c, Percentile(errors, 0.5), Percentile(errors, 0.95), errors[^1], maxJump, Percentile(lags, 0.95),
+            delaySum / frames * 1000, ranOn * 100.0 / frames, Percentile(yaws, 0.95));
     }
 
     private static double WrapDeg(double d)
