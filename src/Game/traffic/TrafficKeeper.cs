@@ -121,6 +121,10 @@ public sealed class TrafficKeeper : Behaviour
             float along = Vector3.Dot(rel, dir);
             if (along > 0f && along < openAhead && (rel - dir * along).Length() < CityLaneHalf) return false;
         }
+        // Bodies not in the list (the player's car, a remote one) count too.
+        var ahead = position + dir * (openAhead * 0.5f) + new Vector3(0f, 1f, 0f);
+        foreach (var c in Physics.OverlapBox(ahead, new Vector3(CityLaneHalf * 0.5f, 0.7f, openAhead * 0.5f), rotation, Layers.AllMask))
+            if (c.AttachedRigidbody != null) return false;
         return CarCityManager.HullClear(car, position, rotation);
     }
 
