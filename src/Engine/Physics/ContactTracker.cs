@@ -33,6 +33,14 @@ internal sealed class ContactTracker
     private readonly Stack<Pair> _pool = new();
     private readonly List<Pair> _released = new();
     private readonly List<Rigidbody> _impacted = new();
+    private readonly List<Arbiter> _arbiters = new();
+    private static readonly Comparison<Arbiter> ByShapes = (x, y) =>
+    {
+        ref readonly var a = ref x.Handle.Data.Key;
+        ref readonly var b = ref y.Handle.Data.Key;
+        int c = a.Key1.CompareTo(b.Key1);
+        return c != 0 ? c : a.Key2.CompareTo(b.Key2);
+    };
 
     public ContactTracker(PhysicsWorld physics) => _physics = physics;
 
@@ -54,7 +62,11 @@ internal sealed class ContactTracker
         foreach (var rb in _physics.BodiesForContacts())
         {
             var body = rb.Body!;
-            foreach (var arbiter in body.Contacts)
+            // a body's contact set follows object hash order, which differs from run to run: take them by shape ids
+            _arbiters.Clear();
+            foreach (var arbiter in body.Contacts) _arbiters.Add(arbiter);
+            if (_arbiters.Count > 1) _arbiters.Sort(ByShapes);
+            foreach (var arbiter in _arbiters)
             {
                 var b1 = arbiter.Body1;
                 var b2 = arbiter.Body2;
