@@ -1,45 +1,46 @@
-// One console program for every benchmark: `dotnet run -c Release --project bench -- NAME [--quick]`
-// (city also takes --blocks=N for one city size, physics --cars=N for one fleet size).
-// Each prints a readable table; its last line is one JSON object with the headline figures.
+// One console program for every benchmark: `dotnet run -c Release --project bench -- NAME [--quick] [options]`;
+// `-- --help` and `-- NAME --help` list them. Each prints a readable table; its last line is one JSON object with
+// the headline figures.
+using System.CommandLine;
 using CityDrive.Bench;
 
-string name = args.Length > 0 ? args[0] : "";
-bool quick = args.Contains("--quick");
+var quick = new Option<bool>("--quick") { Description = "a short run (seconds instead of minutes)", Recursive = true };
+var root = new RootCommand("CityDrive benchmarks") { quick };
 
-switch (name)
+Command Bench(string name, string description, Action<ParseResult> run, params Option[] options)
 {
-    case "codec":
-        CodecBench.Run(quick);
-        break;
-    case "render":
-        RenderBench.Run(quick);
-        break;
-    case "fuzz":
-        FuzzBench.Run(quick);
-        break;
-    case "audio":
-        AudioBench.Run(quick);
-        break;
-    case "physics":
-        // --cars=N measures one fleet size only (to set beside the city's)
-        var cars = args.FirstOrDefault(a => a.StartsWith("--cars=", StringComparison.Ordinal));
-        PhysicsBench.Run(quick, cars == null ? null : new[] { int.Parse(cars["--cars=".Length..]) });
-        break;
-    case "city":
-        // --blocks=N runs one city size only (profiling)
-        var only = args.FirstOrDefault(a => a.StartsWith("--blocks=", StringComparison.Ordinal));
-        CityBench.Run(quick, only == null ? null : new[] { int.Parse(only["--blocks=".Length..]) });
-        break;
-    case "server":
-        ServerBench.Run(quick);
-        break;
-    case "netsmooth": NetSmoothBench.Run(quick); break;
-    case "dent":
-        DentBench.Run(quick);
-        break;
-    default:
-        Console.Error.WriteLine($"unknown benchmark '{name}'; known: codec, fuzz, audio, render, physics, city, server, dent, netsmooth");
-        return 2;
+    var command = new Command(name, description);
+    foreach (var o in options) command.Options.Add(o);
+    command.SetAction(run);
+    root.Subcommands.Add(command);
+    return command;
 }
 
-return 0;
+Option<int?> Count(string name, string description, int min) => new(name)
+{
+    Description = description,
+    HelpName = "N",
+    // only a number that parsed is checked here; one that did not is the parser's own error
+    Validators = { r => { if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out int n) && n < min) r.AddError($"{name} must be at least {min}"); } },
+};
+
+Bench("codec", "packet encode and decode, beside the standard NRBF reader", r => CodecBench.Run(r.GetValue(quick)));
+Bench("render", "the renderer's frame in the virtual window", r => RenderBench.Run(r.GetValue(quick)));
+Bench("fuzz", "seeded mutations through the packet decoder", r => FuzzBench.Run(r.GetValue(quick)));
+Bench("audio", "the mixer with many voices", r => AudioBench.Run(r.GetValue(quick)));
+var cars = Count("--cars", "measure this fleet size only (to set beside the city's)", 1);
+Bench("physics", "the physics step with fleets of cars", r => PhysicsBench.Run(r.GetValue(quick), r.GetValue(cars) is int n ? new[] { n } : null), cars);
+var blocks = Count("--blocks", "run this city size only (profiling)", 1);
+Bench("city", "whole cities with traffic, headless", r => CityBench.Run(r.GetValue(quick), r.GetValue(blocks) is int n ? new[] { n } : null), blocks);
+var players = Count("--players", "measure this number of players only", 1);
+var mixes = new Option<string>("--mixes") { Description = "hostile mixes to run, comma-separated (idle, strangers, starved; empty for none)", HelpName = "LIST" };
+var relayThreads = Count("--relay-threads", "relay threads of the server under test", 1);
+var idleFlood = new Option<string>(ServerBench.IdleFloodOption) { Hidden = true };
+Bench("server", "bots on the loopback against the server",
+    r => ServerBench.Run(r.GetValue(quick), r.GetValue(players), r.GetValue(mixes), r.GetValue(relayThreads), r.GetValue(idleFlood)),
+    players, mixes, relayThreads, idleFlood);
+Bench("netsmooth", "how far remote cars are drawn from where they are", r => NetSmoothBench.Run(r.GetValue(quick)));
+Bench("dent", "the dent pass of a crash", r => DentBench.Run(r.GetValue(quick)));
+
+// Unknown names or options print their errors and the usage, and exit with 1 (help exits with 0).
+return root.Parse(args).Invoke();

@@ -11,7 +11,7 @@ namespace CityDrive.Bench;
 /// Bots on the loopback against our server, run as its own process so its CPU time can be read: K players in
 /// games of 8, each sending three state datagrams every 50 ms with staggered phases. Every datagram carries a
 /// sequence number in X, so the receiving bots can tell relay latency and count what never came. Then the hostile
-/// mixes (BENCH_SERVER_MIXES, default "idle,strangers,starved"; empty for none): idle TCP connections, UDP strangers,
+/// mixes (--mixes, default "idle,strangers,starved"; empty for none): idle TCP connections, UDP strangers,
 /// and a server held to 2 cores, each with a normal 3-player session that must still bind and relay.
 /// </summary>
 internal static class ServerBench
@@ -25,15 +25,19 @@ internal static class ServerBench
 
     private sealed record Result(int Players, int Games, double SentPerSec, double RelayedPerSec, double LossPct, double P50Ms, double P99Ms, double ServerCpuPct);
 
-    public static void Run(bool quick)
+    // --relay-threads: passed on to the server process
+    private static int? _relayThreads;
+
+    public static void Run(bool quick, int? players = null, string? mixList = null, int? relayThreads = null, string? idleFlood = null)
     {
-        if (Environment.GetEnvironmentVariable(IdleFloodVariable) is { Length: > 0 } flood)
+        _relayThreads = relayThreads;
+        if (idleFlood is { Length: > 0 } flood)
         {
             IdleFloodChild(flood);
             return;
         }
         int[] sizes = quick ? [100, 500] : [100, 500, 1000];
-        if (Environment.GetEnvironmentVariable("BENCH_PLAYERS") is { Length: > 0 } only) sizes = [int.Parse(only, CultureInfo.InvariantCulture)];
+        if (players is int only) sizes = [only];
         double window = quick ? 2.0 : 6.0;
         var results = new List<Result>();
         foreach (int k in sizes) results.Add(RunOne(k, window));
@@ -45,7 +49,7 @@ internal static class ServerBench
         foreach (var r in results)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {r.Players} | {r.Games} | {r.SentPerSec:0} | {r.RelayedPerSec:0} | {r.LossPct:0.000} | {r.P50Ms:0.00} | {r.P99Ms:0.00} | {r.ServerCpuPct:0} |"));
-        var mixes = (Environment.GetEnvironmentVariable("BENCH_SERVER_MIXES") ?? "idle,strangers,starved")
+        var mixes = (mixList ?? "idle,strangers,starved")
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var hostile = mixes.Select(m => RunMix(m, window)).ToList();
         if (hostile.Count > 0)
@@ -65,7 +69,8 @@ internal static class ServerBench
             $"{{\"players\":{last.Players},\"relayedPerSec\":{last.RelayedPerSec:0},\"lossPct\":{last.LossPct:0.0000},\"p99Ms\":{last.P99Ms:0.000}{floods}}}"));
     }
 
-    private const string IdleFloodVariable = "BENCH_IDLE_FLOOD";
+    /// <summary>The hidden option that makes a bench process one of the idle-connection floods.</summary>
+    public const string IdleFloodOption = "--idle-flood";
     private const double FloodBuildSeconds = 4;
 
     private sealed record MixResult(string Mix, string Load, bool Alive, bool Bound, double BindMs, bool Relays, double Within50Pct,
@@ -266,7 +271,8 @@ internal static class ServerBench
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Bench.dll"));
             psi.ArgumentList.Add("server");
-            psi.Environment[IdleFloodVariable] = string.Create(CultureInfo.InvariantCulture, $"{port}:{count}:{block}");
+            psi.ArgumentList.Add(IdleFloodOption);
+            psi.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"{port}:{count}:{block}"));
             var process = Process.Start(psi)!;
             var flood = new FloodProcess(process, block);
             process.OutputDataReceived += (_, e) => { if (e.Data != null) flood._last = e.Data; };
@@ -746,10 +752,10 @@ internal static class ServerBench
                 }
                 foreach (var a in new[] { dll, "--bind", "127.0.0.1", "--port", port.ToString(CultureInfo.InvariantCulture), "--seats", Seats.ToString(CultureInfo.InvariantCulture), "--stats", "3000" })
                     psi.ArgumentList.Add(a);
-                if (Environment.GetEnvironmentVariable("BENCH_RELAY_THREADS") is { Length: > 0 } lanes)
+                if (_relayThreads is int lanes)
                 {
                     psi.ArgumentList.Add("--relay-threads");
-                    psi.ArgumentList.Add(lanes);
+                    psi.ArgumentList.Add(lanes.ToString(CultureInfo.InvariantCulture));
                 }
                 var process = Process.Start(psi)!;
                 var ready = new ManualResetEventSlim();
