@@ -41,6 +41,8 @@ public sealed class WindowHost
         Graphics.OnWindowOpened(_scene);
         AudioSystem.Start(World, new RaylibAudioOutput());
         _clicks = X11ClickListener.TryOpen();
+        Input.Reset();
+        RunReport.AddSection("input", InputReport);
         afterOpen?.Invoke();
         bool first = true;
         try
@@ -81,6 +83,16 @@ public sealed class WindowHost
             Graphics.OnWindowClosing();
             Raylib.CloseWindow();
         }
+    }
+
+    // Presses the game read, for checking by script that a tap counts once.
+    private static readonly Key[] ReportedKeys = { Key.Space, Key.N, Key.F, Key.PageUp, Key.PageDown, Key.Escape, Key.H, Key.R };
+
+    private static object InputReport()
+    {
+        var keys = new Dictionary<string, int>();
+        foreach (var k in ReportedKeys) keys[k.ToString()] = Input.PressCount(k);
+        return new Dictionary<string, object> { ["keyPresses"] = keys, ["leftClicks"] = Input.ClickCount(0), ["shortClicksSeen"] = _clicks != null };
     }
 
     private static readonly Key[] PolledKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();

@@ -30,6 +30,8 @@ public static class Input
     // A press reported since the last frame, kept even when the key is up again by the time the frame starts.
     private static readonly bool[] PressedNext = new bool[KeyCount];
     private static readonly bool[] Down = new bool[KeyCount];
+    private static readonly int[] Presses = new int[KeyCount];
+    private static readonly int[] MousePresses = new int[MouseButtons];
 
     private static readonly bool[] MouseHeld = new bool[MouseButtons];
     private static readonly bool[] MousePrevious = new bool[MouseButtons];
@@ -72,6 +74,12 @@ public static class Input
     public static bool GetKey(Key key) => !KeyboardCaptured && Valid(key) && Held[(int)key];
 
     public static bool GetKeyDown(Key key) => !KeyboardCaptured && Valid(key) && Down[(int)key];
+
+    /// <summary>Frames in which the key read as pressed since the input was last reset (for run reports).</summary>
+    public static int PressCount(Key key) => Valid(key) ? Presses[(int)key] : 0;
+
+    /// <summary>Frames in which the mouse button read as pressed since the input was last reset.</summary>
+    public static int ClickCount(int button) => ValidButton(button) ? MousePresses[button] : 0;
 
     public static bool GetKeyUp(Key key) => !KeyboardCaptured && Valid(key) && !Held[(int)key] && Previous[(int)key];
 
@@ -221,9 +229,9 @@ public static class Input
         TypedText = TypedNext.ToString();
         TypedNext.Clear();
         Array.Copy(Held, Previous, KeyCount);
-        LatchPresses(Next, PressedNext, Held, Previous, Down);
+        LatchPresses(Next, PressedNext, Held, Previous, Down, Presses);
         Array.Copy(MouseHeld, MousePrevious, MouseButtons);
-        LatchPresses(MouseNext, MousePressedNext, MouseHeld, MousePrevious, MouseDown);
+        LatchPresses(MouseNext, MousePressedNext, MouseHeld, MousePrevious, MouseDown, MousePresses);
         _mouseDelta = _mouseMovementGiven ? _mouseNextMovement : _mouseNextPosition - _mousePosition;
         _mousePosition = _mouseNextPosition;
         _mouseNextMovement = Vector2.Zero;
@@ -243,13 +251,14 @@ public static class Input
 
     // Held this frame: down now, or pressed since the last frame. A press over a key that was already held (let go
     // and pressed again between frames) still counts as pressed this frame.
-    private static void LatchPresses(bool[] next, bool[] pressed, bool[] held, bool[] previous, bool[] down)
+    private static void LatchPresses(bool[] next, bool[] pressed, bool[] held, bool[] previous, bool[] down, int[] counts)
     {
         for (int i = 0; i < next.Length; i++)
         {
             bool press = pressed[i];
             held[i] = next[i] || press;
             down[i] = held[i] && (!previous[i] || press);
+            if (down[i]) counts[i]++;
             pressed[i] = false;
         }
     }
@@ -321,6 +330,8 @@ public static class Input
         Array.Clear(Next);
         Array.Clear(PressedNext);
         Array.Clear(Down);
+        Array.Clear(Presses);
+        Array.Clear(MousePresses);
         Array.Clear(MouseHeld);
         Array.Clear(MousePrevious);
         Array.Clear(MouseNext);

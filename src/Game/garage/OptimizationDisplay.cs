@@ -28,6 +28,7 @@ public sealed class OptimizationDisplay : Behaviour
 
     public void MenuOnOff(bool btn)
     {
+        if (btn && menu is { ActiveSelf: false }) Log.Info("settings panel opened");
         if (btn) ShowValuesInForce();
         menu?.SetActive(btn);
     }

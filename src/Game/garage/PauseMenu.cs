@@ -58,7 +58,7 @@ public sealed class PauseMenu : Behaviour
             h.Enabled = false;
         }
         panel?.SetActive(true);
-        Log.Info("paused");
+        Log.Info($"paused at {Time.TimeSinceStartPrecise:0.00} s of game time");
     }
 
     public void Resume()
@@ -75,7 +75,7 @@ public sealed class PauseMenu : Behaviour
             var h = keyHandlers[i];
             if (h != null && !h.IsDestroyed) h.Enabled = _handlerWasEnabled[i];
         }
-        Log.Info("resumed");
+        Log.Info($"resumed at {Time.TimeSinceStartPrecise:0.00} s of game time");
     }
 
     public void Garage()

@@ -189,6 +189,7 @@ public sealed class CarController : Behaviour
         if (!IsActiveAndEnabled) throw new InvalidOperationException($"\"{Name}\" is not active");
         StartRoutine(Boost());
         StartRoutine(BoostEnd());
+        Log.Info($"nitro: \"{Name}\" boosts");
     }
 
     /// <summary>Fires this car's nitro from a key or a script, the same as the fleet button does.</summary>

@@ -120,6 +120,7 @@ public static class PlayerContent
         hud.Play.OnClick.AddListener(change.Play);
         hud.ChangeCanvas.AddComponent<ChooserLabel>(l => { l.chooser = change; l.label = hud.CarName; });
         hud.GameCanvas.AddComponent<HudControls>(h => { h.chooser = change; h.nitro = hud.Nitro; h.repair = hud.Repair; });
+        var probe = chooser.AddComponent<CarInViewProbe>(p => p.chooser = change);
         hud.GameCanvas.AddComponent<ChooserHint>(h => { h.chooser = change; h.panel = hud.CarHint; h.text = hud.CarHintText; });
 
         var reset = chooser.AddComponent<ResetToRoad>(r =>
@@ -145,6 +146,7 @@ public static class PlayerContent
 
         DamageContent.Build(start, yaw);
         RunReport.AddSection("player", () => Report(cars));
+        RunReport.AddSection("view", () => ViewReport(probe, driving));
         return new Parts(cars, hud, driving.GetComponent<Camera>());
     }
 
@@ -189,6 +191,14 @@ public static class PlayerContent
             ["resets"] = ResetToRoad.Resets,
         };
     }
+
+    private static object ViewReport(CarInViewProbe probe, SceneObject driving) => new Dictionary<string, object?>
+    {
+        ["carChange"] = probe.Report(),
+        ["orbitHorizontal"] = driving.IsDestroyed ? null : Round(driving.GetComponent<DrivingCamera>()?.OrbitHorizontal ?? 0f),
+        ["onFoot"] = SceneObject.FindObjectOfType<OnFootSwitch>()?.OnFoot ?? false,
+        ["paused"] = Time.IsPaused,
+    };
 
     private static double Round(float v) => Math.Round(v, 2);
 }
