@@ -50,11 +50,13 @@ public sealed class PanelInput : Behaviour, IPointerDownHandler, IPointerUpHandl
                 }
             }
         }
-        float dx = (touchBegun.X - touchEnd.X) / 500f;
-        Horizontal = -1000f * MathUtil.Clamp(dx, -0.08f, 0.08f) * t;
+        float dx = MathUtil.Clamp((touchBegun.X - touchEnd.X) / 500f, -0.08f, 0.08f);
+        Horizontal = -1000f * dx * t;
         float dy = touchBegun.Y - touchEnd.Y;
         Vertical = 1300f * MathUtil.Clamp(dy, -0.12f, 0.12f) * t;
-        touchBegun = touchEnd;
+        // Sideways movement past a step's 40 px is not dropped but left for the next steps: a slow machine's frame
+        // can hold more than that, and the same swipe must turn the camera as far as at a high frame rate.
+        touchBegun = new Vector2(touchBegun.X - dx * 500f, touchEnd.Y);
         _sumH += Horizontal;
         _sumV += Vertical;
     }

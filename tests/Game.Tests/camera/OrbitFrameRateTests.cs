@@ -12,9 +12,11 @@ public class OrbitFrameRateTests
     [InlineData(1, true)]
     [InlineData(2, true)]
     [InlineData(3, true)]
+    [InlineData(5, true)]   // 10 fps: 50 px a frame, past the 40 px one step takes
     [InlineData(1, false)]
     [InlineData(2, false)]
     [InlineData(3, false)]
+    [InlineData(5, false)]
     public void ADragTurnsTheSameAtAnyFrameRate(int stepsPerFrame, bool drivingCamera)
     {
         var host = new HeadlessHost();
