@@ -65,8 +65,8 @@ public sealed class AudioMixer
             var block = output.Slice(done * 2, n * 2);
             for (int i = 0; i < _sources.Count; i++)
             {
-                if (i + 6 < _sources.Count) Prefetch.Object(_sources[i + 6], 4);
-                if (i + 3 < _sources.Count) _sources[i + 3].PrefetchState();
+                if (i + Prefetch.Ahead.Voice < _sources.Count) Prefetch.Object(_sources[i + Prefetch.Ahead.Voice], 4);
+                if (i + Prefetch.Ahead.VoiceState < _sources.Count) _sources[i + Prefetch.Ahead.VoiceState].PrefetchState();
                 var s = _sources[i];
                 if (!s.NeedsMixing)
                 {

@@ -280,8 +280,9 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             // thousands of small updates (a horn per car): each behaviour and its object are fetched a few places ahead
-            if (i + 8 < n) Prefetch.Object(_snapshot[i + 8], 2);
-            if (i + 4 < n && _snapshot[i + 4].IsAttached) Prefetch.Object(_snapshot[i + 4].SceneObject, 2);
+            if (i + Prefetch.Ahead.Behaviour < n) Prefetch.Object(_snapshot[i + Prefetch.Ahead.Behaviour], 2);
+            if (i + Prefetch.Ahead.BehaviourObject < n && _snapshot[i + Prefetch.Ahead.BehaviourObject].IsAttached)
+                Prefetch.Object(_snapshot[i + Prefetch.Ahead.BehaviourObject].SceneObject, 2);
             var b = _snapshot[i];
             if (b.Started && !b.HasUpdate) { prune = true; continue; }
             if (b.IsActiveAndEnabled) b.RunUpdate();
@@ -425,10 +426,10 @@ public sealed class World
     // fetched, each stage reading only what an earlier stage fetched (the owner, then what it points to, and so on).
     private static void PrefetchAhead(Span<DelayedCall> calls, int i)
     {
-        if (i + 8 < calls.Length) Prefetch.Object(calls[i + 8].Owner, 4);
-        if (i + 6 < calls.Length) calls[i + 6].Owner.PrefetchForCall(0);
-        if (i + 4 < calls.Length) calls[i + 4].Owner.PrefetchForCall(1);
-        if (i + 2 < calls.Length) calls[i + 2].Owner.PrefetchForCall(2);
+        if (i + Prefetch.Ahead.CallOwner < calls.Length) Prefetch.Object(calls[i + Prefetch.Ahead.CallOwner].Owner, 4);
+        if (i + Prefetch.Ahead.CallFirst < calls.Length) calls[i + Prefetch.Ahead.CallFirst].Owner.PrefetchForCall(0);
+        if (i + Prefetch.Ahead.CallSecond < calls.Length) calls[i + Prefetch.Ahead.CallSecond].Owner.PrefetchForCall(1);
+        if (i + Prefetch.Ahead.CallThird < calls.Length) calls[i + Prefetch.Ahead.CallThird].Owner.PrefetchForCall(2);
     }
 
     // Kept out of the loop above: a lambda there would make every pending call allocate its captures each frame.

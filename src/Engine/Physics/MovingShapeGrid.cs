@@ -98,7 +98,7 @@ internal sealed class MovingShapeGrid
         for (int i = 0; i < end; i++)
         {
             // the shapes lie all over the heap: ask for a few ahead
-            if (i + 8 < end) Prefetch.Object(_items[i + 8].Entry.Shape, 2);
+            if (i + Prefetch.Ahead.GridShape < end) Prefetch.Object(_items[i + Prefetch.Ahead.GridShape].Entry.Shape, 2);
             RefreshItem(i);
         }
         if (!resting)

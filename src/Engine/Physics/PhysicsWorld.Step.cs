@@ -159,25 +159,26 @@ public sealed partial class PhysicsWorld
     {
         PrefetchBodies(_cars, i);
         int n = _cars.Count;
-        if (i + 6 < n) Prefetch.Object(_cars[i + 6].Wheels, 1);
-        if (i + 5 < n)
+        if (i + Prefetch.Ahead.CarWheelList < n) Prefetch.Object(_cars[i + Prefetch.Ahead.CarWheelList].Wheels, 1);
+        if (i + Prefetch.Ahead.CarWheelArray < n)
         {
-            var wheels = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cars[i + 5].Wheels);
+            var wheels = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cars[i + Prefetch.Ahead.CarWheelArray].Wheels);
             if (wheels.Length > 0) Prefetch.Data(ref wheels[0], 1);
         }
-        if (i + 4 < n)
-            foreach (var wc in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cars[i + 4].Wheels)) Prefetch.Object(wc, 12);
+        if (i + Prefetch.Ahead.CarWheels < n)
+            foreach (var wc in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cars[i + Prefetch.Ahead.CarWheels].Wheels)) Prefetch.Object(wc, 12);
         // the grid cells under the car, by where its body is (data fetched two places earlier)
-        for (int k = 1; k <= 3; k++)
+        const int cells = Prefetch.Ahead.CarCells;
+        for (int k = 1; k <= cells; k++)
         {
             if (i + k >= n || _cars[i + k].Body is not { } b) continue;
             ref readonly var p = ref b.Data.Position;
-            _staticGrid.PrefetchCell(p.X, p.Z, 3 - k > 1 ? 1 : 3 - k);
-            _movingGrid.PrefetchCell(p.X, p.Z, 3 - k);
+            _staticGrid.PrefetchCell(p.X, p.Z, cells - k > 1 ? 1 : cells - k);
+            _movingGrid.PrefetchCell(p.X, p.Z, cells - k);
         }
-        if (i + 2 < n)
+        if (i + Prefetch.Ahead.CarWheelTransforms < n)
         {
-            foreach (var wc in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cars[i + 2].Wheels))
+            foreach (var wc in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cars[i + Prefetch.Ahead.CarWheelTransforms].Wheels))
             {
                 Prefetch.Object(wc.Transform, 2);
                 Prefetch.Object(wc.SceneObject, 1);
@@ -192,14 +193,14 @@ public sealed partial class PhysicsWorld
     private static void PrefetchBodies(List<Rigidbody> bodies, int i)
     {
         int n = bodies.Count;
-        if (i + 8 < n) Prefetch.Object(bodies[i + 8], 6);
-        if (i + 6 < n)
+        if (i + Prefetch.Ahead.Body < n) Prefetch.Object(bodies[i + Prefetch.Ahead.Body], 6);
+        if (i + Prefetch.Ahead.BodyParts < n)
         {
-            var rb = bodies[i + 6];
+            var rb = bodies[i + Prefetch.Ahead.BodyParts];
             Prefetch.Body(rb, 0);
             Prefetch.Object(rb.Transform, 3);
         }
-        if (i + 5 < n) Prefetch.Body(bodies[i + 5], 1);
+        if (i + Prefetch.Ahead.BodyData < n) Prefetch.Body(bodies[i + Prefetch.Ahead.BodyData], 1);
     }
 
     /// <summary>

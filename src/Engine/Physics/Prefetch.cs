@@ -12,6 +12,27 @@ internal static class Prefetch
 {
     public const int Line = 64;
 
+    /// <summary>
+    /// How many places ahead each engine loop's hints reach, stage by stage (each later stage reads what an earlier,
+    /// farther one fetched). Kept together so that the figures are tuned together, with the benchmarks' numbers.
+    /// </summary>
+    public static class Ahead
+    {
+        // the passes over bodies: the body object, then its physics body and transform, then the physics body's data
+        public const int Body = 8, BodyParts = 6, BodyData = 5;
+        // the wheel loop: the wheel list, its array, the wheels, the grid cells under the car (up to this many ahead),
+        // then the wheels' transforms and objects
+        public const int CarWheelList = 6, CarWheelArray = 5, CarWheels = 4, CarCells = 3, CarWheelTransforms = 2;
+        // the moving grid's refresh: the shapes
+        public const int GridShape = 8;
+        // the update pass: the behaviour, then its object
+        public const int Behaviour = 8, BehaviourObject = 4;
+        // the repeating calls: the owner, then the three stages of what it reads
+        public const int CallOwner = 8, CallFirst = 6, CallSecond = 4, CallThird = 2;
+        // the mixer: the source, then its voice state
+        public const int Voice = 6, VoiceState = 3;
+    }
+
     public static unsafe void Object(object? o, int lines)
     {
         if (o == null || !Sse.IsSupported) return;
