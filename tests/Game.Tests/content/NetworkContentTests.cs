@@ -32,7 +32,14 @@ public class NetworkContentTests
             SceneObject.Find("Join")!.GetComponent<Button>()!.OnClick.Invoke();
             Assert.False(panel.ActiveSelf);
             Assert.True(NetworkConsole.shownOnHud);
-            host.RunFor(0.5f);
+            // The request goes once the refused connection is known to have ended (a socket thread tells).
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until)
+            {
+                lock (lines) if (lines.Contains("Sending server request to join")) break;
+                host.Step(1 / 60f);
+                Thread.Sleep(2);
+            }
             lock (lines) Assert.Contains("Sending server request to join", lines);
         }
         finally
