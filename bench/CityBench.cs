@@ -6,59 +6,78 @@ using CityDrive.Traffic;
 namespace CityDrive.Bench;
 
 /// <summary>
-/// The real city headless with all its traffic awake (distance culling off), at fixed 60 Hz frames:
-/// traffic cars, wall milliseconds per frame (mean, 99th percentile) and per physics step, for 6 and 20 blocks.
+/// The real city headless with all its traffic awake (distance culling off), at fixed 60 Hz frames: traffic cars,
+/// wall milliseconds per frame (mean, 99th percentile), physics per step (wheels and solver apart), the timed-call
+/// pass that drives the traffic, and bytes allocated per frame; then how the traffic drove (the city's traffic
+/// probe); for 6 and 20 blocks unless told otherwise.
 /// </summary>
 public static class CityBench
 {
-    public static void Run(bool quick, int[]? onlyBlocks = null)
+    /// <summary>Warm-up: at least this many frames and this much wall time, so tiered compilation has settled.</summary>
+    private const int WarmFrames = 300;
+    private const double WarmSeconds = 4.0;
+
+    public readonly record struct Row(int Blocks, int Cars, double Build, double Mean, double P99, double Phys, double Wheels,
+        double Solver, double Traffic, double AllocKb, double Speed, int Stuck, bool Pool);
+
+    /// <param name="threads">"false" (one thread), "true" (wheel pool) or "auto" (the game's default).</param>
+    public static List<Row> Run(bool quick, int[]? onlyBlocks = null, string threads = "false", bool print = true)
     {
         Log.ToConsole = false;
-        int warm = quick ? 30 : 120;
         int frames = quick ? 120 : 1200;
-        var rows = new List<(int Blocks, int Cars, double Build, double Mean, double P99, double Phys, double Wheels, double Jitter, double Speed, int Stuck)>();
+        var rows = new List<Row>();
         var traffic = new List<Dictionary<string, object>>();
         foreach (int blocks in onlyBlocks ?? new[] { 6, 20 })
         {
             Settings.Clear();
             Settings.ApplyOverride($"city.blocks={blocks}");
             Settings.ApplyOverride("traffic.culling=false");
+            Settings.ApplyOverride($"physics.threads={threads}");
             var host = new HeadlessHost();
             GameContent.Register(new RunOptions());
             var build = Stopwatch.StartNew();
             host.World.LoadSceneNow(GameContent.CityScene);
             double buildS = build.Elapsed.TotalSeconds;
             const float dt = 1f / 60f;
-            for (int i = 0; i < warm; i++) host.Step(dt);
+            var warm = Stopwatch.StartNew();
+            for (int i = 0; quick ? i < 30 : i < WarmFrames || warm.Elapsed.TotalSeconds < WarmSeconds; i++) host.Step(dt);
             var ms = new double[frames];
-            var timing = host.World.Physics.Timing;
-            long phys0 = PhysicsTicks(host.World.Physics), wheels0 = timing.Wheels, jitter0 = timing.Jitter;
-            int steps0 = host.World.Physics.StepCount;
+            var physics = host.World.Physics;
+            var timing = physics.Timing;
+            long phys0 = PhysicsTicks(physics), wheels0 = timing.Wheels, jitter0 = timing.Jitter, invokes0 = host.World.InvokeTicks;
+            int steps0 = physics.StepCount;
+            long alloc0 = GC.GetTotalAllocatedBytes(false);
             for (int i = 0; i < frames; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step(dt);
                 ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
-            double perStep = 1000.0 / Stopwatch.Frequency / Math.Max(1, host.World.Physics.StepCount - steps0);
-            double phys = (PhysicsTicks(host.World.Physics) - phys0) * perStep;
+            double allocKb = (GC.GetTotalAllocatedBytes(false) - alloc0) / 1024.0 / frames;
+            double tickMs = 1000.0 / Stopwatch.Frequency;
+            double perStep = tickMs / Math.Max(1, physics.StepCount - steps0);
+            double phys = (PhysicsTicks(physics) - phys0) * perStep;
             double wheels = (timing.Wheels - wheels0) * perStep, jitter = (timing.Jitter - jitter0) * perStep;
+            double trafficMs = (host.World.InvokeTicks - invokes0) * tickMs / frames;
             var cars = SceneObject.FindObjectsOfType<TrafficCar>();
             Array.Sort(ms);
-            rows.Add((blocks, cars.Count, buildS, ms.Average(), ms[Math.Min(frames - 1, (int)(frames * 0.99))], phys, wheels, jitter,
-                cars.Count > 0 ? cars.Average(c => c.speed) : 0, TrafficCar.RemovedStuck));
+            rows.Add(new Row(blocks, cars.Count, buildS, ms.Average(), ms[Math.Min(frames - 1, (int)(frames * 0.99))], phys, wheels, jitter,
+                trafficMs, allocKb, cars.Count > 0 ? cars.Average(c => c.speed) : 0, TrafficCar.RemovedStuck, physics.WheelPoolUsed));
             var figures = TrafficContent.Probe?.Figures() ?? new Dictionary<string, object>();
             figures["keptAlive"] = TrafficKeeper.KeptAlive;
             traffic.Add(figures);
             host.Quit();
         }
         Settings.Clear();
+        if (!print) return rows;
 
-        Console.WriteLine($"city: {frames} frames of 1/60 s after {warm} warm-up frames, traffic culling off, one thread");
-        Console.WriteLine("| blocks | traffic cars | build s | ms/frame mean | ms/frame p99 | physics ms/step | wheels ms | solver ms | mean km/h | removed stuck |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine(quick
+            ? $"city: {frames} frames of 1/60 s after 30 warm-up frames, traffic culling off, physics.threads={threads}"
+            : $"city: {frames} frames of 1/60 s after at least {WarmFrames} warm-up frames and {WarmSeconds} s, traffic culling off, physics.threads={threads}");
+        Console.WriteLine("| blocks | traffic cars | build s | ms/frame mean | ms/frame p99 | physics ms/step | wheels ms | solver ms | traffic calls ms/frame | alloc KB/frame | wheel pool | mean km/h | removed stuck |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
-            Console.WriteLine($"| {r.Blocks} | {r.Cars} | {r.Build:F1} | {r.Mean:F2} | {r.P99:F2} | {r.Phys:F2} | {r.Wheels:F2} | {r.Jitter:F2} | {r.Speed:F1} | {r.Stuck} |");
+            Console.WriteLine($"| {r.Blocks} | {r.Cars} | {r.Build:F1} | {r.Mean:F2} | {r.P99:F2} | {r.Phys:F2} | {r.Wheels:F2} | {r.Solver:F2} | {r.Traffic:F2} | {r.AllocKb:F1} | {(r.Pool ? "on" : "off")} | {r.Speed:F1} | {r.Stuck} |");
         // How the traffic drove over the same frames (the warm-up included), from the city's traffic probe.
         string[] keys = { "lostPct", "offLanePct", "wrongWay", "wrongWayReversing", "overlapPairs", "backOutsPerCarMinute", "greenCrossings", "redCrossings", "keptAlive" };
         Console.WriteLine();
@@ -68,8 +87,11 @@ public static class CityBench
             Console.WriteLine($"| {rows[i].Blocks} | " + string.Join(" | ", keys.Select(k => traffic[i].TryGetValue(k, out var v) ? Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) : "-"))
                 + " |");
         var big = rows[^1];
+        var t = traffic[^1];
+        object Fig(string k) => t.TryGetValue(k, out var v) ? v : 0;
         Console.WriteLine(FormattableString.Invariant(
-            $"{{\"trafficCars\":{big.Cars},\"msPerFrameMean\":{big.Mean:F3},\"msPerFrameP99\":{big.P99:F3},\"physicsMsPerStep\":{big.Phys:F3},\"lostPct\":{traffic[^1]["lostPct"]},\"overlapPairs\":{traffic[^1]["overlapPairs"]},\"redCrossings\":{traffic[^1]["redCrossings"]}}}"));
+            $"{{\"blocks\":{big.Blocks},\"trafficCars\":{big.Cars},\"msPerFrameMean\":{big.Mean:F3},\"msPerFrameP99\":{big.P99:F3},\"physicsMsPerStep\":{big.Phys:F3},\"trafficMsPerFrame\":{big.Traffic:F3},\"allocKbPerFrame\":{big.AllocKb:F2},\"lostPct\":{Fig("lostPct")},\"overlapPairs\":{Fig("overlapPairs")},\"redCrossings\":{Fig("redCrossings")}}}"));
+        return rows;
     }
 
     private static long PhysicsTicks(PhysicsWorld p) => p.Timing.Sync + p.Timing.Wheels + p.Timing.Jitter;

@@ -291,7 +291,9 @@ public sealed class World
         Array.Clear(_snapshot, 0, n);
 
         RunRoutines();
+        long invokes0 = System.Diagnostics.Stopwatch.GetTimestamp();
         RunInvokes();
+        InvokeTicks += System.Diagnostics.Stopwatch.GetTimestamp() - invokes0;
 
         n = Snapshot(_latePass);
         for (int i = 0; i < n; i++)
@@ -341,6 +343,9 @@ public sealed class World
         }
         _routines.RemoveAll(r => !r.IsRunning);
     }
+
+    /// <summary>Stopwatch ticks spent in delayed and repeating calls so far (traffic drives in them), for benchmarks.</summary>
+    public long InvokeTicks { get; private set; }
 
     /// <summary>Runs of one repeating call in one frame at most; beyond that the backlog is dropped, as with fixed steps.</summary>
     public const int MaxRunsPerFrame = 10;
