@@ -105,6 +105,27 @@ public sealed class Mesh
         return m;
     }
 
+    /// <summary>
+    /// Replaces vertices, normals, colours and triangles (one submesh) in one go and recomputes the bounds. The data
+    /// is copied like the array setters do, but into the mesh's own arrays when the sizes stay: a mesh rewritten
+    /// every frame (smoke, skid marks) then needs no new ones.
+    /// </summary>
+    public void SetData(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Color> colors, ReadOnlySpan<int> triangles)
+    {
+        Copy(vertices, ref _vertices);
+        Copy(normals, ref _normals);
+        Copy(colors, ref _colors);
+        Copy(triangles, ref _triangles);
+        if (_subMeshStarts.Length != 1) _subMeshStarts = new[] { 0 };
+        RecalculateBounds();
+    }
+
+    private static void Copy<T>(ReadOnlySpan<T> from, ref T[] into)
+    {
+        if (into.Length != from.Length) into = from.ToArray();
+        else from.CopyTo(into);
+    }
+
     public Mesh Clone(string? name = null)
     {
         var m = new Mesh(name ?? Name)

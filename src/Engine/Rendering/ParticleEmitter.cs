@@ -17,6 +17,9 @@ public sealed class ParticleEmitter : Behaviour
 
     private Particle[] _particles = Array.Empty<Particle>();
     private int _count;
+    private Vector3[] _vertices = Array.Empty<Vector3>(), _normals = Array.Empty<Vector3>();
+    private Color[] _colors = Array.Empty<Color>();
+    private int[] _triangles = Array.Empty<int>();
     private float _rateCarry;
     private bool _meshShowsParticles;
     private Random _random = new(1);
@@ -153,10 +156,28 @@ public sealed class ParticleEmitter : Behaviour
         var toCamera = -Vector3.Transform(Vector3.UnitZ, camRot);
 
         const int perParticle = RimPoints + 1;
-        var vertices = new Vector3[_count * perParticle];
-        var normals = new Vector3[vertices.Length];
-        var colors = new Color[vertices.Length];
-        var triangles = new int[_count * RimPoints * 3];
+        // Sizes go up in steps of eight puffs, so a frame that adds or drops one needs no new arrays here or in the
+        // mesh. Unused puffs at the end lie flat in one point and show nothing.
+        int slots = (_count + 7) / 8 * 8;
+        if (_vertices.Length != slots * perParticle)
+        {
+            _vertices = new Vector3[slots * perParticle];
+            _normals = new Vector3[_vertices.Length];
+            _colors = new Color[_vertices.Length];
+            _triangles = new int[slots * RimPoints * 3];
+            for (int i = 0, tri = 0; i < slots; i++)
+                for (int k = 0; k < RimPoints; k++)
+                {
+                    int v = i * perParticle;
+                    // Counter-clockwise seen from the camera.
+                    _triangles[tri++] = v;
+                    _triangles[tri++] = v + 1 + (k + 1) % RimPoints;
+                    _triangles[tri++] = v + 1 + k;
+                }
+        }
+        var vertices = _vertices;
+        var normals = _normals;
+        var colors = _colors;
         var toLocal = Quaternion.Inverse(Transform.Rotation);
         var origin = Transform.Position;
         var scale = Transform.LossyScale;
@@ -176,23 +197,16 @@ public sealed class ParticleEmitter : Behaviour
             int v = i * perParticle;
             vertices[v] = ToLocal(p.Position);
             colors[v] = color;
-            int tri = i * RimPoints * 3;
             for (int k = 0; k < RimPoints; k++)
             {
                 vertices[v + 1 + k] = ToLocal(p.Position + right * Rim[k].X + up * Rim[k].Y);
                 colors[v + 1 + k] = rimColor;
-                // Counter-clockwise seen from the camera.
-                triangles[tri++] = v;
-                triangles[tri++] = v + 1 + (k + 1) % RimPoints;
-                triangles[tri++] = v + 1 + k;
             }
         }
-        mesh.Triangles = Array.Empty<int>();
-        mesh.Vertices = vertices;
-        mesh.Normals = normals;
-        mesh.Colors = colors;
-        mesh.Triangles = triangles;
-        mesh.RecalculateBounds();
+        var rest = _count > 0 ? vertices[(_count - 1) * perParticle] : Vector3.Zero;
+        Array.Fill(vertices, rest, _count * perParticle, vertices.Length - _count * perParticle);
+        Array.Fill(colors, Color.Clear, _count * perParticle, colors.Length - _count * perParticle);
+        mesh.SetData(vertices, normals, colors, _triangles);
 
         Vector3 ToLocal(Vector3 world) => Vector3.Transform(world - origin, toLocal) * inverseScale;
     }

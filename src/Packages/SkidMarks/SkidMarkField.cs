@@ -155,28 +155,32 @@ public sealed class SkidMarkField : Behaviour
             if (c.Dirty) Rebuild(c);
     }
 
-    private static void Rebuild(Chunk c)
+    // Every chunk's mesh has room for all its quads: those not laid yet lie flat in one point and show nothing, so a
+    // rebuild copies into the same arrays instead of making new ones.
+    private static readonly Vector3[] Up = Enumerable.Repeat(Vector3.UnitY, ChunkSegments * 4).ToArray();
+    private static readonly int[] QuadTriangles = BuildTriangles();
+
+    private static int[] BuildTriangles()
     {
-        c.Dirty = false;
-        int verts = c.Used * 4;
-        var vertices = c.Vertices.AsSpan(0, verts).ToArray();
-        var colors = c.Colors.AsSpan(0, verts).ToArray();
-        var normals = new Vector3[verts];
-        Array.Fill(normals, Vector3.UnitY);
-        var triangles = new int[c.Used * 6];
-        for (int i = 0; i < c.Used; i++)
+        var triangles = new int[ChunkSegments * 6];
+        for (int i = 0; i < ChunkSegments; i++)
         {
             int v = i * 4, t = i * 6;
             // a-b across the start, c-d across the end (left, right), wound to face up from the road.
             triangles[t] = v; triangles[t + 1] = v + 2; triangles[t + 2] = v + 1;
             triangles[t + 3] = v + 1; triangles[t + 4] = v + 2; triangles[t + 5] = v + 3;
         }
-        c.Mesh.Triangles = Array.Empty<int>();
-        c.Mesh.Vertices = vertices;
-        c.Mesh.Normals = normals;
-        c.Mesh.Colors = colors;
-        c.Mesh.Triangles = triangles;
-        c.Mesh.RecalculateBounds();
+        return triangles;
+    }
+
+    private static void Rebuild(Chunk c)
+    {
+        c.Dirty = false;
+        int used = c.Used * 4;
+        var rest = used > 0 ? c.Vertices[used - 1] : Vector3.Zero;
+        Array.Fill(c.Vertices, rest, used, c.Vertices.Length - used);
+        Array.Fill(c.Colors, Color.Clear, used, c.Colors.Length - used);
+        c.Mesh.SetData(c.Vertices, Up, c.Colors, QuadTriangles);
     }
 }
 

@@ -26,4 +26,31 @@ public class MeshTests
         Assert.Equal(3, copy.SubMeshCount);
         Assert.Equal(new[] { 3, 4, 5 }, copy.GetTriangles(2));
     }
+
+    [Fact]
+    public void SetData_copies_in_place_while_the_sizes_stay_and_the_mesh_never_aliases_the_callers_arrays()
+    {
+        var mesh = new Mesh { Triangles = new[] { 0, 1, 2, 0, 2, 1 } };
+        mesh.SubMeshCount = 2;
+        var v = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ };
+        var n = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
+        var c = new[] { Color.Red, Color.Red, Color.Red };
+        int[] t = { 0, 2, 1 };
+        mesh.SetData(v, n, c, t);
+        int version = mesh.Version;
+        Assert.Equal(1, mesh.SubMeshCount);
+        Assert.Equal(new Vector3(0.5f, 0f, 0.5f), mesh.Bounds.Center);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        v[1] = new Vector3(4, 0, 0);
+        mesh.SetData(v, n, c, t);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(mesh.Version > version);
+        Assert.Equal(new Vector3(2f, 0f, 0.5f), mesh.Bounds.Center);
+
+        v[1] = new Vector3(9, 9, 9); // the caller's array is not the mesh's
+        Assert.Equal(new Vector3(4, 0, 0), mesh.VertexSpan[1]);
+        mesh.SetData(v.AsSpan(0, 2), n.AsSpan(0, 2), c.AsSpan(0, 2), ReadOnlySpan<int>.Empty);
+        Assert.Equal(2, mesh.VertexCount);
+    }
 }

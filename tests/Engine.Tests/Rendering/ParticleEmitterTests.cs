@@ -27,7 +27,14 @@ public class ParticleEmitterTests
         e.Emit(5);
         host.Step(1f / 60f);
         Assert.Equal(5, e.ParticleCount);
-        Assert.Equal(5 * 9, mesh.VertexCount); // a centre and eight rim points each
+        // A centre and eight rim points each; room is kept in steps of eight puffs, the unused ones flat.
+        Assert.Equal(8 * 9, mesh.VertexCount);
+        var v = mesh.Vertices;
+        var tris = mesh.Triangles;
+        int shown = 0;
+        for (int i = 0; i < tris.Length; i += 3)
+            if (Vector3.Cross(v[tris[i + 1]] - v[tris[i]], v[tris[i + 2]] - v[tris[i]]).LengthSquared() > 1e-10f) shown++;
+        Assert.Equal(5 * 8, shown);
         host.RunFor(0.7f);
         // Everything drifted up together.
         Assert.True(mesh.Bounds.Center.Y > 0.15f, $"centre {mesh.Bounds.Center}");

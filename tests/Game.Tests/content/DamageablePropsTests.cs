@@ -25,7 +25,8 @@ public class DamageablePropsTests
         Assert.Equal(6, cells.Sum(c => c.Props.Count));   // lamp, bin and four fence panels, in two cells
         Assert.All(cells.SelectMany(c => c.Props), p => Assert.True(p.Body.IsKinematic));
         var cell = cells.Single(c => c.Props.Any(p => p.Kind == PropKind.Lamp));
-        var standingMesh = cell.GetComponentInChildren<MeshFilter>()!.SharedMesh!;
+        var standingMesh = cell.Transform.Find("Standing Props")!.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+        int shownBefore = ShownTriangles(standingMesh);
 
         new SceneObject("helpers").AddComponent<CarDamageHelper>();
         var car = PackageCarBuilder.Build(PlayerCarBuilder.Hatch, new Vector3(0, 0.05f, 0), 0f).GetComponent<VehicleController>()!;
@@ -42,13 +43,24 @@ public class DamageablePropsTests
         Assert.False(lamp.Standing);
         Assert.True(lamp.Object.Transform.Up.Y < 0.7f, $"lamp still up: {lamp.Object.Transform.Up}");
         Assert.True(cell.Props[1].Body.IsKinematic);   // the bin beside it was not touched
-        var redrawn = cell.GetComponentInChildren<MeshFilter>()!.SharedMesh!;
-        Assert.True(redrawn.VertexCount < standingMesh.VertexCount);
+        // the lamp's part of the cell's mesh folded away, the bin's is still drawn
+        var redrawn = cell.Transform.Find("Standing Props")!.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.InRange(ShownTriangles(redrawn), 1, shownBefore - 1);
         Assert.NotNull(lamp.Object.GetComponentInChildren<MeshRenderer>());
         // The body took a dent where it hit.
         var damage = car.GetComponent<CarDamage>()!;
         Assert.Contains(Enumerable.Range(0, damage.meshList.Length),
             i => !damage.meshList[i].Mesh!.Vertices.SequenceEqual(damage.originalMeshData[i].permaVerts));
+    }
+
+    private static int ShownTriangles(Mesh mesh)
+    {
+        var v = mesh.VertexSpan;
+        var t = mesh.TriangleSpan;
+        int shown = 0;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+            if (Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).LengthSquared() > 1e-12f) shown++;
+        return shown;
     }
 
     [Theory]

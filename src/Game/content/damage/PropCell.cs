@@ -5,7 +5,7 @@ namespace CityDrive.Content;
 
 /// <summary>
 /// Draws the standing props of one grid cell as two merged meshes (bodies, lit lamp heads). A prop that has
-/// been knocked free gets a mesh of its own that follows its body, and the cell is redrawn without it.
+/// been knocked free gets a mesh of its own that follows its body, and its part of the cell's meshes folds away.
 /// </summary>
 public sealed class PropCell : Behaviour
 {
@@ -39,29 +39,73 @@ public sealed class PropCell : Behaviour
             if (!p.Standing) continue;
             p.Standing = false;
             Detach(p);
+            _body.Hide(i);
+            _glass.Hide(i);
             changed = true;
         }
-        if (changed) Rebuild();
+        if (changed)
+        {
+            _body.Apply(_bodies);
+            _glass.Apply(_lamps);
+        }
     }
+
+    /// <summary>
+    /// One merged mesh of the cell's standing props, kept as arrays, with where each prop's vertices lie, so a prop
+    /// knocked free is taken out by folding its vertices into one point: no new mesh, no new arrays.
+    /// </summary>
+    private sealed class Merged
+    {
+        public Vector3[] Vertices = Array.Empty<Vector3>(), Normals = Array.Empty<Vector3>();
+        public Color[] Colors = Array.Empty<Color>();
+        public int[] Triangles = Array.Empty<int>();
+        public readonly List<(int Start, int Count)> Ranges = new();
+
+        public void Take(Mesh mesh)
+        {
+            Vertices = mesh.Vertices;
+            Normals = mesh.Normals;
+            Colors = mesh.Colors;
+            Triangles = mesh.Triangles;
+        }
+
+        public void Hide(int prop)
+        {
+            var (start, count) = Ranges[prop];
+            if (count > 0) Array.Fill(Vertices, Vertices[start], start, count);
+        }
+
+        public void Apply(MeshFilter? filter) => filter?.SharedMesh?.SetData(Vertices, Normals, Colors, Triangles);
+    }
+
+    private readonly Merged _body = new(), _glass = new();
 
     /// <summary>Merges the standing props into the cell's meshes.</summary>
     public void Rebuild()
     {
         var body = new CityMeshBuilder();
         var glass = new CityMeshBuilder();
+        _body.Ranges.Clear();
+        _glass.Ranges.Clear();
         foreach (var p in _props)
         {
-            if (!p.Standing) continue;
-            var t = p.Object.Transform;
-            DamageableProps.Draw(p.Kind, p.Length, body, glass, Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position));
+            int b0 = body.VertexCount, g0 = glass.VertexCount;
+            if (p.Standing)
+            {
+                var t = p.Object.Transform;
+                DamageableProps.Draw(p.Kind, p.Length, body, glass, Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position));
+            }
+            _body.Ranges.Add((b0, body.VertexCount - b0));
+            _glass.Ranges.Add((g0, glass.VertexCount - g0));
         }
-        _bodies = Set(_bodies, "Standing Props", body, CitySurface.Props);
-        _lamps = Set(_lamps, "Standing Lamps", glass, CitySurface.Lamps);
+        _bodies = Set(_bodies, "Standing Props", body, CitySurface.Props, _body);
+        _lamps = Set(_lamps, "Standing Lamps", glass, CitySurface.Lamps, _glass);
     }
 
-    private MeshFilter? Set(MeshFilter? filter, string name, CityMeshBuilder mb, CitySurface surface)
+    private MeshFilter? Set(MeshFilter? filter, string name, CityMeshBuilder mb, CitySurface surface, Merged merged)
     {
         var mesh = mb.ToMesh(name);
+        merged.Take(mesh);
         if (filter == null)
         {
             if (mb.VertexCount == 0) return null;
