@@ -101,8 +101,34 @@ public sealed class SceneObject
         bool now = _activeSelf && parentActive;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        foreach (var c in _components.ToArray()) c.OnHierarchyActivityChanged();
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.RefreshActivity();
+        // Snapshots (the hooks may add or remove components and children) from a pool: lights and parts switch
+        // on and off every frame in a busy city.
+        int nc = _components.Count;
+        var components = System.Buffers.ArrayPool<Component>.Shared.Rent(nc);
+        _components.CopyTo(components);
+        try
+        {
+            for (int i = 0; i < nc; i++) components[i].OnHierarchyActivityChanged();
+        }
+        finally
+        {
+            Array.Clear(components, 0, nc);
+            System.Buffers.ArrayPool<Component>.Shared.Return(components);
+        }
+        var kids = Transform.Children;
+        int nk = kids.Count;
+        if (nk == 0) return;
+        var children = System.Buffers.ArrayPool<Transform>.Shared.Rent(nk);
+        for (int i = 0; i < nk; i++) children[i] = kids[i];
+        try
+        {
+            for (int i = 0; i < nk; i++) children[i].SceneObject.RefreshActivity();
+        }
+        finally
+        {
+            Array.Clear(children, 0, nk);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(children);
+        }
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
@@ -177,6 +203,13 @@ public sealed class SceneObject
         var list = new List<T>();
         CollectInChildren(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Like <see cref="GetComponentsInChildren{T}(bool)"/>, into a list the caller keeps (cleared first).</summary>
+    internal void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        CollectInChildren(into, includeInactive);
     }
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class

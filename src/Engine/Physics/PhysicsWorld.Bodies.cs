@@ -19,7 +19,10 @@ public sealed partial class PhysicsWorld
     {
         DropBody(rb);
         // its colliders become static (or go away with it)
-        foreach (var c in rb.Colliders.ToArray()) { c.HeldBy = null; RefreshCollider(c); }
+        var held = TakeScratch();
+        held.AddRange(rb.Colliders);
+        foreach (var c in held) { c.HeldBy = null; RefreshCollider(c); }
+        GiveBack(held);
         foreach (var w in rb.Wheels) w.AttachedRigidbody = null;
         rb.Colliders.Clear();
         rb.Wheels.Clear();
@@ -46,10 +49,31 @@ public sealed partial class PhysicsWorld
         Track(rb);
         if (rb.Wheels.Count > 0) ConfigureCar(body);
         // gather the colliders below it that belong to it (they may have been created first, as static ones)
-        foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>())
+        var below = TakeScratch();
+        rb.SceneObject.GetComponentsInChildren(below);
+        foreach (var c in below)
             if (FindRigidbody(c) == rb) RefreshCollider(c);
+        GiveBack(below);
         MarkDirty(rb);
         RebuildDirty();
+    }
+
+    // Collider lists for the walks above, kept between calls (cars and props come and go all the time); a walk
+    // inside a walk takes a fresh one.
+    private readonly List<Collider> _colliderScratch = new();
+    private bool _colliderScratchTaken;
+
+    private List<Collider> TakeScratch()
+    {
+        if (_colliderScratchTaken) return new List<Collider>();
+        _colliderScratchTaken = true;
+        return _colliderScratch;
+    }
+
+    private void GiveBack(List<Collider> list)
+    {
+        list.Clear();
+        if (ReferenceEquals(list, _colliderScratch)) _colliderScratchTaken = false;
     }
 
     /// <summary>The wheel code decides when a car rests; Jitter's own sleep would freeze a slowly rolling car.</summary>

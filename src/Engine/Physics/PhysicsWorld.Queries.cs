@@ -112,7 +112,9 @@ public sealed partial class PhysicsWorld
             _movingGridMoved = false;
             _movingScratch.Clear();
             _restingMoved = false;
-            var owners = new List<Collider>();
+            // kept between rebuilds: with thousands of cars this list is large, and bodies come and go often
+            var owners = _ownersScratch;
+            owners.Clear();
             // the shapes the step moves first, then those only code moves
             foreach (var rb in _dynamic)
                 foreach (var s in rb.Body!.Shapes)

@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld
     // code moved a kinematic body, a trigger volume or a static: the grid's resting shapes are looked at too
     private bool _restingMoved;
     private readonly List<RigidBodyShape> _movingScratch = new();
+    private readonly List<Collider> _ownersScratch = new();
     // trigger volumes and the kinematic bodies' colliders inside them, kept until code moves something again
     private readonly List<(Collider Trigger, Collider Other)> _kinematicOverlaps = new();
     private bool _kinematicOverlapsStale = true;

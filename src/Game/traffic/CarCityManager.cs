@@ -70,6 +70,8 @@ public sealed class CarCityManager : Behaviour
     public static bool HullClear(SceneObject car) => HullClear(car, car.Transform.Position, car.Transform.Rotation);
 
     /// <summary>Whether the car's hull, put at <paramref name="position"/> turned by <paramref name="rotation"/>, is free of other bodies.</summary>
+    private static readonly List<Collider> HullScratch = new();
+
     public static bool HullClear(SceneObject car, Vector3 position, Quaternion rotation)
     {
         var hull = car.GetComponent<BoxCollider>();
@@ -78,7 +80,11 @@ public sealed class CarCityManager : Behaviour
         var half = hull.Size * scale * 0.5f;
         var centre = position + Vector3.Transform(hull.Center * scale, rotation);
         var own = car.GetComponent<Rigidbody>();
-        foreach (var c in Physics.OverlapBox(centre, half, rotation, Layers.AllMask, hitTriggers: false, ignore: own))
+        // asked for many cars a frame: one list, kept
+        var found = HullScratch;
+        found.Clear();
+        Physics.OverlapBox(centre, half, rotation, found, Layers.AllMask, hitTriggers: false, ignore: own);
+        foreach (var c in found)
         {
             var body = c.AttachedRigidbody;
             if (body != null && body != own && !c.SceneObject.Transform.IsChildOf(car.Transform)) return false;
