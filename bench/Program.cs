@@ -47,7 +47,7 @@ Bench("city", "whole cities with traffic, headless",
         r.GetResult(threads) == null ? "false" : r.GetValue(threads) ?? "true"),
     blocks, threads);
 var players = Count("--players", "measure this number of players only", 1);
-var mixes = new Option<string>("--mixes") { Description = "hostile mixes to run, comma-separated (idle, strangers, starved; empty for none)", HelpName = "LIST" };
+var mixes = new Option<string>("--mixes") { Description = "hostile mixes to run, comma-separated (idle, idle-1024, strangers, starved; empty for none)", HelpName = "LIST" };
 var relayThreads = Count("--relay-threads", "relay threads of the server under test", 1);
 var idleFlood = new Option<string>(ServerBench.IdleFloodOption) { Hidden = true };
 Bench("server", "bots on the loopback against the server",

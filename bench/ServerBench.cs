@@ -49,7 +49,7 @@ internal static class ServerBench
         foreach (var r in results)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {r.Players} | {r.Games} | {r.SentPerSec:0} | {r.RelayedPerSec:0} | {r.LossPct:0.000} | {r.P50Ms:0.00} | {r.P99Ms:0.00} | {r.ServerCpuPct:0} |"));
-        var mixes = (mixList ?? "idle,strangers,starved")
+        var mixes = (mixList ?? "idle,idle-1024,strangers,starved")
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var hostile = mixes.Select(m => RunMix(m, window)).ToList();
         if (hostile.Count > 0)
@@ -80,7 +80,7 @@ internal static class ServerBench
     /// joins once the flood is on: how long it takes to bind, and how its relays fare.</summary>
     private static MixResult RunMix(string mix, double window)
     {
-        using var server = ServerProcess.Start(cores: mix == "starved" ? 2 : 0);
+        using var server = ServerProcess.Start(cores: mix == "starved" ? 2 : 0, descriptors: mix == "idle-1024" ? 1024 : 0);
         using var stop = new CancellationTokenSource();
         var load = new List<IDisposable>();
         Bot[] crowd = [];
@@ -91,10 +91,11 @@ internal static class ServerBench
             switch (mix)
             {
                 case "idle":
+                case "idle-1024":
                     // Two processes of 10,000: each process has a 20,000-descriptor limit here (ulimit -n).
                     load.Add(FloodProcess.Start(server.Port, 10000, 4));
                     load.Add(FloodProcess.Start(server.Port, 10000, 5));
-                    what = "20,000 idle TCP connections, reconnecting when closed";
+                    what = mix == "idle" ? "20,000 idle TCP connections, reconnecting when closed" : "the same, server limited to 1024 descriptors";
                     break;
                 case "strangers":
                     load.Add(StrangerFlood(server.Port, 5000, stop.Token));
@@ -107,7 +108,7 @@ internal static class ServerBench
                     what = "1000 players relaying, server on 2 cores";
                     break;
                 default:
-                    throw new ArgumentException($"unknown mix '{mix}' (idle, strangers, starved)");
+                    throw new ArgumentException($"unknown mix '{mix}' (idle, idle-1024, strangers, starved)");
             }
             Thread.Sleep(TimeSpan.FromSeconds(FloodBuildSeconds));
             var threads0 = server.ThreadCpu();
@@ -736,14 +737,20 @@ internal static class ServerBench
             return 0;
         }
 
-        /// <summary>Starts the server; with <paramref name="cores"/> &gt; 0 it may run on that many cores only (taskset).</summary>
-        public static ServerProcess Start(int cores = 0)
+        /// <summary>Starts the server; with <paramref name="cores"/> &gt; 0 it may run on that many cores only (taskset),
+        /// with <paramref name="descriptors"/> &gt; 0 it may open that many files and sockets (prlimit).</summary>
+        public static ServerProcess Start(int cores = 0, int descriptors = 0)
         {
             string dll = Path.Combine(AppContext.BaseDirectory, "CityDrive.Server.dll");
             for (int attempt = 0; attempt < 5; attempt++)
             {
                 int port = FreePort();
-                var psi = new ProcessStartInfo(cores > 0 ? "taskset" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                var psi = new ProcessStartInfo(descriptors > 0 ? "prlimit" : cores > 0 ? "taskset" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                if (descriptors > 0)
+                {
+                    psi.ArgumentList.Add($"--nofile={descriptors}:{descriptors}");
+                    psi.ArgumentList.Add(cores > 0 ? "taskset" : "dotnet");
+                }
                 if (cores > 0)
                 {
                     psi.ArgumentList.Add("-c");

@@ -417,7 +417,6 @@ public sealed class GameServer : IDisposable
         if (Volatile.Read(ref _stopped) != 0) return;
         try
         {
-            _relay?.Tick();
             CloseQuiet();
             _acceptFailing.Tick();
             _limited.Tick();

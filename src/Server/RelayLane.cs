@@ -94,8 +94,8 @@ internal sealed class RelayLane
             {
                 while (_queue.Count == 0 && !_stopping) Monitor.Wait(_queue);
                 if (_stopping) return;
-                // Behind: only the newest part of the queue is worth the time; what a batch of that size cannot
-                // reach before it is stale goes now, instead of making everything behind it late as well.
+                // Behind with a long queue: only its newest part is worth the time; the rest goes now instead of
+                // making the newer states behind it late as well. A short queue is always worked off whole.
                 if (_queue.Count > BehindBatch && Stopwatch.GetTimestamp() - _queue.Peek().Received > _behindTicks)
                 {
                     while (_queue.Count > BehindBatch)

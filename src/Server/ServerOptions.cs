@@ -60,8 +60,9 @@ public sealed class ServerOptions
     /// <summary>A state that waited longer than this on the server is not relayed.</summary>
     public double MaxStateAgeMs { get; set; } = 250;
 
-    /// <summary>A relay lane whose oldest waiting state is this old is behind: it sends only each player's newest state of each kind.</summary>
-    public double BehindMs { get; set; } = 20;
+    /// <summary>A relay lane whose oldest waiting state is this old is behind: with a long queue it keeps only the newest
+    /// part, and it sends only each player's newest state of each kind.</summary>
+    public double BehindMs { get; set; } = 50;
 
     /// <summary>Least time between two TCP packets to one player, so a client that reads one packet per read gets both.</summary>
     public double TcpGapMs { get; set; } = 50;
@@ -122,7 +123,7 @@ public sealed class ServerOptions
         var strangerTable = Int("--strangers", "stranger addresses kept track of", d.StrangerTable, 16, 1_000_000);
         var relayQueue = Int("--relay-queue", "state datagrams waiting per relay thread before the oldest go", d.RelayQueue, 16, 1_000_000);
         var maxAge = Millis("--max-state-age-ms", "a state that waited longer on the server is not relayed", d.MaxStateAgeMs, 1, 60000);
-        var behind = Millis("--behind-ms", "a relay thread whose oldest waiting state is this old sends only each player's newest state of each kind", d.BehindMs, 0, 60000);
+        var behind = Millis("--behind-ms", "a relay thread this far behind keeps only the newest 256 waiting states and sends only each player's newest of each kind", d.BehindMs, 0, 60000);
         var tcpGap = Millis("--tcp-gap-ms", "least time between two TCP packets to one player", d.TcpGapMs, 0, 10000);
         var simLatency = Millis("--sim-latency-ms", "link simulation: added one-way delay of every datagram (0: off)", 0, 0, 10000);
         var simJitter = Millis("--sim-jitter-ms", "link simulation: spread of that delay", 0, 0, 10000);

@@ -86,11 +86,6 @@ internal sealed class UdpRelay
         }
     }
 
-    /// <summary>The housekeeping timer's turn (nothing to do here yet: held packets expire on their own).</summary>
-    public void Tick()
-    {
-    }
-
     private void ReceiveLoop()
     {
         var buffer = GC.AllocateUninitializedArray<byte>(65536);
