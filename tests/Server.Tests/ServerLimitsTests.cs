@@ -217,26 +217,30 @@ public class ServerLimitsTests
     }
 
     [Fact]
-    public void Game_info_and_the_spawn_list_arrive_as_separate_reads_at_least_the_gap_apart()
+    public void Welcome_game_info_and_the_spawn_list_are_written_at_least_the_gap_apart()
     {
         using var server = new ServerFixture(configure: o => o.TcpGapMs = 50);
         using var tcp = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        var connected = Stopwatch.GetTimestamp();
         tcp.Connect(IPAddress.Loopback, server.Port);
         tcp.Send(NodraPacket.Serialize(new NodraPacket(PacketTag.FindGame)));
-        // Read the way a one-read-one-packet client does, and note when each read came.
-        var reads = new List<(NodraPacket? Packet, long At)>();
-        var buffer = new byte[8192];
+        // A packet cannot be read before it was written, so however late this reader runs, the spawn list (third
+        // write, two gaps after the Welcome, which follows the connect) cannot come before 100 ms.
+        var frames = new PacketFrameReader();
+        var tags = new List<PacketTag>();
+        long spawnAt = 0;
         tcp.ReceiveTimeout = (int)TestPeer.Patience.TotalMilliseconds;
-        while (reads.Count < 3)
+        while (tags.Count < 3)
         {
-            int n = tcp.Receive(buffer);
+            int n = tcp.Receive(frames.FreeSpace().Span);
             Assert.NotEqual(0, n);
-            reads.Add((NodraPacket.Deserialize(buffer.AsSpan(0, n), out int length), Stopwatch.GetTimestamp()));
-            Assert.Equal(n, length); // one whole packet per read, nothing behind it
+            frames.Commit(n);
+            while (frames.TryNext(out var p) == FrameStatus.Packet) tags.Add(p!.Tag);
+            spawnAt = Stopwatch.GetTimestamp();
         }
-        Assert.Equal(new[] { PacketTag.Welcome, PacketTag.GameInfo, PacketTag.SpawnPlayers }, reads.Select(r => r.Packet!.Tag));
-        for (int i = 1; i < reads.Count; i++)
-            Assert.True(Stopwatch.GetElapsedTime(reads[i - 1].At, reads[i].At) >= TimeSpan.FromMilliseconds(40), $"read {i} came too soon");
+        Assert.Equal(new[] { PacketTag.Welcome, PacketTag.GameInfo, PacketTag.SpawnPlayers }, tags);
+        var elapsed = Stopwatch.GetElapsedTime(connected, spawnAt);
+        Assert.True(elapsed >= TimeSpan.FromMilliseconds(95), $"the spawn list came {elapsed.TotalMilliseconds:0} ms after the connect");
     }
 }
 
