@@ -216,12 +216,13 @@ public static class TrafficContent
 
     private static object Report(TrafficSystem system, TrafficProbe probe)
     {
-        int alive = 0, active = 0, below = 0;
+        int alive = 0, active = 0, below = 0, police = 0;
         float speedSum = 0f;
         foreach (var car in system.SpawnedCars)
         {
             if (car.IsDestroyed) continue;
             alive++;
+            if (car.GetComponent<PoliceVazScript>() != null) police++;
             if (BelowGround(car)) below++;
             if (!car.ActiveInHierarchy) continue;
             active++;
@@ -231,6 +232,7 @@ public static class TrafficContent
         {
             ["cars"] = alive,
             ["active"] = active,
+            ["police"] = police,
             ["meanSpeedKmh"] = active > 0 ? MathF.Round(speedSum / active, 2) : 0f,
             ["removedStuck"] = TrafficCar.RemovedStuck,
             ["belowGround"] = below,
