@@ -69,9 +69,9 @@ public sealed class CarCityManager : Behaviour
     /// <summary>Whether the car's hull box is free of every other body's colliders (the ground and buildings do not count).</summary>
     public static bool HullClear(SceneObject car) => HullClear(car, car.Transform.Position, car.Transform.Rotation);
 
-    /// <summary>Whether the car's hull, put at <paramref name="position"/> turned by <paramref name="rotation"/>, is free of other bodies.</summary>
     private static readonly List<Collider> HullScratch = new();
 
+    /// <summary>Whether the car's hull, put at <paramref name="position"/> turned by <paramref name="rotation"/>, is free of other bodies.</summary>
     public static bool HullClear(SceneObject car, Vector3 position, Quaternion rotation)
     {
         var hull = car.GetComponent<BoxCollider>();
