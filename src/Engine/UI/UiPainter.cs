@@ -150,6 +150,37 @@ public sealed class UiPainter
         }
     }
 
+    /// <summary>
+    /// A disc showing part of <paramref name="texture"/>: <paramref name="uvAt"/> gives the texture coordinate (0..1)
+    /// for a point on the disc's rim, as an offset from the centre in units of the radius (x right, y up).
+    /// </summary>
+    public void TexturedDisc(Vector2 center, float radius, CanvasTexture texture, Func<Vector2, Vector2> uvAt, Color tint, int segments = 48)
+    {
+        var tex = texture.Texture();
+        var c = S(center);
+        float r = radius * _scale;
+        var uv0 = uvAt(Vector2.Zero);
+        var col = C(tint);
+        // The texture after Begin: a new draw mode starts on the default texture.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
+            var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+            var t0 = uvAt(d0);
+            var t1 = uvAt(d1);
+            // The window's y grows downward; the library keeps only this winding (as Triangle does).
+            Rlgl.TexCoord2f(uv0.X, uv0.Y); Rlgl.Vertex2f(c.X, c.Y);
+            Rlgl.TexCoord2f(t0.X, t0.Y); Rlgl.Vertex2f(c.X + d0.X * r, c.Y - d0.Y * r);
+            Rlgl.TexCoord2f(t1.X, t1.Y); Rlgl.Vertex2f(c.X + d1.X * r, c.Y - d1.Y * r);
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.End();
+    }
+
     /// <summary>Restricts drawing to a box until <see cref="PopClip"/> (not nested).</summary>
     public void PushClip(UiBox b)
     {

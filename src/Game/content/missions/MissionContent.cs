@@ -66,6 +66,7 @@ public static class MissionContent
                 hud.Message.MissionCompleted(mission.secondsToCompletion);
             });
         }
+        MinimapContent.Build(layout, plans, parts.Manager, drivingUi);
         Log.Info($"missions: {plans.Count} routes, {plans.Sum(p => p.Arrows.Count)} arrows");
         RunReport.AddSection("missions", () => Report(parts));
         return parts;
