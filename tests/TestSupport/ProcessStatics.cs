@@ -25,7 +25,7 @@ public static class ProcessStatics
     {
         typeof(Time), typeof(Application), typeof(Screen), typeof(Graphics),
         typeof(CarSettings), typeof(CameraRotate), typeof(TiltSteering), typeof(PanelInput),
-        typeof(NetworkManager), typeof(NetworkConsole), typeof(NetPlayer), typeof(NetPlayer), typeof(Tarvik.NodraClient.NodraClient),
+        typeof(NetworkManager), typeof(NetworkConsole), typeof(NetPlayer), typeof(Tarvik.NodraClient.NodraClient),
         typeof(AdsManager), typeof(Ads), typeof(CarDamageHelper), typeof(TrafficCarSoundManager),
         typeof(PoliceVazScript), typeof(CarController), typeof(ChangeCar), typeof(Content.GameContent), typeof(CheckNetwork), typeof(ResetToRoad),
     };

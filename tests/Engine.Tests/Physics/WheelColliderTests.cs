@@ -236,15 +236,11 @@ public class WheelColliderTests
     public void The_wheel_pool_follows_the_setting_and_in_auto_the_car_count(string setting, int count, bool pool)
     {
         Settings.ApplyOverride($"physics.threads={setting}");
-        try
-        {
-            var host = new HeadlessHost();
-            Ground();
-            for (int i = 0; i < count; i++) BuildCar(new Vector3(i % 10 * 6f, 0.6f, i / 10 * 9f));
-            host.Step(0.02f);
-            Assert.Equal(pool, host.World.Physics.WheelPoolUsed);
-        }
-        finally { Settings.Clear(); }
+        var host = new HeadlessHost();
+        Ground();
+        for (int i = 0; i < count; i++) BuildCar(new Vector3(i % 10 * 6f, 0.6f, i / 10 * 9f));
+        host.Step(0.02f);
+        Assert.Equal(pool, host.World.Physics.WheelPoolUsed);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public class OrbitFrameRateTests
     [InlineData(2, false)]
     [InlineData(3, false)]
     [InlineData(5, false)]
-    public void ADragTurnsTheSameAtAnyFrameRate(int stepsPerFrame, bool drivingCamera)
+    public void A_drag_turns_the_same_at_any_frame_rate(int stepsPerFrame, bool drivingCamera)
     {
         var host = new HeadlessHost();
         PanelInput.ClearFrameSum();
@@ -55,6 +55,5 @@ public class OrbitFrameRateTests
         // 300 px right: the panel's steps add up to 0.04 x 300 = 12.
         if (driving != null) Assert.Equal(12f * 3.5f, driving.OrbitHorizontal, 1);
         else Assert.Equal((startXZ + 12f * 0.02f) % 2f, CameraRotate.trenutniXZ, 3);
-        Input.Reset();
     }
 }

@@ -11,6 +11,7 @@ public class RepeatableRunTests
     /// <summary>A small city with traffic and the scripted driver, run for a while; a hash of every body's pose.</summary>
     private static (ulong Hash, int Bodies) RunCity(int seed, float seconds)
     {
+        // run twice within one test: the second run starts from the same settings and axes as the first
         Settings.Clear();
         Settings.ApplyOverride("city.blocks=3");
         Settings.ApplyOverride("traffic.culling=false");

@@ -11,7 +11,7 @@ public class FpsManagerTests
     [InlineData(45f, 0.9f, true)]
     [InlineData(20f, 0.7f, false)]
     [InlineData(8f, 0.6f, false)]
-    public void FrameRateTestLowersTheRenderScaleOnSlowDevices(float fps, float scale, bool probe)
+    public void Frame_rate_test_lowers_the_render_scale_on_slow_devices(float fps, float scale, bool probe)
     {
         var host = new HeadlessHost();
         Graphics.RenderScale = 1f;
@@ -29,7 +29,7 @@ public class FpsManagerTests
     }
 
     [Fact]
-    public void ARenderScaleGivenToTheRunIsKeptOnASlowDevice()
+    public void A_render_scale_given_to_the_run_is_kept_on_a_slow_device()
     {
         Settings.ApplyOverride("render.scale=1.0");
         var host = new HeadlessHost();
@@ -40,7 +40,7 @@ public class FpsManagerTests
     }
 
     [Fact]
-    public void TargetIsReappliedEveryFrame()
+    public void Target_is_reapplied_every_frame()
     {
         var host = new HeadlessHost();
         var manager = new SceneObject("fps").AddComponent<FpsManager>(m => m.targetFps = 50);
@@ -62,31 +62,21 @@ public class FpsManagerGivenSettingsTests
     [InlineData("0.5", null, 0.5f, 0.5f, 60)]
     [InlineData("1.0", "20", 1f, 1f, 20)]
     [InlineData(null, "30", 0.9f, 0.7f, 30)]
-    public void ACommandLineScaleOrTargetIsKept(string? scale, string? target, float atStart, float afterDrop, int held)
+    public void A_command_line_scale_or_target_is_kept(string? scale, string? target, float atStart, float afterDrop, int held)
     {
-        Settings.Clear();
         // The settings file holds both keys; only what came with --set counts as the player's choice.
         Settings.Set(FpsManager.RenderScaleKey, "1.0");
         Settings.Set(FpsManager.TargetFpsKey, "60");
         if (scale != null) Settings.ApplyOverride($"{FpsManager.RenderScaleKey}={scale}");
         if (target != null) Settings.ApplyOverride($"{FpsManager.TargetFpsKey}={target}");
-        try
-        {
-            var host = new HeadlessHost();
-            var probe = new SceneObject("probe");
-            new SceneObject("fps").AddComponent<FpsManager>(m => m.reflectionProbe = probe);
-            host.Step(0.05f);
-            Assert.Equal(atStart, Graphics.RenderScale);
-            host.RunFor(4.5f, 0.05f); // 20 fps: a slow machine
-            Assert.Equal(afterDrop, Graphics.RenderScale);
-            Assert.False(probe.ActiveSelf); // the slow-device drop of reflections still happens
-            Assert.Equal(held, Graphics.TargetFrameRate);
-        }
-        finally
-        {
-            Settings.Clear();
-            Graphics.RenderScale = 1f;
-            Graphics.TargetFrameRate = 60;
-        }
+        var host = new HeadlessHost();
+        var probe = new SceneObject("probe");
+        new SceneObject("fps").AddComponent<FpsManager>(m => m.reflectionProbe = probe);
+        host.Step(0.05f);
+        Assert.Equal(atStart, Graphics.RenderScale);
+        host.RunFor(4.5f, 0.05f); // 20 fps: a slow machine
+        Assert.Equal(afterDrop, Graphics.RenderScale);
+        Assert.False(probe.ActiveSelf); // the slow-device drop of reflections still happens
+        Assert.Equal(held, Graphics.TargetFrameRate);
     }
 }

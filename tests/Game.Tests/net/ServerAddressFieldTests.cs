@@ -12,7 +12,6 @@ public sealed class ServerAddressFieldTests : IDisposable
     public ServerAddressFieldTests()
     {
         File.WriteAllText(_file, "{\n  \"server\": \"127.0.0.1\",\n  \"port\": 9,\n  \"dev\": false\n}\n");
-        Settings.Clear();
         Settings.LoadFile(_file);
         ServerAddressField.settingsPath = _file;
         Log.ToConsole = false;
