@@ -10,14 +10,14 @@ public class NodraPacketTests
     [InlineData(PacketTag.GameInfo, 5, 9, (7 * 23 + 5) * 23 + 9 + 206839)]
     [InlineData(PacketTag.Welcome, null, -1, 11 * 23 * 23 - 1 + 206839)]
     [InlineData(PacketTag.PlayerMove, int.MaxValue, int.MaxValue, unchecked((3 * 23 + int.MaxValue) * 23 + int.MaxValue + 206839))]
-    public void HashFoldsTagAndIdsWithWrappingArithmetic(PacketTag tag, int? netId, int? gameId, int expected)
+    public void Hash_folds_tag_and_ids_with_wrapping_arithmetic(PacketTag tag, int? netId, int? gameId, int expected)
     {
         Assert.Equal(expected, new NodraPacket(tag, netId, gameId).GetHashCode());
         Assert.Equal(expected, new NodraPacketMatrix<int>(tag, netId, gameId, [[1, 2]]).GetHashCode());
     }
 
     [Fact]
-    public void DisconnectPacketHasNoIds()
+    public void Disconnect_packet_has_no_ids()
     {
         NodraPacket packet = NodraPacket.DisconnectPacket();
         Assert.Equal(typeof(NodraPacket), packet.GetType());
@@ -47,7 +47,7 @@ public class NodraPacketTests
         Gen.Select(GenTag, GenId, GenId, GenRows, (t, n, g, r) => new NodraPacketMatrix<int>(t, n, g, r)));
 
     [Fact]
-    public void AnyPacketSurvivesEncodeAndDecode()
+    public void Any_packet_survives_encode_and_decode()
     {
         GenPacket.Sample(packet => PacketAssert.Same(packet, NodraPacket.Deserialize(NodraPacket.Serialize(packet))), iter: 3000);
     }

@@ -40,7 +40,7 @@ public class PacketReaderTests
 
     [Theory]
     [MemberData(nameof(Packets))]
-    public void DecodingTheEncodingGivesThePacketBack(string name, NodraPacket packet)
+    public void Decoding_the_encoding_gives_the_packet_back(string name, NodraPacket packet)
     {
         _ = name;
         PacketAssert.Same(packet, NodraPacket.Deserialize(NodraPacket.Serialize(packet)));
@@ -48,7 +48,7 @@ public class PacketReaderTests
 
     [Theory]
     [MemberData(nameof(Packets))]
-    public void BytesAfterTheEndRecordAreIgnored(string name, NodraPacket packet)
+    public void Bytes_after_the_end_record_are_ignored(string name, NodraPacket packet)
     {
         _ = name;
         byte[] first = NodraPacket.Serialize(packet);
@@ -62,7 +62,7 @@ public class PacketReaderTests
 
     [Theory]
     [MemberData(nameof(Packets))]
-    public void EveryPrefixFailsToDecode(string name, NodraPacket packet)
+    public void Every_prefix_fails_to_decode(string name, NodraPacket packet)
     {
         _ = name;
         byte[] bytes = NodraPacket.Serialize(packet);
@@ -96,7 +96,7 @@ public class PacketReaderTests
     private static Wire MatrixRoot() => Start().Class(1, Wire.IntMatrix, MatrixMembers()).B(9).I32(3).Tag(-4, 10).Null().Null();
 
     [Fact]
-    public void MembersMayComeInAnyOrder()
+    public void Members_may_come_in_any_order()
     {
         byte[] bytes = Start()
             .Class(1, Member.Vector3,
@@ -112,7 +112,7 @@ public class PacketReaderTests
     }
 
     [Fact]
-    public void TagMayBeAReferenceToAnObjectDefinedLater()
+    public void Tag_may_be_a_reference_to_an_object_defined_later()
     {
         byte[] bytes = Start()
             .Class(1, Member.Packet, Member.Base()).B(9).I32(-7).Int(1).Null()
@@ -122,7 +122,7 @@ public class PacketReaderTests
     }
 
     [Fact]
-    public void MissingMembersKeepTheirDefaults()
+    public void Missing_members_keep_their_defaults()
     {
         byte[] bytes = Start().Class(1, Member.Vector3, Member.Prim("<Y>k__BackingField", 11)).F32(5).End().ToArray();
         PacketAssert.Same(Vector(PacketTag.ConnectClient, null, null, 0, 5, 0), NodraPacket.Deserialize(bytes));
@@ -132,7 +132,7 @@ public class PacketReaderTests
     }
 
     [Fact]
-    public void MembersTheClassLacksAreSkipped()
+    public void Members_the_class_lacks_are_skipped()
     {
         byte[] bytes = Start()
             .Class(1, Member.Packet,
@@ -164,7 +164,7 @@ public class PacketReaderTests
     }
 
     [Fact]
-    public void OptionalIntegerTakesEitherFormWhateverItsTypeString()
+    public void Optional_integer_takes_either_form_whatever_its_type_string()
     {
         byte[] crossed = Start()
             .Class(1, Member.Packet,
@@ -183,7 +183,7 @@ public class PacketReaderTests
     }
 
     [Fact]
-    public void ClassRecordMayReuseAnEarlierLayout()
+    public void Class_record_may_reuse_an_earlier_layout()
     {
         byte[] bytes = Start()
             .Class(1, Member.Packet, [Member.Obj("first"), .. Member.Base()])
@@ -195,14 +195,14 @@ public class PacketReaderTests
     }
 
     [Fact]
-    public void NullRootYieldsNoPacket()
+    public void Null_root_yields_no_packet()
     {
         Assert.Null(NodraPacket.Deserialize(new Wire().Header().Null().End().ToArray()));
         Assert.Null(NodraPacket.Deserialize(Start().Null().End().ToArray()));
     }
 
     [Fact]
-    public void RowReferencedTwiceStaysOneArray()
+    public void Row_referenced_twice_stays_one_array()
     {
         byte[] bytes = MatrixRoot()
             .B(7).I32(3).B(1).I32(1).I32(2).B(7, 8).B(9).I32(5).B(9).I32(5)
@@ -214,7 +214,7 @@ public class PacketReaderTests
     }
 
     [Fact]
-    public void RowsArrayMayAlsoBeASingleObjectArray()
+    public void Rows_array_may_also_be_a_single_object_array()
     {
         byte[] bytes = MatrixRoot()
             .B(16).I32(3).I32(3).B(9).I32(5).B(13, 2)
@@ -234,7 +234,7 @@ public class PacketReaderTests
     }
 
     [Fact]
-    public void ModerateNestingIsAccepted()
+    public void Moderate_nesting_is_accepted()
     {
         PacketAssert.Same(new NodraPacket(PacketTag.ConnectClient), NodraPacket.Deserialize(Nested(3).ToArray()));
     }
@@ -289,7 +289,7 @@ public class PacketReaderTests
 
     [Theory]
     [MemberData(nameof(Malformed))]
-    public void MalformedOrForeignStreamsFailWithTheDecodeError(string name, byte[] bytes)
+    public void Malformed_or_foreign_streams_fail_with_the_decode_error(string name, byte[] bytes)
     {
         _ = name;
         Assert.Throws<NodraPacketFormatException>(() => NodraPacket.Deserialize(bytes));
@@ -301,7 +301,7 @@ public class PacketReaderTests
     [InlineData("format version 2")]
     [InlineData("null run overruns array")]
     [InlineData("huge object array")]
-    public void WrongBytesAreNotMistakenForACutShortStream(string name)
+    public void Wrong_bytes_are_not_mistaken_for_a_cut_short_stream(string name)
     {
         byte[] bytes = (byte[])Malformed.Single(row => (string)row[0] == name)[1];
         Assert.False(Assert.Throws<NodraPacketFormatException>(() => NodraPacket.Deserialize(bytes)).IsTruncated);
@@ -310,7 +310,7 @@ public class PacketReaderTests
     [Theory]
     [InlineData(15, int.MaxValue)]
     [InlineData(16, 1 << 16)]
-    public void HugeLengthFailsBeforeAllocating(int record, int length)
+    public void Huge_length_fails_before_allocating(int record, int length)
     {
         byte[] bytes = BasePacket(Start()).B(record).I32(7).I32(length).B(8).End().ToArray();
         NodraPacket.Deserialize(NodraPacket.Serialize(new NodraPacket(PacketTag.Welcome)));
@@ -320,7 +320,7 @@ public class PacketReaderTests
     }
 
     [Fact]
-    public void DecodesFromASpanOfAReceiveBuffer()
+    public void Decodes_from_a_span_of_a_receive_buffer()
     {
         byte[] buffer = new byte[8192];
         byte[] packet = NodraPacket.Serialize(new NodraPacketVector3(PacketTag.PlayerMove, 1, 2, 3, 4, 5));

@@ -23,13 +23,13 @@ public class PacketWriterTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void EncodedSizeMatchesTheWireLayout(string name, NodraPacket packet, int size)
+    public void Encoded_size_matches_the_wire_layout(string name, NodraPacket packet, int size)
     {
         Assert.True(size == NodraPacket.Serialize(packet).Length, name);
     }
 
     [Fact]
-    public void StreamStartsWithHeaderAndLibraryRecords()
+    public void Stream_starts_with_header_and_library_records()
     {
         byte[] bytes = NodraPacket.Serialize(new NodraPacket(PacketTag.ConnectClient));
         byte[] expected =
@@ -50,14 +50,14 @@ public class PacketWriterTests
         .I32(2);
 
     [Fact]
-    public void BasePacketWithIdsIsLaidOutByteForByte()
+    public void Base_packet_with_ids_is_laid_out_byte_for_byte()
     {
         byte[] expected = BaseClassRecord("System.Int32", "System.Int32").Tag(-3, 7).Int(42).Int(-5).End().ToArray();
         Assert.Equal(expected, NodraPacket.Serialize(new NodraPacket(PacketTag.GameInfo, 42, -5)));
     }
 
     [Fact]
-    public void AbsentIdsUseTheNullableTypeAndNullRecords()
+    public void Absent_ids_use_the_nullable_type_and_null_records()
     {
         byte[] both = BaseClassRecord(Wire.Nullable, Wire.Nullable).Tag(-3, 2).Null().Null().End().ToArray();
         Assert.Equal(both, NodraPacket.Serialize(new NodraPacket(PacketTag.FindGame)));
@@ -67,7 +67,7 @@ public class PacketWriterTests
     }
 
     [Fact]
-    public void VectorListsOwnFieldsFirstThenPrefixedBaseFields()
+    public void Vector_lists_own_fields_first_then_prefixed_base_fields()
     {
         byte[] expected = new Wire()
             .Header().Library()
@@ -93,7 +93,7 @@ public class PacketWriterTests
         .I32(2);
 
     [Fact]
-    public void MatrixClassNameTakesTwoLengthBytes()
+    public void Matrix_class_name_takes_two_length_bytes()
     {
         byte[] bytes = NodraPacket.Serialize(Matrix(2));
         int nameAt = 17 + 72 + 5;
@@ -101,7 +101,7 @@ public class PacketWriterTests
     }
 
     [Fact]
-    public void MatrixWritesRowsArrayAfterTheObjectWithTagIdMinusFour()
+    public void Matrix_writes_rows_array_after_the_object_with_tag_id_minus_four()
     {
         byte[] expected = MatrixClassRecord()
             .B(9).I32(3)
@@ -115,14 +115,14 @@ public class PacketWriterTests
     }
 
     [Fact]
-    public void MatrixWithoutRowsWritesNullAndTagIdMinusThree()
+    public void Matrix_without_rows_writes_null_and_tag_id_minus_three()
     {
         byte[] expected = MatrixClassRecord().Null().Tag(-3, 10).Null().Null().End().ToArray();
         Assert.Equal(expected, NodraPacket.Serialize(new NodraPacketMatrix<int>(PacketTag.SpawnPlayers, null, null, null)));
     }
 
     [Fact]
-    public void AbsentRowsBecomeTheShortestNullForm()
+    public void Absent_rows_become_the_shortest_null_form()
     {
         int[]?[] rows = [null, [7], null, null, [], .. new int[]?[255], [8, 9], .. new int[]?[256]];
         byte[] expected = MatrixClassRecord()
@@ -140,7 +140,7 @@ public class PacketWriterTests
     private sealed class ForeignPacket() : NodraPacket(PacketTag.Welcome);
 
     [Fact]
-    public void ClassesOutsideTheLibraryAreRefused()
+    public void Classes_outside_the_library_are_refused()
     {
         Assert.Throws<ArgumentException>(() => NodraPacket.Serialize(new ForeignPacket()));
         Assert.Throws<NotSupportedException>(() => NodraPacket.Serialize(new NodraPacketMatrix<char>(PacketTag.SpawnPlayers, null, null, [])));

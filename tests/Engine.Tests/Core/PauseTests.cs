@@ -34,7 +34,7 @@ public class PauseTests
     }
 
     [Fact]
-    public void PausedTimeHoldsGameWaitsAndCallsWhileFrameTimeWaitsRunOn()
+    public void Paused_time_holds_game_waits_and_calls_while_frame_time_waits_run_on()
     {
         var host = new HeadlessHost();
         var c = new SceneObject("clocked").AddComponent<Clocked>();

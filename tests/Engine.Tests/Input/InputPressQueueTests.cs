@@ -16,7 +16,7 @@ public class InputPressQueueTests
     [InlineData("let go and pressed again while held", true, "ud", "", "TTF TFF")]
     [InlineData("two taps in two frames", false, "du", "du", "TTF TTF")]
     [InlineData("release only", true, "u", "", "FFT FFF")]
-    public void KeyPressesBetweenFramesCountOnce(string what, bool heldBefore, string first, string second, string expected)
+    public void Key_presses_between_frames_count_once(string what, bool heldBefore, string first, string second, string expected)
     {
         _ = what;
         var host = new HeadlessHost();
@@ -42,7 +42,7 @@ public class InputPressQueueTests
     [Theory]
     [InlineData("state down and up", false)]
     [InlineData("click reported by the device", true)]
-    public void AZeroLengthClickPressesAUiButtonOnce(string what, bool reportedClick)
+    public void A_zero_length_click_presses_a_ui_button_once(string what, bool reportedClick)
     {
         _ = what;
         var f = new UiFixture();

@@ -7,7 +7,7 @@ namespace CityDrive.Tests;
 public class InputTests
 {
     [Fact]
-    public void MouseActsAsTouchZeroWithPhases()
+    public void Mouse_acts_as_touch_zero_with_phases()
     {
         var host = new HeadlessHost();
         Input.SetMousePosition(new Vector2(10, 10));
@@ -37,7 +37,7 @@ public class InputTests
     }
 
     [Fact]
-    public void RealFingersReplaceTheMouseAndCancelledOnesWaitUntilLifted()
+    public void Real_fingers_replace_the_mouse_and_cancelled_ones_wait_until_lifted()
     {
         var host = new HeadlessHost();
         Input.SetMouseButton(0, true);
@@ -63,7 +63,7 @@ public class InputTests
     }
 
     [Fact]
-    public void KeyboardAxesEaseInSnapThroughZeroOnReversalAndEaseOut()
+    public void Keyboard_axes_ease_in_snap_through_zero_on_reversal_and_ease_out()
     {
         var host = new HeadlessHost();
         Input.SetKey(Key.D, true);
@@ -84,7 +84,7 @@ public class InputTests
     }
 
     [Fact]
-    public void MouseAxesReportThisFramesMovementOnly()
+    public void Mouse_axes_report_this_frames_movement_only()
     {
         var host = new HeadlessHost();
         Input.AddMouseMovement(new Vector2(30, -10));
@@ -96,7 +96,7 @@ public class InputTests
     }
 
     [Fact]
-    public void EmulatedTiltLeansWithQAndEAndReachesFullSteeringLean()
+    public void Emulated_tilt_leans_with_q_and_e_and_reaches_full_steering_lean()
     {
         var host = new HeadlessHost();
         Assert.Equal(0f, Input.Acceleration.X);

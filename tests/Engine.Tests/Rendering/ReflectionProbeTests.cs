@@ -5,7 +5,7 @@ namespace CityDrive.Tests;
 public class ReflectionProbeTests
 {
     [Fact]
-    public void ReflectionsFollowTheProbeObjectAndComeBackWithTheNextScene()
+    public void Reflections_follow_the_probe_object_and_come_back_with_the_next_scene()
     {
         var host = new HeadlessHost();
         var probe = new SceneObject("Reflection Probe");
@@ -23,7 +23,7 @@ public class ReflectionProbeTests
     }
 
     [Fact]
-    public void ReflectivityTravelsWithTheMaterialToTheShader()
+    public void Reflectivity_travels_with_the_material_to_the_shader()
     {
         var paint = new Material("Paint", Color.White, new Color(0.1f, 0.2f, 0.3f)) { Reflectivity = 0.6f };
         Assert.Equal(0.6f, paint.Clone().Reflectivity);

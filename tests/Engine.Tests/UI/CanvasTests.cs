@@ -11,7 +11,7 @@ public class CanvasTests
     [InlineData(1920, 1080, 1.5f, 1280f, 720f)]
     [InlineData(2560, 1080, 1.5f, 1706.667f, 720f)]  // wider: the canvas gains width
     [InlineData(1024, 768, 0.8f, 1280f, 960f)]       // taller: the canvas gains height
-    public void ScalesByTheSmallerRatioAndKeepsAnchoredEdges(int w, int h, float scale, float canvasW, float canvasH)
+    public void Scales_by_the_smaller_ratio_and_keeps_anchored_edges(int w, int h, float scale, float canvasW, float canvasH)
     {
         var f = new UiFixture();
         Screen.SetSize(w, h);
@@ -44,7 +44,7 @@ public class CanvasTests
     }
 
     [Fact]
-    public void StretchedChildFollowsParentAndScaleActsAboutThePivot()
+    public void Stretched_child_follows_parent_and_scale_acts_about_the_pivot()
     {
         _ = new UiFixture();
         var canvas = new SceneObject("c");
@@ -59,7 +59,7 @@ public class CanvasTests
     }
 
     [Fact]
-    public void MarkerPlacedAtAScreenPointReadsBackInItsParentsFrame()
+    public void Marker_placed_at_a_screen_point_reads_back_in_its_parents_frame()
     {
         _ = new UiFixture();
         Screen.SetSize(1920, 1080);

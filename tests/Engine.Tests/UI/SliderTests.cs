@@ -19,7 +19,7 @@ public class SliderTests
     }
 
     [Fact]
-    public void PressAndDragSetTheValueFromThePointer()
+    public void Press_and_drag_set_the_value_from_the_pointer()
     {
         var (f, s, seen) = Make(0.5f, 1f, false);
         f.MouseDown(100 + 20 + 100, 120);   // a quarter along
@@ -33,7 +33,7 @@ public class SliderTests
     }
 
     [Fact]
-    public void WholeNumbersRoundAndOnlyChangesAreReported()
+    public void Whole_numbers_round_and_only_changes_are_reported()
     {
         var (f, s, seen) = Make(0, 60, true);
         f.MouseDown(100 + 20 + 203, 120);   // 30.45 -> 30
@@ -44,7 +44,7 @@ public class SliderTests
     }
 
     [Fact]
-    public void SetValueWithoutNotifyClampsAndStaysQuiet()
+    public void Set_value_without_notify_clamps_and_stays_quiet()
     {
         var (_, s, seen) = Make(0, 10, false);
         s.SetValueWithoutNotify(42);

@@ -15,7 +15,7 @@ public class UiSystemTests
     [InlineData(Cover.NotRaycastTarget, "back")]
     [InlineData(Cover.GraphicDisabled, "back")]
     [InlineData(Cover.CanvasHidden, "back")]
-    public void PressReachesTheTopmostVisibleElementOnly(Cover cover, string expected)
+    public void Press_reaches_the_topmost_visible_element_only(Cover cover, string expected)
     {
         var f = new UiFixture();
         var lower = f.Canvas();
@@ -45,7 +45,7 @@ public class UiSystemTests
     }
 
     [Fact]
-    public void HigherSortOrderCanvasWinsOverOneMadeLater()
+    public void Higher_sort_order_canvas_wins_over_one_made_later()
     {
         var f = new UiFixture();
         var top = f.Canvas(sortOrder: 10);
@@ -60,7 +60,7 @@ public class UiSystemTests
     }
 
     [Fact]
-    public void FullWindowOverlayBlocksEverythingUnderIt()
+    public void Full_window_overlay_blocks_everything_under_it()
     {
         var f = new UiFixture();
         var hud = f.Canvas();
@@ -81,7 +81,7 @@ public class UiSystemTests
     }
 
     [Fact]
-    public void EventsGoToTheNearestHandlerAboveAChildWithout()
+    public void Events_go_to_the_nearest_handler_above_a_child_without()
     {
         var f = new UiFixture();
         var canvas = f.Canvas();
@@ -96,7 +96,7 @@ public class UiSystemTests
     }
 
     [Fact]
-    public void DragStaysWithThePressedElementAfterThePointerLeavesIt()
+    public void Drag_stays_with_the_pressed_element_after_the_pointer_leaves_it()
     {
         var f = new UiFixture();
         var canvas = f.Canvas();
@@ -116,7 +116,7 @@ public class UiSystemTests
     }
 
     [Fact]
-    public void ElementHiddenWhileHeldGetsNoFurtherEvents()
+    public void Element_hidden_while_held_gets_no_further_events()
     {
         var f = new UiFixture();
         var canvas = f.Canvas();
@@ -133,7 +133,7 @@ public class UiSystemTests
     }
 
     [Fact]
-    public void SeveralFingersPressSeveralElementsAtOnce()
+    public void Several_fingers_press_several_elements_at_once()
     {
         var f = new UiFixture();
         var canvas = f.Canvas();
@@ -156,7 +156,7 @@ public class UiSystemTests
     }
 
     [Fact]
-    public void ClickNeedsDownAndUpOnTheSameElementAndAnInteractableButton()
+    public void Click_needs_down_and_up_on_the_same_element_and_an_interactable_button()
     {
         var f = new UiFixture();
         var canvas = f.Canvas();
@@ -177,7 +177,7 @@ public class UiSystemTests
     }
 
     [Fact]
-    public void ToggleFlipsOnClickAndSetWithoutNotifyStaysQuiet()
+    public void Toggle_flips_on_click_and_set_without_notify_stays_quiet()
     {
         var f = new UiFixture();
         var canvas = f.Canvas();

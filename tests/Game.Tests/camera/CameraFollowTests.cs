@@ -15,7 +15,7 @@ public class CameraFollowTests
     [InlineData(50f, 0f, 2f, -6f, 0f, 0f, 2f, -6f)]        // t * rate >= 1: on the desired point
     [InlineData(25f, 0f, 2f, -6f, 0f, 0f, 3.5f, -8f)]      // half way
     [InlineData(50f, 0f, -3f, -6f, 1f, 0f, 1f, -6f)]       // offset below the target: not lower than the target
-    public void StepApproachesTheDesiredPoint(float rate, float ox, float oy, float oz, float targetY, float ex, float ey, float ez)
+    public void Step_approaches_the_desired_point(float rate, float ox, float oy, float oz, float targetY, float ex, float ey, float ez)
     {
         _ = new HeadlessHost();
         var cam = new SceneObject("cam").Transform;
@@ -29,7 +29,7 @@ public class CameraFollowTests
     }
 
     [Fact]
-    public void TurnsTowardsTheTargetEvenWhenNotMoving()
+    public void Turns_towards_the_target_even_when_not_moving()
     {
         _ = new HeadlessHost();
         var cam = new SceneObject("cam").Transform;
@@ -41,7 +41,7 @@ public class CameraFollowTests
     }
 
     [Fact]
-    public void SetTargetIndexWrapsAndHandsTheArcadeCarToThePlayer()
+    public void Set_target_index_wraps_and_hands_the_arcade_car_to_the_player()
     {
         _ = new HeadlessHost();
         var cars = Enumerable.Range(0, 3).Select(i => new SceneObject($"car{i}").AddComponent<ArcadeCar>(c => c.IsPlayerControlled = true)).ToArray();
@@ -56,7 +56,7 @@ public class CameraFollowTests
     [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]
-    public void IntroCreepsUntilTheFirstPedalThenRestoresTheMultiplier(float pedal)
+    public void Intro_creeps_until_the_first_pedal_then_restores_the_multiplier(float pedal)
     {
         var host = new HeadlessHost();
         var driving = new SceneObject("driving cam");
@@ -86,7 +86,7 @@ public class CameraFollowTests
     [InlineData(Key.None, 0f, 3.12f, 10f, 0f, 11.872f)]
     [InlineData(Key.None, 0f, 3.12f, 44.5f, 0f, 45f)]      // clamped to the camera's own limit
     [InlineData(Key.None, 0f, -3.12f, -9.5f, 0f, -10f)]
-    public void DrivingCameraGetsTheKeysAndTheSwipeAfterHandOver(Key key, float panelH, float panelV, float startV, float h, float v)
+    public void Driving_camera_gets_the_keys_and_the_swipe_after_hand_over(Key key, float panelH, float panelV, float startV, float h, float v)
     {
         var host = new HeadlessHost();
         var target = new SceneObject("car").Transform;

@@ -13,7 +13,7 @@ public class CameraRotateTests
     [InlineData(1f, 4f, 0f, 0.02f, 1f, 4f)]
     [InlineData(1f, 0.01f, 0f, -0.02f, 1f, 0f)]         // and at 0
     [InlineData(1.5f, 1f, 3.2f, 0f, 2.7f, 1f)]          // one wrap per call only
-    public void OrbitWrapsAroundAndHeightClamps(float xz, float y, float dx, float dy, float xzAfter, float yAfter)
+    public void Orbit_wraps_around_and_height_clamps(float xz, float y, float dx, float dy, float xzAfter, float yAfter)
     {
         _ = new HeadlessHost();
         var follow = new SceneObject("cam").AddComponent<CameraFollow>();
@@ -33,7 +33,7 @@ public class CameraRotateTests
     }
 
     [Fact]
-    public void StartResetsAndKeysMoveAtARatePerSecond()
+    public void Start_resets_and_keys_move_at_a_rate_per_second()
     {
         var host = new HeadlessHost();
         CameraRotate.trenutniXZ = 0.3f;

@@ -30,7 +30,7 @@ public class PanelInputTests
 
     [Theory]
     [MemberData(nameof(Swipes))]
-    public void SwipeValuesPerStep(bool pressed, Touch?[] steps, float horizontal, float vertical)
+    public void Swipe_values_per_step(bool pressed, Touch?[] steps, float horizontal, float vertical)
     {
         _ = new HeadlessHost();
         var panel = new SceneObject("panel").AddComponent<PanelInput>();

@@ -6,7 +6,7 @@ namespace CityDrive.Tests.Cameras;
 public class SlikanjeTests
 {
     [Fact]
-    public void EachSpacePressTakesTheNextNumber()
+    public void Each_space_press_takes_the_next_number()
     {
         var host = new HeadlessHost();
         var shots = new SceneObject("shots").AddComponent<Slikanje>();

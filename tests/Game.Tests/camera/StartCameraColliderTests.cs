@@ -53,7 +53,7 @@ public class StartCameraColliderTests
     }
 
     [Fact]
-    public void SwapsOnlyAfterPlayStartedAndRestoresOnLeaving()
+    public void Swaps_only_after_play_started_and_restores_on_leaving()
     {
         var rig = Build();
         Assert.False(rig.Target.ActiveSelf);   // hidden at start
@@ -76,7 +76,7 @@ public class StartCameraColliderTests
     [InlineData(CarKind.OwnModel, true)]
     [InlineData(CarKind.Remote, false)]
     [InlineData(CarKind.Package, false)]
-    public void OnlyThePlayersCarOfTheOwnDrivingModelSwaps(CarKind kind, bool swaps)
+    public void Only_the_players_car_of_the_own_driving_model_swaps(CarKind kind, bool swaps)
     {
         var rig = Build(kind);
         ChangeCar.playEvent!.Invoke();
@@ -86,7 +86,7 @@ public class StartCameraColliderTests
     }
 
     [Fact]
-    public void LeavingBeforePlayStillRestoresTheMainCamera()
+    public void Leaving_before_play_still_restores_the_main_camera()
     {
         var rig = Build();
         MoveTo(rig, 20f);
@@ -97,7 +97,7 @@ public class StartCameraColliderTests
     }
 
     [Fact]
-    public void ADestroyedVolumeNoLongerHearsThePlayEvent()
+    public void A_destroyed_volume_no_longer_hears_the_play_event()
     {
         var rig = Build();
         int before = ChangeCar.playEvent!.ListenerCount;

@@ -10,7 +10,7 @@ namespace CityDrive.Tests.Content;
 public class CityMenusContentTests
 {
     [Fact]
-    public void CityCarriesThePanelWithEveryHandlerBoundAndTheAccessories()
+    public void City_carries_the_panel_with_every_handler_bound_and_the_accessories()
     {
         var host = GameRun.Load(GameContent.CityScene);
         host.RunFor(0.5f);

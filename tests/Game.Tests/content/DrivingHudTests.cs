@@ -25,7 +25,7 @@ public class DrivingHudTests
     [InlineData(ControlOption.Arrows, true, false, false)]
     [InlineData(ControlOption.Wheel, false, true, false)]
     [InlineData(ControlOption.Tilt, false, false, true)]
-    public void OnlyTheChosenControlsShow(ControlOption option, bool arrows, bool wheel, bool tiltPedals)
+    public void Only_the_chosen_controls_show(ControlOption option, bool arrows, bool wheel, bool tiltPedals)
     {
         var (_, hud) = Build(option);
         Assert.Equal(arrows, hud.Arrows.ActiveInHierarchy);
@@ -39,7 +39,7 @@ public class DrivingHudTests
     }
 
     [Fact]
-    public void ThrottleHeldByTheMouseStaysOnWhenSlidingOff()
+    public void Throttle_held_by_the_mouse_stays_on_when_sliding_off()
     {
         var (host, hud) = Build(ControlOption.Arrows);
         var throttle = hud.Arrows.Transform.Find("Throttle")!.SceneObject;
@@ -56,7 +56,7 @@ public class DrivingHudTests
     }
 
     [Fact]
-    public void SteeringWheelTurnsWithADragAndSpringsBack()
+    public void Steering_wheel_turns_with_a_drag_and_springs_back()
     {
         var (host, hud) = Build(ControlOption.Wheel);
         var wheel = hud.Wheel.Transform.Find("Steering Wheel")!.SceneObject;
@@ -77,7 +77,7 @@ public class DrivingHudTests
     }
 
     [Fact]
-    public void TwoFingersHoldThrottleAndSteerAtOnce()
+    public void Two_fingers_hold_throttle_and_steer_at_once()
     {
         var (host, hud) = Build(ControlOption.Arrows);
         var throttle = ScreenCentre(hud.Arrows.Transform.Find("Throttle")!.SceneObject);

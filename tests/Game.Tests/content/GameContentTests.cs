@@ -7,7 +7,7 @@ namespace CityDrive.Tests.Content;
 public class GameContentTests
 {
     [Fact]
-    public void ReportCarriesTheDisplaySettingsAndTheGarageIsTheStartScene()
+    public void Report_carries_the_display_settings_and_the_garage_is_the_start_scene()
     {
         var host = new HeadlessHost();
         GameContent.Register(new RunOptions());

@@ -28,7 +28,7 @@ public class MouseOnlyControlsTests
     [InlineData("Brake", NamedAxes.Vertical, -1f)]
     [InlineData("Left", NamedAxes.Horizontal, -1f)]
     [InlineData("Right", NamedAxes.Horizontal, 1f)]
-    public void AHeldMouseButtonHoldsAPedalOrArrow(string control, string axis, float value)
+    public void A_held_mouse_button_holds_a_pedal_or_arrow(string control, string axis, float value)
     {
         var host = City(ControlOption.Arrows);
         Engine.Input.SetMousePosition(ScreenOf(control));
@@ -41,7 +41,7 @@ public class MouseOnlyControlsTests
     }
 
     [Fact]
-    public void DraggingTheWheelRoundWithTheMouseSteers()
+    public void Dragging_the_wheel_round_with_the_mouse_steers()
     {
         var host = City(ControlOption.Wheel);
         // Grab the rim at the top and drag it round to the right: clockwise, steering right.
@@ -60,7 +60,7 @@ public class MouseOnlyControlsTests
     }
 
     [Fact]
-    public void TheSettingsSlidersFollowAMouseDrag()
+    public void The_settings_sliders_follow_a_mouse_drag()
     {
         var host = City(ControlOption.Arrows);
         SceneObject.FindObjectOfType<OptimizationDisplay>()!.MenuOnOff(true);
@@ -80,7 +80,7 @@ public class MouseOnlyControlsTests
     }
 
     [Fact]
-    public void TheGaragesColourRingFollowsAMouseDrag()
+    public void The_garages_colour_ring_follows_a_mouse_drag()
     {
         var host = GameRun.Load(GameContent.GarageScene);
         host.Step(1 / 60f);

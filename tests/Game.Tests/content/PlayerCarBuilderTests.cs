@@ -17,7 +17,7 @@ public class PlayerCarBuilderTests
     }
 
     [Fact]
-    public void SettlesOnItsWheelsAndStaysPutWithoutInput()
+    public void Settles_on_its_wheels_and_stays_put_without_input()
     {
         var (host, car) = Flat();
         host.RunFor(3f);
@@ -29,7 +29,7 @@ public class PlayerCarBuilderTests
     }
 
     [Fact]
-    public void ThrottleDrivesForwardsAndSteeringTurns()
+    public void Throttle_drives_forwards_and_steering_turns()
     {
         var (host, car) = Flat();
         host.RunFor(1f);
@@ -47,7 +47,7 @@ public class PlayerCarBuilderTests
     }
 
     [Fact]
-    public void ACarOnItsRoofRollsBackWithTheSteeringKeys()
+    public void A_car_on_its_roof_rolls_back_with_the_steering_keys()
     {
         var host = new HeadlessHost();
         TestGround.Flat();
@@ -65,7 +65,7 @@ public class PlayerCarBuilderTests
     }
 
     [Fact]
-    public void BrakeLightsLightAtRestAndSignalsBlinkTogetherOncePerSecond()
+    public void Brake_lights_light_at_rest_and_signals_blink_together_once_per_second()
     {
         var host = new HeadlessHost();
         TestGround.Flat();
@@ -94,7 +94,7 @@ public class PlayerCarBuilderTests
     }
 
     [Fact]
-    public void RepaintingOneCarLeavesTheOther()
+    public void Repainting_one_car_leaves_the_other()
     {
         _ = new HeadlessHost();
         var a = PlayerCarBuilder.Build(PlayerCarBuilder.Hatch, Vector3.Zero, 0f, PlayerCarLooks.Dress).GetComponent<CarController>()!;
@@ -107,7 +107,7 @@ public class PlayerCarBuilderTests
     }
 
     [Fact]
-    public void PedalsReachTheWheelCollidersAndTheBody()
+    public void Pedals_reach_the_wheel_colliders_and_the_body()
     {
         var (host, car) = Flat();
         car.speed = 70f;

@@ -22,7 +22,7 @@ public class PlayerContentTests
     }
 
     [Fact]
-    public void TiltOptionKeepsTiltOnAndShowsOnlyItsPedals()
+    public void Tilt_option_keeps_tilt_on_and_shows_only_its_pedals()
     {
         var host = City(ControlOption.Tilt);
         host.RunFor(0.3f);
@@ -33,7 +33,7 @@ public class PlayerContentTests
     }
 
     [Fact]
-    public void PlayStartsWithTheFirstCarAndPageUpSwitchesToTheNext()
+    public void Play_starts_with_the_first_car_and_page_up_switches_to_the_next()
     {
         var host = City(ControlOption.Arrows);
         host.RunFor(0.3f);
@@ -52,7 +52,7 @@ public class PlayerContentTests
     }
 
     [Fact]
-    public void NitroKeyLeavesThePackageCarsAloneWithoutAnError()
+    public void Nitro_key_leaves_the_package_cars_alone_without_an_error()
     {
         // The nitro reaches only cars of the game's own model; the city's cars are package cars.
         var host = City(ControlOption.Arrows);
@@ -90,7 +90,7 @@ public class OwnModelCarInTheCityTests
     private static SceneObject Driven() => SceneObject.FindObjectOfType<ChangeCar>()!.cars[SceneObject.FindObjectOfType<ChangeCar>()!.selectedCar];
 
     [Fact]
-    public void HudButtonsFollowTheCarKindAndTheCameraFollowsEachNewCar()
+    public void Hud_buttons_follow_the_car_kind_and_the_camera_follows_each_new_car()
     {
         var host = DrivingCity();
         var nitro = SceneObject.FindObjectsOfType<HudControls>().Single().nitro!;
@@ -111,7 +111,7 @@ public class OwnModelCarInTheCityTests
     }
 
     [Fact]
-    public void NitroKeyBoostsTheOwnModelCarOnceAndTheButtonDimsWhileItReloads()
+    public void Nitro_key_boosts_the_own_model_car_once_and_the_button_dims_while_it_reloads()
     {
         var host = DrivingCity();
         for (int i = 0; i < PlayerContent.Cars.Length; i++) GameRun.Press(host, Key.PageUp);

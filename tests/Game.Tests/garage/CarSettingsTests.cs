@@ -10,7 +10,7 @@ namespace CityDrive.Tests.Garage;
 public class CarSettingsTests
 {
     [Fact]
-    public void PaintAndWheelOptionChosenInTheGarageReachTheCityThroughTheLoadingScene()
+    public void Paint_and_wheel_option_chosen_in_the_garage_reach_the_city_through_the_loading_scene()
     {
         var host = GameRun.Load(GameContent.GarageScene);
         host.Step(1f / 60f);

@@ -15,7 +15,7 @@ public class ChangeCarTests
     [InlineData(3, 2, new int[0], 1)]         // editor 2 starts with car 1
     [InlineData(3, 0, new[] { 1, 1, 1, 1 }, 2)] // no wrap past the end
     [InlineData(3, 0, new[] { 1, 0 }, 0)]     // 0 counts as back
-    public void SelectClampsAndKeepsOneCarActive(int count, int editorSelection, int[] steps, int expected)
+    public void Select_clamps_and_keeps_one_car_active(int count, int editorSelection, int[] steps, int expected)
     {
         var host = new HeadlessHost();
         var cars = Enumerable.Range(0, count).Select(i => new SceneObject($"car{i}")).ToArray();
@@ -35,7 +35,7 @@ public class ChangeCarTests
     }
 
     [Fact]
-    public void PlayStartsByItselfAndPageUpStillWorksAfterwards()
+    public void Play_starts_by_itself_and_page_up_still_works_afterwards()
     {
         var host = new HeadlessHost();
         var cars = new[] { new SceneObject("a"), new SceneObject("b") };

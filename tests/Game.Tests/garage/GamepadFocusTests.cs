@@ -18,7 +18,7 @@ public class GamepadFocusTests
     private static string Focused(GamepadFocus f) => f.buttons[f.focused].Name;
 
     [Fact]
-    public void TheGaragesButtonsCanBeFocusedAndPressedWithAGamepad()
+    public void The_garages_buttons_can_be_focused_and_pressed_with_a_gamepad()
     {
         var host = GameRun.Load(GameContent.GarageScene);
         Gamepad.IsConnected = true;

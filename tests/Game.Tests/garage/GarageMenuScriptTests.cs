@@ -46,7 +46,7 @@ public class GarageMenuScriptTests
     [InlineData("1", ControlOption.Wheel, 0)]
     [InlineData("-1", ControlOption.Tilt, 0)]
     [InlineData("2 c c", ControlOption.Tilt, 2)]
-    public void OptionCycleAndDirectChoiceShowOneIndicatorAndStoreTheOption(string ops, ControlOption expected, int selected)
+    public void Option_cycle_and_direct_choice_show_one_indicator_and_store_the_option(string ops, ControlOption expected, int selected)
     {
         var host = new HeadlessHost();
         CarSettings.controlOption = ControlOption.Tilt; // a previous visit's choice does not survive
@@ -63,7 +63,7 @@ public class GarageMenuScriptTests
     }
 
     [Fact]
-    public void EachVisitStartsFromTheCarsOwnPaintAndAPickRepaintsAtOnce()
+    public void Each_visit_starts_from_the_cars_own_paint_and_a_pick_repaints_at_once()
     {
         var host = new HeadlessHost();
         CarSettings.carColor = new Color(1f, 0f, 1f, 1f); // picked on an earlier visit

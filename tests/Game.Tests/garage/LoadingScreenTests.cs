@@ -10,11 +10,11 @@ public class LoadingScreenTests
     [InlineData(0.457f, "Loading - 45%")]
     [InlineData(0.999f, "Loading - 99%")]
     [InlineData(1f, "Loading - 100%")]
-    public void ProgressTextTruncatesThePercentage(float progress, string expected) =>
+    public void Progress_text_truncates_the_percentage(float progress, string expected) =>
         Assert.Equal(expected, LoadingScreen.ProgressText(progress));
 
     [Fact]
-    public void LoadsSceneTwoInTheBackgroundWhileTheIndicatorSpinsBackwards()
+    public void Loads_scene_two_in_the_background_while_the_indicator_spins_backwards()
     {
         var host = new HeadlessHost();
         bool built = false;

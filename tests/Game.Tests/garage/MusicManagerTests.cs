@@ -6,7 +6,7 @@ namespace CityDrive.Tests.Garage;
 public class MusicManagerTests
 {
     [Fact]
-    public void MusicOnResumesWhereMusicOffPausedAndSwapsTheButtons()
+    public void Music_on_resumes_where_music_off_paused_and_swaps_the_buttons()
     {
         var host = new HeadlessHost();
         var on = new SceneObject("on");
@@ -38,7 +38,7 @@ public class MusicManagerTests
 public class DestroySelfTests
 {
     [Fact]
-    public void ObjectGoesAfterItsSeconds()
+    public void Object_goes_after_its_seconds()
     {
         var host = new HeadlessHost();
         var note = new SceneObject("note");

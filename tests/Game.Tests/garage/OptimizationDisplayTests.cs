@@ -6,7 +6,7 @@ namespace CityDrive.Tests.Garage;
 public class OptimizationDisplayTests
 {
     [Fact]
-    public void SettingsTextsAndWhatTheyChange()
+    public void Settings_texts_and_what_they_change()
     {
         var host = new HeadlessHost();
         var camera = new SceneObject("cam").AddComponent<Camera>();
@@ -48,7 +48,7 @@ public class OptimizationDisplayTests
     }
 
     [Fact]
-    public void FpsReadoutStartsHighAndSettlesOnTheFrameRate()
+    public void Fps_readout_starts_high_and_settles_on_the_frame_rate()
     {
         var host = new HeadlessHost();
         var display = new SceneObject("fps").AddComponent<FPSDisplay>(f => f.fpsText = new SceneObject("t").AddComponent<Text>());
@@ -63,7 +63,7 @@ public class OptimizationDisplayTests
 public class SettingsPanelOpeningTests
 {
     [Fact]
-    public void OpeningShowsTheValuesInForceAndDrawDistanceReachesEveryCamera()
+    public void Opening_shows_the_values_in_force_and_draw_distance_reaches_every_camera()
     {
         var host = new HeadlessHost();
         var driving = new SceneObject("driving").AddComponent<Camera>(c => c.FarClip = 700f);

@@ -10,7 +10,7 @@ namespace CityDrive.Tests.Garage;
 public class PauseMenuTests
 {
     [Fact]
-    public void EscStopsGameTimeGivesTheCursorBackHoldsTheGameKeysAndResumes()
+    public void Esc_stops_game_time_gives_the_cursor_back_holds_the_game_keys_and_resumes()
     {
         var host = GameRun.Load(GameContent.CityScene);
         host.RunFor(0.5f);
@@ -41,7 +41,7 @@ public class PauseMenuTests
     }
 
     [Fact]
-    public void LeavingTheCityWhilePausedLeavesTimeRunning()
+    public void Leaving_the_city_while_paused_leaves_time_running()
     {
         var host = GameRun.Load(GameContent.CityScene);
         host.RunFor(0.3f);

@@ -8,7 +8,7 @@ namespace CityDrive.Tests.Controls;
 public class ButtonAxisInputTests
 {
     [Fact]
-    public void HeldValueUntilLiftedAndNothingFromAHiddenSet()
+    public void Held_value_until_lifted_and_nothing_from_a_hidden_set()
     {
         var host = new HeadlessHost();
         var set = new SceneObject("arrows");
@@ -24,7 +24,7 @@ public class ButtonAxisInputTests
     }
 
     [Fact]
-    public void ButtonHiddenWhileHeldIsReleasedAndStaysReleasedWhenShownAgain()
+    public void Button_hidden_while_held_is_released_and_stays_released_when_shown_again()
     {
         var host = new HeadlessHost();
         var set = new SceneObject("arrows");

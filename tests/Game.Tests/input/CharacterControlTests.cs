@@ -24,7 +24,7 @@ public class CharacterControlTests
     [InlineData(new[] { Key.W, Key.D }, 10f)]               // diagonal is no faster
     [InlineData(new[] { Key.W, Key.LeftShift }, 16f)]
     [InlineData(new[] { Key.S, Key.A, Key.LeftShift }, 16f)]
-    public void WalkingSpeed(Key[] keys, float expected)
+    public void Walking_speed(Key[] keys, float expected)
     {
         var host = new HeadlessHost();
         Ground();
@@ -42,7 +42,7 @@ public class CharacterControlTests
     }
 
     [Fact]
-    public void WalksIntoABuildingAndStopsAtIt()
+    public void Walks_into_a_building_and_stops_at_it()
     {
         var host = new HeadlessHost();
         Ground();
@@ -54,7 +54,7 @@ public class CharacterControlTests
     }
 
     [Fact]
-    public void FallsOffALedgeWithNoInput()
+    public void Falls_off_a_ledge_with_no_input()
     {
         var host = new HeadlessHost();
         var walker = Walker(new Vector3(0, 5f, 0));
@@ -63,7 +63,7 @@ public class CharacterControlTests
     }
 
     [Fact]
-    public void PitchStopsAtSeventyAndTheExcessUnwindsFirst()
+    public void Pitch_stops_at_seventy_and_the_excess_unwinds_first()
     {
         var host = new HeadlessHost();
         var walker = Walker(Vector3.Zero);
@@ -88,7 +88,7 @@ public class CharacterControlTests
     [InlineData(0.02f)]
     [InlineData(1f / 60f)]
     [InlineData(0.1f)]   // a slow machine: the same hand movement still turns the same
-    public void MouseXTurnsTheBodyRightTheSameAtAnyFrameRate(float frame)
+    public void Mouse_x_turns_the_body_right_the_same_at_any_frame_rate(float frame)
     {
         var host = new HeadlessHost();
         var walker = Walker(Vector3.Zero);

@@ -11,7 +11,7 @@ public class GameInputManagerTests
     [InlineData(ControlOption.Wheel, false, true, false)]
     [InlineData(ControlOption.Tilt, false, false, true)]
     [InlineData((ControlOption)7, true, true, true)]   // unknown option: everything stays as the scene had it
-    public void OptionChoosesTheControlSet(ControlOption option, bool arrowsShown, bool wheelShown, bool tilt)
+    public void Option_chooses_the_control_set(ControlOption option, bool arrowsShown, bool wheelShown, bool tilt)
     {
         var host = new HeadlessHost();
         var arrows = new SceneObject("arrows");

@@ -9,7 +9,7 @@ namespace CityDrive.Tests.Controls;
 public class OnFootSwitchTests
 {
     [Fact]
-    public void FStepsOutIntoTheWalkerAndBackInNearTheCar()
+    public void F_steps_out_into_the_walker_and_back_in_near_the_car()
     {
         var host = GameRun.Load(GameContent.CityScene);
         host.RunFor(1f);

@@ -18,11 +18,11 @@ public class TiltSteeringTests
     [InlineData(0.625f, 1f)]
     [InlineData(3f, 1f)]
     [InlineData(-0.9f, -1f)]
-    public void TiltScalesClampsAndIgnoresTheDeadZone(float accelX, float expected) =>
+    public void Tilt_scales_clamps_and_ignores_the_dead_zone(float accelX, float expected) =>
         Assert.Equal(expected, TiltSteering.Shape(accelX), 4);
 
     [Fact]
-    public void TiltFeedsTheAxisThroughTheCurveOnlyWhileActiveAndSwitchesCounterSteering()
+    public void Tilt_feeds_the_axis_through_the_curve_only_while_active_and_switches_counter_steering()
     {
         var host = new HeadlessHost();
         var car = new SceneObject("car");

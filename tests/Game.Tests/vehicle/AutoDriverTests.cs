@@ -15,7 +15,7 @@ public class AutoDriverTests
     public AutoDriverTests(ITestOutputHelper output) => _out = output;
 
     [Fact]
-    public void ScriptedDriverMovesTheCarOnItsWheelsThroughTheCity()
+    public void Scripted_driver_moves_the_car_on_its_wheels_through_the_city()
     {
         Rand.Init(0);
         var host = new HeadlessHost();
@@ -60,7 +60,7 @@ public class AutoDriverTests
     }
 
     [Fact]
-    public void NextLaneComesFromTheGraphOrFromNearbyStartsWithoutUTurns()
+    public void Next_lane_comes_from_the_graph_or_from_nearby_starts_without_u_turns()
     {
         _ = new HeadlessHost();
         Rand.Init(5);
@@ -85,7 +85,7 @@ public class AutoDriverTests
     }
 
     [Fact]
-    public void DrivesACarOfTheGameModelRoundASquareOfLanes()
+    public void Drives_a_car_of_the_game_model_round_a_square_of_lanes()
     {
         var host = new HeadlessHost();
         Rand.Init(1);
@@ -119,7 +119,7 @@ public class AutoDriverTests
     }
 
     [Fact]
-    public void StopsBehindACarStandingInItsLane()
+    public void Stops_behind_a_car_standing_in_its_lane()
     {
         var host = new HeadlessHost();
         TestGround.Flat();

@@ -20,7 +20,7 @@ public class CarArrowTests
     [InlineData(-1f, 30f, 2, 0.80f, 30f, 1, 0.90f, 1)]   // braking counts as off the throttle
     [InlineData(0f, 0f, 0, 0.05f, 30f, 0, 0.15f, 0)]     // held at idle
     [InlineData(0f, 0f, 0, 0.15f, 0f, 0, 0f, 0)]         // empty tank at idle: the needle falls to zero
-    public void ShiftRules(float v, float s, int gear, float counter, float fuel, int gearAfter, float counterAfter, int events)
+    public void Shift_rules(float v, float s, int gear, float counter, float fuel, int gearAfter, float counterAfter, int events)
     {
         var host = new HeadlessHost();
         var (arrow, car) = Build(a => { a.revSpeed = 0f; a.curShift = gear; a.curReved = counter; });
@@ -41,7 +41,7 @@ public class CarArrowTests
     }
 
     [Fact]
-    public void EmptyTankDrivesTheCounterDownThenHoldsItAtZero()
+    public void Empty_tank_drives_the_counter_down_then_holds_it_at_zero()
     {
         var host = new HeadlessHost();
         var (arrow, car) = Build(a => a.curReved = 0.6f);
@@ -57,7 +57,7 @@ public class CarArrowTests
     }
 
     [Fact]
-    public void SpeedTypeNeverTouchesTheImageAndOnlyClamps()
+    public void Speed_type_never_touches_the_image_and_only_clamps()
     {
         var host = new HeadlessHost();
         var (arrow, car) = Build(a => { a.arrowType = ArrowType.Speed; a.curReved = 0.05f; });
@@ -72,7 +72,7 @@ public class CarArrowTests
     }
 
     [Fact]
-    public void ThrottleClimbsFastLowAndTheRingFollows()
+    public void Throttle_climbs_fast_low_and_the_ring_follows()
     {
         var host = new HeadlessHost();
         var (arrow, car) = Build(a => a.revSpeed = 1f);

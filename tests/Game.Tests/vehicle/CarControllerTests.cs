@@ -17,7 +17,7 @@ public class CarControllerTests
     [InlineData(-1f, 10f, true, 30f, 0.35f, true, false, false, 0f, 0f)]       // negative pedal rolling forwards brakes
     [InlineData(-1f, 0f, true, 0f, 0.35f, true, false, false, 0f, 0f)]         // standing exactly still brakes too
     [InlineData(-1f, 2f, false, 6f, 0f, false, true, true, -700f, -1400f)]     // rolling back: reverse, burns fuel
-    public void PedalCases(float v, float velocity, bool rollsForward, float vehSpeed,
+    public void Pedal_cases(float v, float velocity, bool rollsForward, float vehSpeed,
         float drag, bool brake, bool writesMotor, bool burns, float front, float rear)
     {
         var p = CarController.Pedal(v, velocity, rollsForward, vehSpeed);
@@ -39,7 +39,7 @@ public class CarControllerTests
     [InlineData(9f, 0f, 5f, true)]
     [InlineData(10.5f, 0f, 5f, false)]  // sideways by 10 degrees or more reverses
     [InlineData(180f, 0f, 0.01f, false)]
-    public void RollsForwardWithinTenDegrees(float degrees, float unused, float speed, bool expected)
+    public void Rolls_forward_within_ten_degrees(float degrees, float unused, float speed, bool expected)
     {
         _ = unused;
         var dir = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad));
@@ -53,7 +53,7 @@ public class CarControllerTests
     [InlineData(100f, 50f, 75f)]
     [InlineData(120f, 60f, 80f)]
     [InlineData(130f, 60f, 80f)]
-    public void CameraMultiplierAndFieldOfViewBySpeed(float vehSpeed, float multiplier, float fov)
+    public void Camera_multiplier_and_field_of_view_by_speed(float vehSpeed, float multiplier, float fov)
     {
         Assert.Equal(multiplier, CarController.CameraMultiplier(vehSpeed), 4);
         Assert.Equal(fov, CarController.FieldOfView(vehSpeed), 4);
@@ -64,7 +64,7 @@ public class CarControllerTests
     [InlineData(0.66f, 0)]
     [InlineData(33.9f, 50)]
     [InlineData(100f, 150)]
-    public void SpeedReadoutTruncates(float vehSpeed, int shown) => Assert.Equal(shown, CarController.SpeedReadout(vehSpeed));
+    public void Speed_readout_truncates(float vehSpeed, int shown) => Assert.Equal(shown, CarController.SpeedReadout(vehSpeed));
 
     [Theory]
     [InlineData(0f, 1f, 0.02f, 1.2f)]    // 4 % of the gap at 50 frames per second
@@ -72,7 +72,7 @@ public class CarControllerTests
     [InlineData(0f, -1f, 0.02f, -1.2f)]
     [InlineData(0f, 1f, 0.5f, 30f)]      // factor reaches 1: at the target at once
     [InlineData(5f, 1f, 2f, 30f)]        // and never overshoots
-    public void SteeringApproachesPerFrame(float current, float h, float dt, float expected) =>
+    public void Steering_approaches_per_frame(float current, float h, float dt, float expected) =>
         Assert.Equal(expected, CarController.SteerStep(current, h, 30f, 2f, dt), 4);
 
     [Theory]
@@ -82,7 +82,7 @@ public class CarControllerTests
     [InlineData(100f, 1f / 60f, 99.95f, "99%", false, true)]
     [InlineData(10.1f, 0.02f, 10.04f, "10%", false, true)]
     [InlineData(1.05f, 0.02f, 0.99f, "0%", true, false)]
-    public void FuelBurnReadoutAndRefuelButton(float fuel, float dt, float after, string readout, bool buttonShown, bool canMove)
+    public void Fuel_burn_readout_and_refuel_button(float fuel, float dt, float after, string readout, bool buttonShown, bool canMove)
     {
         var host = new HeadlessHost();
         var button = new SceneObject("Fuel button") { Tag = "FuelButton" };
@@ -104,7 +104,7 @@ public class CarControllerTests
     // reload, second shot at, checks (time, speed, ready)
     [InlineData(10f, 1f, new[] { 0.5f, 1.5f, 2.5f, 9.5f, 10.5f }, new[] { 140f, 140f, 70f, 70f, 70f }, new[] { false, false, false, false, true })]
     [InlineData(1f, 1.5f, new[] { 0.5f, 1.7f, 2.5f, 3.7f }, new[] { 140f, 280f, 140f, 70f }, new[] { false, false, true, true })]
-    public void NitroDoublesForTwoSecondsAndOverlapsUndoThemselves(float reload, float secondShot, float[] times, float[] speeds, bool[] ready)
+    public void Nitro_doubles_for_two_seconds_and_overlaps_undo_themselves(float reload, float secondShot, float[] times, float[] speeds, bool[] ready)
     {
         var host = new HeadlessHost();
         var c = new SceneObject("car").AddComponent<CarController>(c => c.nitroReloadSeconds = reload);
@@ -124,7 +124,7 @@ public class CarControllerTests
     }
 
     [Fact]
-    public void FleetOperationsSkipDestroyedCarsAndReachSwitchedOffOnes()
+    public void Fleet_operations_skip_destroyed_cars_and_reach_switched_off_ones()
     {
         var host = new HeadlessHost();
         CarController._carControllers?.Clear();
@@ -144,7 +144,7 @@ public class CarControllerTests
     }
 
     [Fact]
-    public void PaintWithoutBodyMeshesOnlyStoresTheColour()
+    public void Paint_without_body_meshes_only_stores_the_colour()
     {
         _ = new HeadlessHost();
         var c = new SceneObject("car").AddComponent<CarController>();

@@ -21,11 +21,11 @@ public class CarLightsManagerTests
     [InlineData(-1f, 1.6f, 0f, 10f, true)]     // 9.1 degrees off the heading
     [InlineData(-1f, 1.8f, 0f, 10f, false)]    // 10.2 degrees: a slide, not a stop
     [InlineData(-0.2f, 0f, 0f, 5f, true)]
-    public void BrakeLightDecision(float pedal, float vx, float vy, float vz, bool lit) =>
+    public void Brake_light_decision(float pedal, float vx, float vy, float vz, bool lit) =>
         Assert.Equal(lit, CarLightsManager.IsBraking(pedal, Vector3.UnitZ, new Vector3(vx, vy, vz)));
 
     [Fact]
-    public void LampsSwitchMaterialOnTheCarAndTheGarageColourCanTintBoth()
+    public void Lamps_switch_material_on_the_car_and_the_garage_colour_can_tint_both()
     {
         var host = new HeadlessHost();
         CarSettings.carColor = new Color(0.2f, 0.9f, 0.3f, 1f);

@@ -24,7 +24,7 @@ public class LightsWhenFastTests
     }
 
     [Fact]
-    public void AboveTheThresholdTheBarsSwapEveryEleventhPhysicsStep()
+    public void Above_the_threshold_the_bars_swap_every_eleventh_physics_step()
     {
         var host = new HeadlessHost();
         var (bars, body) = Build();
@@ -44,7 +44,7 @@ public class LightsWhenFastTests
     }
 
     [Fact]
-    public void SlowCarShowsBothBarsDarkAndKeepsTheTimer()
+    public void Slow_car_shows_both_bars_dark_and_keeps_the_timer()
     {
         var host = new HeadlessHost();
         var (bars, body) = Build();

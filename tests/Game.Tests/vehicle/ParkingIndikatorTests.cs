@@ -9,7 +9,7 @@ public class ParkingIndikatorTests
     [Theory]
     [InlineData(0f, 0f)]        // sin 0 = 0: never changes
     [InlineData(2f, 0.004f)]
-    public void MarkerSwingsAboutItsStartSize(float speedScale, float heightScale)
+    public void Marker_swings_about_its_start_size(float speedScale, float heightScale)
     {
         var host = new HeadlessHost();
         var marker = new SceneObject("marker");

@@ -6,7 +6,7 @@ namespace CityDrive.Tests.ArcadeVehicle;
 public class ArcadeCarTests
 {
     [Fact]
-    public void AParkedCarHoldsItsWheelsAndLetsGoWhenReleased()
+    public void A_parked_car_holds_its_wheels_and_lets_go_when_released()
     {
         var host = new HeadlessHost();
         var car = new SceneObject("arcade car");

@@ -58,7 +58,7 @@ public class ColorPickerTests
     }
 
     [Fact]
-    public void SetColorShowsTheColourWithoutRaisingTheEvent()
+    public void Set_color_shows_the_colour_without_raising_the_event()
     {
         var f = new Fixture();
         var paint = new Color(0.8f, 0.2f, 0.1f, 1f);
@@ -76,7 +76,7 @@ public class ColorPickerTests
     [InlineData(0f, 0.5f, 1f, 0f)]     // right: a quarter round, yellow-green
     [InlineData(-90f, 0f, 1f, 1f)]     // bottom: cyan
     [InlineData(180f, 0.5f, 0f, 1f)]   // left: violet
-    public void PressOnTheRingPicksAHueAndRaisesTheEventOnce(float angleDeg, float r, float g, float b)
+    public void Press_on_the_ring_picks_a_hue_and_raises_the_event_once(float angleDeg, float r, float g, float b)
     {
         var f = new Fixture();
         f.Picker.SetColor(new Color(0f, 0f, 1f, 0.6f)); // full saturation and brightness; the pick keeps the alpha
@@ -90,7 +90,7 @@ public class ColorPickerTests
     }
 
     [Fact]
-    public void DraggingTheBrightnessBarDarkensAndAHiddenPickerIgnoresPointers()
+    public void Dragging_the_brightness_bar_darkens_and_a_hidden_picker_ignores_pointers()
     {
         var f = new Fixture();
         f.Picker.SetColor(Color.Red);

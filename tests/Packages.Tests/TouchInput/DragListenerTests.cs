@@ -6,7 +6,7 @@ namespace CityDrive.Tests.TouchInput;
 public class DragListenerTests
 {
     [Fact]
-    public void DragListenerForwardsDownDragUpWithDeltas()
+    public void Drag_listener_forwards_down_drag_up_with_deltas()
     {
         _ = new HeadlessHost();
         var rec = new Recorder();

@@ -10,7 +10,7 @@ public class GamepadAxisDriverTests
     [InlineData(0f, 0f, 0.6f, 0f, 0.6f)]
     [InlineData(1f, 0f, 0f, 1f, 0f)]        // right trigger = throttle
     [InlineData(0.2f, 1f, -1f, -0.8f, -1f)] // left trigger brakes harder than right pulls
-    public void GamepadDriverMapsTriggersAndStick(float rt, float lt, float lx, float vertical, float horizontal)
+    public void Gamepad_driver_maps_triggers_and_stick(float rt, float lt, float lx, float vertical, float horizontal)
     {
         var host = new HeadlessHost();
         Gamepad.IsConnected = true;

@@ -6,7 +6,7 @@ namespace CityDrive.Tests.TouchInput;
 public class KeyboardAxisDriverTests
 {
     [Fact]
-    public void KeyboardDriverFeedsBothAxesBeforeUpdatesAndStopsWhenDisabled()
+    public void Keyboard_driver_feeds_both_axes_before_updates_and_stops_when_disabled()
     {
         var host = new HeadlessHost();
         var driver = new SceneObject("keys").AddComponent<KeyboardAxisDriver>();

@@ -12,7 +12,7 @@ public class NamedAxesTests
     [InlineData(new[] { 1f, 1f }, 1f)]
     [InlineData(new[] { -1f, -0.5f }, -1f)]
     [InlineData(new[] { 1f, -1f }, 0f)]
-    public void AxisReadsClampedSumOfTrackedInputs(float[] values, float expected)
+    public void Axis_reads_clamped_sum_of_tracked_inputs(float[] values, float expected)
     {
         foreach (var v in values) new AxisInput("Vertical") { Value = v }.Track();
         Assert.Equal(expected, NamedAxes.GetAxis("Vertical"), 5);
@@ -20,7 +20,7 @@ public class NamedAxesTests
     }
 
     [Fact]
-    public void UntrackedInputStopsCountingAndDoubleTrackCountsOnce()
+    public void Untracked_input_stops_counting_and_double_track_counts_once()
     {
         var a = new AxisInput("Horizontal") { Value = 0.5f };
         a.Track();
@@ -33,7 +33,7 @@ public class NamedAxesTests
     }
 
     [Fact]
-    public void RenamingATrackedInputMovesItToTheNewAxis()
+    public void Renaming_a_tracked_input_moves_it_to_the_new_axis()
     {
         var a = new AxisInput("Vertical") { Value = 1f };
         a.Track();

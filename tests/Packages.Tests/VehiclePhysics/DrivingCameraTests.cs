@@ -18,7 +18,7 @@ public class DrivingCameraTests
     }
 
     [Fact]
-    public void PullsInInFrontOfAWallBehindTheCarAndEasesBackOutWhenItIsGone()
+    public void Pulls_in_in_front_of_a_wall_behind_the_car_and_eases_back_out_when_it_is_gone()
     {
         var (host, cam, car) = Rig();
         float free = Vector3.Distance(cam.Transform.Position, car.Transform.Position);
@@ -42,7 +42,7 @@ public class DrivingCameraTests
     }
 
     [Fact]
-    public void TheFollowedCarsOwnBodyDoesNotPullTheCameraIn()
+    public void The_followed_cars_own_body_does_not_pull_the_camera_in()
     {
         var (host, cam, car) = Rig();
         host.RunFor(0.5f, 0.02f);
