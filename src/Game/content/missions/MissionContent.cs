@@ -67,6 +67,9 @@ public static class MissionContent
             });
         }
         MinimapContent.Build(layout, plans, parts.Manager, drivingUi);
+        // A look at the guidance: the first mission runs from the start, as if its pick-up had been reached.
+        if (GameContent.Flags.MissionStart && parts.Missions.Count > 0)
+            root.AddComponent<DelayedStart>(d => d.mission = parts.Missions[0]);
         Log.Info($"missions: {plans.Count} routes, {plans.Sum(p => p.Arrows.Count)} arrows");
         RunReport.AddSection("missions", () => Report(parts));
         return parts;
@@ -183,5 +186,21 @@ public static class MissionContent
             ["running"] = running,
             ["completed"] = parts.Completed,
         };
+    }
+
+    /// <summary>Starts one mission a second into the run (--mission-start).</summary>
+    private sealed class DelayedStart : Behaviour
+    {
+        public PickUpMission? mission;
+        private bool _done;
+
+        protected override void Update()
+        {
+            if (_done || mission == null || Time.TimeSinceStart < 1f) return;
+            _done = true;
+            mission.SceneObject.SetActive(true);
+            mission.ActivateMission();
+            Log.Info($"mission start: {mission.Name} runs");
+        }
     }
 }

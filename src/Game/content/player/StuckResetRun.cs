@@ -21,6 +21,7 @@ public sealed class StuckResetRun : Behaviour
     private VehicleController? _car;
     private float _pressedAt = -1f;
     private bool _done;
+    private AutoDriver? _driver;
 
     protected override void Start()
     {
@@ -31,7 +32,7 @@ public sealed class StuckResetRun : Behaviour
         var wall = new SceneObject("Stuck Wall");
         wall.Transform.Position = t.Position + t.Forward * wallAhead + Vector3.UnitY * 1f;
         wall.Transform.Rotation = t.Rotation;
-        var size = new Vector3(7f, 2f, 0.6f);
+        var size = new Vector3(13f, 2f, 0.6f);
         wall.AddComponent<BoxCollider>(b => b.Size = size);
         wall.AddComponent<MeshFilter>(f => f.SharedMesh = Shapes.Box(size, null, 0.04f));
         wall.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material("Stuck Wall", Color.FromHex(0xB8B2A6)));
@@ -44,6 +45,12 @@ public sealed class StuckResetRun : Behaviour
     {
         if (_car == null || _reset == null || _done) return;
         _pedal.Value = Time.TimeSinceStart > 0.5f ? 1f : 0f;
+        // Against the wall the scripted driver would back out by itself: it waits until the reset is done.
+        if (!holdPedal && _car.Speed < 2f && Time.TimeSinceStart > 3f && _driver == null)
+        {
+            _driver = SceneObject.FindObjectOfType<AutoDriver>();
+            if (_driver != null) { _driver.Enabled = false; _pedal.Track(); }
+        }
         if (_pressedAt < 0f && _reset.Allowed(_car.SceneObject, out string why))
         {
             _pressedAt = Time.TimeSinceStart;
@@ -54,6 +61,7 @@ public sealed class StuckResetRun : Behaviour
         {
             _done = true;
             _pedal.Untrack();
+            if (_driver != null) _driver.Enabled = true;
             Log.Info($"stuck reset: on a lane again {Time.TimeSinceStart - _pressedAt:F2} s after the press");
         }
     }
