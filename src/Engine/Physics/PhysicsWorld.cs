@@ -69,6 +69,8 @@ public sealed partial class PhysicsWorld
         World = world;
         _world.Gravity = PhysicsMath.J(_gravity);
         _world.SubstepCount = 1;
+        // the regular solve order can differ from run to run; this one gives one seed one run, at no measured cost
+        _world.SolveMode = Jitter2.SolveMode.Deterministic;
         _filter = new ContactFilter(this, _world.NarrowPhaseFilter);
         _world.NarrowPhaseFilter = _filter;
         _world.DynamicTree.Filter = PairFilter.Keep;
