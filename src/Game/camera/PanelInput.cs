@@ -18,6 +18,8 @@ public sealed class PanelInput : Behaviour, IPointerDownHandler, IPointerUpHandl
     public bool imaTouch;
 
     private static float _sumH, _sumV;
+    // The pointer went down on the panel since the last step: the next touch read starts the drag where it is.
+    private bool _startDrag;
 
     /// <summary>The look values of every step since the last call, summed; the sums start again from zero.</summary>
     public static (float Horizontal, float Vertical) TakeFrameSum()
@@ -40,6 +42,14 @@ public sealed class PanelInput : Behaviour, IPointerDownHandler, IPointerUpHandl
         {
             touch = tr;
             if (!imaTouch) touchBegun = touchEnd = Vector2.Zero;
+            else if (_startDrag)
+            {
+                // The pointer-down comes after the step that saw the touch begin; measured from (0, 0) the first
+                // movement would be a jump across the screen.
+                touchBegun = tr.Position - tr.DeltaPosition;
+                touchEnd = tr.Position;
+                _startDrag = false;
+            }
             else
             {
                 switch (tr.Phase)
@@ -63,7 +73,11 @@ public sealed class PanelInput : Behaviour, IPointerDownHandler, IPointerUpHandl
 
     protected override void OnDisable() => ClearFrameSum();
 
-    public void OnPointerDown(PointerEventData e) => imaTouch = true;
+    public void OnPointerDown(PointerEventData e)
+    {
+        imaTouch = true;
+        _startDrag = true;
+    }
 
     public void OnPointerUp(PointerEventData e) => imaTouch = false;
 

@@ -33,14 +33,19 @@ public class OrbitFrameRateTests
             var follow = new SceneObject("intro cam").AddComponent<CameraFollow>(f => f.target = target);
             new SceneObject("orbit").AddComponent<CameraRotate>(r => r.camerica = follow);
         }
-        var panel = new SceneObject("panel").AddComponent<PanelInput>();
+        // The panel on a canvas, so the pointer-down reaches it from the UI as in the game (after that frame's steps).
+        var canvas = new SceneObject("hud");
+        canvas.AddComponent<Canvas>();
+        var panelObject = new SceneObject("Swipe Panel", canvas.Transform);
+        panelObject.AddComponent<UiRect>(r => r.Stretch());
+        panelObject.AddComponent<Image>(i => i.Color = Color.Clear);
+        panelObject.AddComponent<PanelInput>();
         float frame = stepsPerFrame * Time.FixedDeltaTime;
         host.Step(frame);
         float startXZ = CameraRotate.trenutniXZ;
 
         Input.SetMousePosition(new Vector2(100, 300));
         Input.SetMouseButton(0, true);
-        panel.OnPointerDown(new PointerEventData(0, Vector2.Zero, Vector2.Zero, Vector2.Zero));
         host.Step(frame);
         int frames = (int)MathF.Round(0.6f / frame);
         for (int i = 1; i <= frames; i++)
