@@ -177,8 +177,9 @@ public sealed class UiPainter
             Rlgl.TexCoord2f(t0.X, t0.Y); Rlgl.Vertex2f(c.X + d0.X * r, c.Y - d0.Y * r);
             Rlgl.TexCoord2f(t1.X, t1.Y); Rlgl.Vertex2f(c.X + d1.X * r, c.Y - d1.Y * r);
         }
-        Rlgl.SetTexture(0);
         Rlgl.End();
+        // Back to the plain texture: a later shape in the same draw mode would otherwise sample the map.
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
     }
 
     /// <summary>Restricts drawing to a box until <see cref="PopClip"/> (not nested).</summary>
