@@ -5,6 +5,9 @@ public static class Time
 {
     public const float DefaultFixedDeltaTime = 0.02f;
 
+    /// <summary>The frame the game is made for (60 Hz): the most one run of a repeating timed call stands for.</summary>
+    public const float NominalFrame = 1f / 60f;
+
     internal static double GameTime;
     internal static double UnscaledGameTime;
     internal static double FixedGameTime;
@@ -17,7 +20,7 @@ public static class Time
 
     /// <summary>
     /// Seconds of the current frame; inside a fixed update it reads as the fixed step, inside a repeating timed call
-    /// as the smaller of the frame and the call's rate.
+    /// as the smallest of the frame, the call's rate and <see cref="NominalFrame"/>.
     /// </summary>
     public static float DeltaTime => InsideFixedStep ? FixedDeltaTime : TimedCallDelta >= 0f ? TimedCallDelta : FrameDelta;
 

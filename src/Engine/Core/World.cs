@@ -397,9 +397,11 @@ public sealed class World
             }
             if (rate > 0 && Time.GameTime + 1e-6 >= call.DueAt) stillDue = true;
             var (bound, method) = (call.Bound, call.Method);
-            // A run of a repeating call stands for one period at most: when a long frame is caught up in several
-            // runs, each counts its timers by the period, not by the whole frame.
-            Time.TimedCallDelta = rate > 0 ? MathF.Min(Time.FrameDelta, rate) : -1f;
+            // A run of a repeating call stands for one period at most, and for no more than one frame at the 60 Hz
+            // the game is made for: when a long frame is caught up in several runs, each counts its timers as a run
+            // at 60 Hz does, so what a call does with the frame time (a traffic car's waits and timers) does not
+            // change on a slow machine.
+            Time.TimedCallDelta = rate > 0 ? MathF.Min(MathF.Min(Time.FrameDelta, rate), Time.NominalFrame) : -1f;
             try { bound(); }
             catch (System.Reflection.TargetInvocationException e)
             {

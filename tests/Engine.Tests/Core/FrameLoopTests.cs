@@ -166,7 +166,8 @@ public class FrameLoopTests
     }
 
     // 10 s of a 0.02 s call: one run per period whatever the frame, each run in the first frame at or after its due
-    // time (no drift off the rate's grid), and each standing for no more than one period of the timers it feeds.
+    // time (no drift off the rate's grid), and each reading the frame time of a 60 Hz frame at most, so what it
+    // counts with it does not depend on the frame rate.
     [Theory]
     [InlineData(1f / 60f)]
     [InlineData(1f / 30f)]
@@ -184,7 +185,7 @@ public class FrameLoopTests
         {
             double due = t0 + 0.02 * (i + 1);
             Assert.InRange(s.Runs[i].At, due - 1e-4, due + frame + 1e-4);
-            Assert.Equal(MathF.Min(frame, 0.02f), s.Runs[i].Dt, 5);
+            Assert.Equal(MathF.Min(frame, Time.NominalFrame), s.Runs[i].Dt, 5);
         }
     }
 

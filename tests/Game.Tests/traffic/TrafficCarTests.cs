@@ -127,6 +127,37 @@ public class TrafficCarTests
         }
     }
 
+    // A car held 2 m behind another, before it would back out: at 60 frames a second about a quarter of the ray's
+    // decisions fall in its wait and report nothing; a slow machine's frames, caught up in several driving steps
+    // each, must give the same share (counting each step as a whole long frame, the wait never ran out, so queued
+    // cars stood still and all backed out).
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 20f)]
+    [InlineData(0.09f)]
+    public void The_share_of_decisions_without_a_brake_does_not_depend_on_the_frame_rate(float frame)
+    {
+        var host = new HeadlessHost();
+        Ground();
+        Rand.Init(3);
+        var car = Car(Segment("seg", Vector3.Zero, 4), pinned: true);
+        var wall = new SceneObject("car ahead");
+        wall.Transform.Position = car.mRayC!.Position + new Vector3(0, 0, 2.5f);
+        wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(2, 2, 1));
+        // The brake between decisions is the last decision's: the share of frames without one is the share of
+        // decisions without one.
+        int frames = 0, none = 0;
+        while (Time.TimeSinceStart < 1.9f)
+        {
+            host.Step(frame);
+            if (Time.TimeSinceStart < 0.3f) continue;
+            frames++;
+            if (car.brake == 0f) none++;
+        }
+        Assert.False(car.isStuck);
+        Assert.InRange(none / (float)frames, 0.08f, 0.45f);
+    }
+
     [Theory]
     [InlineData(4.99f, 2)]
     [InlineData(5f, 1)]
