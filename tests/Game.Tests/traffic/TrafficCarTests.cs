@@ -87,7 +87,8 @@ public class TrafficCarTests
         var barrier = new SceneObject("barrier");
         barrier.Transform.Position = car.mRayC!.Position + new Vector3(0, 0, 4f + 0.3f);
         barrier.AddComponent<BoxCollider>(b => { b.Size = new Vector3(4, 3, 0.6f); b.IsTrigger = true; });
-        for (int i = 0; i < 20; i++) host.Step(Step);
+        // Some decisions fall in the ray's wait and report nothing: look once one has seen the barrier.
+        for (int i = 0; i < 20 || (car.brake == 0f && i < 60); i++) host.Step(Step);
         Assert.Equal(1500f, car.brake, 0);
         Assert.All(car.wCollider, w => Assert.Equal(12000f, w!.BrakeTorque, 0));
         // The front wheels still drive against the brake.
@@ -232,14 +233,16 @@ public class TrafficCarTests
                 Assert.All(car.wCollider, w => Assert.Equal(0f, w!.MotorTorque));
             }
         }
-        // Stuck once standing time passes 2 s (the first drive step is 0.02 s in), free after just over 1 s of reverse.
-        Assert.InRange(firstStuck, 2.0f, 2.1f);
-        Assert.InRange(firstFree - firstStuck, 1.0f, 1.06f);
+        // Each 0.02 s driving step counts as one 60 Hz frame (as at the game's frame rate), so the counted 2 s of
+        // standing, 1 s of reverse and 60 s before removal take 1.2 times as long on the clock.
+        const float clock = Step / Time.NominalFrame;
+        Assert.InRange(firstStuck, 2.0f * clock, 2.1f * clock);
+        Assert.InRange(firstFree - firstStuck, 1.0f * clock - 1e-3f, 1.06f * clock);
 
         // Backing out of a blockage that does not give is no movement: the minute keeps running.
-        host.RunFor(59.95f - Time.TimeSinceStart, Step);
+        host.RunFor(59.95f * clock - Time.TimeSinceStart, Step);
         Assert.False(car.IsDestroyed);
-        host.RunFor(0.2f, Step);
+        host.RunFor(0.2f * clock, Step);
         Assert.True(car.IsDestroyed);
         Assert.Equal(1, TrafficCar.RemovedStuck);
     }
