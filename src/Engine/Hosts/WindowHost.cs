@@ -41,6 +41,7 @@ public sealed class WindowHost
         Graphics.OnWindowOpened(_scene);
         AudioSystem.Start(World, new RaylibAudioOutput());
         _clicks = X11ClickListener.TryOpen();
+        _shortClicksOn = _clicks != null;
         Input.Reset();
         RunReport.AddSection("input", InputReport);
         afterOpen?.Invoke();
@@ -92,13 +93,15 @@ public sealed class WindowHost
     {
         var keys = new Dictionary<string, int>();
         foreach (var k in ReportedKeys) keys[k.ToString()] = Input.PressCount(k);
-        return new Dictionary<string, object> { ["keyPresses"] = keys, ["leftClicks"] = Input.ClickCount(0), ["shortClicksSeen"] = _clicks != null };
+        return new Dictionary<string, object> { ["keyPresses"] = keys, ["leftClicks"] = Input.ClickCount(0), ["shortClicksSeen"] = _shortClicksOn };
     }
 
     private static readonly Key[] PolledKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
     private static bool _cursorLocked;
     private static X11ClickListener? _clicks;
+    // Kept for the report, which is written after the listener closed with the window.
+    private static bool _shortClicksOn;
     private static readonly List<(int, Vector2)> Touches = new();
 
     private static void PollInput(float dt)
