@@ -9,7 +9,7 @@ public static class MinimapContent
 {
     public const float Size = 220f;
     public static readonly Vector2 Corner = new(24f, -96f);
-    public const float RadiusMetres = 160f;
+    public const float RadiusMetres = 120f;
     public const int TexturePixels = 1024;
     public const float Margin = 60f;
     public static readonly Color Ground = new(0.16f, 0.2f, 0.18f, 0.92f);
