@@ -61,6 +61,7 @@ public sealed class CityBuilder
         BuildBuildings();
         yield return 0.6f;
         BuildProps();
+        foreach (var (name, mb, surface) in CityEdgeBuilder.Build(Layout, Root.Transform)) AddMesh(name, mb, surface);
         yield return 0.75f;
         Segments.AddRange(RoadNetworkBuilder.Build(Layout));
         yield return 1f;
@@ -488,6 +489,9 @@ public sealed class CityBuilder
             // Lamps, bins, cones and fences can be knocked over: they are built as bodies of their own.
             if (DamageableProps.Handles(p.Kind)) { damageable.Add(p); continue; }
             var pos = p.Position;
+            // The woods beyond the ring road stand on the hills behind the city's wall.
+            if (p.Kind is PropKind.Tree or PropKind.Bush && !CityEdgeBuilder.Inside(Layout, pos))
+                pos.Y = CityEdgeBuilder.GroundHeight(Layout, pos.X, pos.Z);
             var props = propTiles.At(pos);
             var trees = treeTiles.At(pos);
             var lights = lampTiles.At(pos);

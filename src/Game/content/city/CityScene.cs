@@ -32,7 +32,7 @@ public static class CityScene
         Log.Info($"city of {layout.Blocks} x {layout.Blocks} blocks: {layout.Lanes.Count} road segments, {builder.Meshes.Count} meshes, built in {watch.ElapsedMilliseconds} ms");
 
         // Player side: cars, cameras and HUD are added here, after the city exists.
-        var start = layout.PlayerStart;
+        var start = DevStart(layout.PlayerStart, Settings.GetString("dev.start", ""));
         var player = PlayerContent.Build(start.Position, start.Yaw,
             layout.Lanes.Select(l => (IReadOnlyList<Vector3>)l.Points).ToList(),
             layout.Lanes.Select(l => (IReadOnlyList<int>)l.Next).ToList(), start.Lane,
@@ -46,5 +46,17 @@ public static class CityScene
         AssemblyContent.BuildDevTools(layout);
         MissionContent.Build(layout, player.Hud.GameCanvas);
         yield return 1f;
+    }
+
+    /// <summary>Developer start "x,z,yaw": the player's cars begin there instead of the lay-by (for looking at a spot).</summary>
+    private static StartPose DevStart(StartPose start, string at)
+    {
+        if (string.IsNullOrWhiteSpace(at)) return start;
+        var p = at.Split(',');
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (p.Length == 3 && float.TryParse(p[0], inv, out float x) && float.TryParse(p[1], inv, out float z) && float.TryParse(p[2], inv, out float yaw))
+            return start with { Position = new Vector3(x, start.Position.Y, z), Yaw = yaw };
+        Log.Info($"dev.start: \"{at}\" is not x,z,yaw; starting in the lay-by");
+        return start;
     }
 }
