@@ -105,7 +105,7 @@ public static class CityEdgeBuilder
     /// <summary>A concrete wall on a darker footing, a capping stone, and a steel rail on posts in front of it.</summary>
     private static void BuildWall(float w, Func<Vector3, CitySurface, CityMeshBuilder> at)
     {
-        const float seg = 12f;
+        const float seg = 48f;
         float ground = CityLayout.KerbHeight;
         for (int side = 0; side < 4; side++)
         {
@@ -125,27 +125,24 @@ public static class CityEdgeBuilder
                     _ => new Vector3(-w - offset, y, along),
                 };
                 bool alongX = side % 2 == 0;
+                // Moves a point along this side's wall by t (the direction "along" grows in).
+                Vector3 Shift(Vector3 p, float t) => p + side switch
+                {
+                    0 => new Vector3(t, 0, 0), 1 => new Vector3(0, 0, -t), 2 => new Vector3(-t, 0, 0), _ => new Vector3(0, 0, t),
+                };
                 Vector3 Size(float across, float height, float l) => alongX ? new Vector3(l, height, across) : new Vector3(across, height, l);
                 var c = P(WallThickness * 0.5f, ground);
                 var props = at(c, CitySurface.Props);
                 props.Box(P(WallThickness * 0.5f - 0.08f, ground - 0.1f), Size(WallThickness + 0.16f, 0.35f, len), 0, WallFoot);
                 props.Box(c, Size(WallThickness, WallHeight, len), 0, WallFace);
                 props.Box(P(WallThickness * 0.5f, ground + WallHeight), Size(WallThickness + 0.12f, 0.14f, len + 0.01f), 0, WallCap);
-                // Expansion joints read as thin dark seams on the city side.
-                props.Box(P(-0.005f, ground), Size(0.02f, WallHeight, 0.06f), 0, WallFoot);
-                // The rail: posts every third of a piece, a flat steel band at bumper height.
-                for (int p = 0; p < 3; p++)
-                {
-                    float t = -len * 0.5f + (p + 0.5f) * len / 3f;
-                    var post = side switch
-                    {
-                        0 => new Vector3(along + t, ground, w - 0.35f),
-                        1 => new Vector3(w - 0.35f, ground, -along - t),
-                        2 => new Vector3(-along - t, ground, -w + 0.35f),
-                        _ => new Vector3(-w + 0.35f, ground, along + t),
-                    };
-                    props.Box(post, new Vector3(0.14f, 0.8f, 0.14f), 0, RailPost);
-                }
+                // Expansion joints every 12 m read as thin dark seams on the city side; rail posts every 6 m.
+                int joints = Math.Max(1, (int)MathF.Round(len / 12f));
+                for (int j = 0; j < joints; j++)
+                    props.Box(Shift(P(-0.005f, ground), -len * 0.5f + (j + 0.5f) * len / joints), Size(0.02f, WallHeight, 0.06f), 0, WallFoot);
+                int posts = Math.Max(1, (int)MathF.Round(len / 6f));
+                for (int j = 0; j < posts; j++)
+                    props.Box(Shift(P(-0.35f, ground), -len * 0.5f + (j + 0.5f) * len / posts), new Vector3(0.14f, 0.8f, 0.14f), 0, RailPost);
                 props.Box(P(-0.48f, ground + 0.45f), Size(0.08f, 0.32f, len + 0.02f), 0, RailSteel);
             }
         }
@@ -250,12 +247,12 @@ public static class CityEdgeBuilder
     private static void BuildTrees(float w, HillNoise noise, Random rng, Func<Vector3, CitySurface, CityMeshBuilder> at)
     {
         float perimeter = 8f * w;
-        int clusters = (int)(perimeter / 28f);
+        int clusters = (int)(perimeter / 40f);
         for (int c = 0; c < clusters; c++)
         {
             int side = rng.Next(4);
             float along = ((float)rng.NextDouble() * 2f - 1f) * (w + 30f);
-            float d = 9f + (float)(rng.NextDouble() * rng.NextDouble()) * 150f;
+            float d = 30f + (float)(rng.NextDouble() * rng.NextDouble()) * 130f;   // the layout's woods fill the first slopes
             var centre = Along(side, along) + Normal(side) * (w + d);
             int count = 3 + rng.Next(6);
             for (int t = 0; t < count; t++)
@@ -265,16 +262,16 @@ public static class CityEdgeBuilder
                 float s = 0.9f + (float)rng.NextDouble() * 0.9f;
                 var pos = new Vector3(p.X, HillHeight(w, noise, p.X, p.Y) - 0.7f, p.Y);
                 var mb = at(pos, CitySurface.Props);
-                mb.Cylinder(pos, 0.22f * s, 2.6f * s, 5, CityBuilder.Trunk);
-                if (rng.NextDouble() < 0.65)
+                mb.Cone(pos, 0.3f * s, 3.2f * s, 4, CityBuilder.Trunk);
+                if (rng.NextDouble() < 0.8)
                 {
                     var col = Conifers[rng.Next(Conifers.Length)];
-                    mb.Cone(pos + new Vector3(0, 1.7f * s, 0), 2.1f * s, 4.2f * s, 6, col);
-                    mb.Cone(pos + new Vector3(0, 3.9f * s, 0), 1.5f * s, 3.4f * s, 6, col.Scaled(1.08f).WithAlpha(1f));
+                    mb.Cone(pos + new Vector3(0, 1.6f * s, 0), 2.1f * s, 4.2f * s, 6, col);
+                    mb.Cone(pos + new Vector3(0, 3.7f * s, 0), 1.5f * s, 3.4f * s, 6, col.Scaled(1.08f).WithAlpha(1f));
                 }
                 else
                 {
-                    mb.Ball(pos + new Vector3(0, 3.8f * s, 0), new Vector3(2.2f, 2.0f, 2.2f) * s, 6, 4, CityBuilder.Leaves[rng.Next(CityBuilder.Leaves.Length)]);
+                    mb.Ball(pos + new Vector3(0, 3.6f * s, 0), new Vector3(2.2f, 2.0f, 2.2f) * s, 6, 3, CityBuilder.Leaves[rng.Next(CityBuilder.Leaves.Length)]);
                 }
             }
         }
