@@ -61,7 +61,7 @@ public sealed class CityBuilder
         BuildBuildings();
         yield return 0.6f;
         BuildProps();
-        foreach (var (name, mb, surface) in CityEdgeBuilder.Build(Layout, Root.Transform)) AddMesh(name, mb, surface);
+        foreach (var (name, mb, surface) in WorldEdge.Build(Layout, Root.Transform)) AddMesh(name, mb, surface);
         yield return 0.75f;
         Segments.AddRange(RoadNetworkBuilder.Build(Layout));
         yield return 1f;
@@ -490,8 +490,8 @@ public sealed class CityBuilder
             if (DamageableProps.Handles(p.Kind)) { damageable.Add(p); continue; }
             var pos = p.Position;
             // The woods beyond the ring road stand on the hills behind the city's wall.
-            if (p.Kind is PropKind.Tree or PropKind.Bush && !CityEdgeBuilder.Inside(Layout, pos))
-                pos.Y = CityEdgeBuilder.GroundHeight(Layout, pos.X, pos.Z);
+            if (p.Kind is PropKind.Tree or PropKind.Bush && !WorldEdge.Inside(Layout, pos))
+                pos.Y = WorldEdge.GroundHeight(Layout, pos.X, pos.Z);
             var props = propTiles.At(pos);
             var trees = treeTiles.At(pos);
             var lights = lampTiles.At(pos);

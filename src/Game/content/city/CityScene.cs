@@ -28,7 +28,6 @@ public static class CityScene
             yield return p * 0.9f;
             watch.Start();
         }
-        WorldEdge.Build(layout, builder.Root?.Transform);
         Log.Info($"city of {layout.Blocks} x {layout.Blocks} blocks: {layout.Lanes.Count} road segments, {builder.Meshes.Count} meshes, built in {watch.ElapsedMilliseconds} ms");
 
         // Player side: cars, cameras and HUD are added here, after the city exists.
