@@ -138,7 +138,9 @@ public sealed class GameServer : IDisposable
                 udp.ReceiveBufferSize = 4 * 1024 * 1024;
                 udp.SendBufferSize = 4 * 1024 * 1024;
                 udp.Bind(new IPEndPoint(_options.Bind, port));
-                tcp.Listen(512);
+                // A deep backlog: under a connection flood a player's SYN waits its turn instead of being dropped (and retried
+                // by its kernel 1, 3, 7 s later).
+                tcp.Listen(4096);
                 Port = port;
                 return (tcp, udp);
             }
