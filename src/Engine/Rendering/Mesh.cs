@@ -26,6 +26,15 @@ public sealed class Mesh
 
     public Bounds Bounds { get; private set; }
 
+    /// <summary>
+    /// A coarser stand-in (same submeshes) the renderer draws instead while the object covers fewer than
+    /// <see cref="LodPixels"/> pixels of radius on screen: a far wheel needs no fifteen-sided rim.
+    /// </summary>
+    public Mesh? Lod { get; set; }
+
+    /// <summary>Screen radius in pixels below which <see cref="Lod"/> is drawn.</summary>
+    public const float LodPixels = 12f;
+
     public Vector3[] Vertices
     {
         get => (Vector3[])_vertices.Clone();

@@ -391,6 +391,11 @@ internal sealed class SceneRenderer
             var bounds = RenderMath.TransformBounds(gpu.Bounds, world);
             float dist = Vector3.Distance(camPos, bounds.Center);
             if (bounds.Extents.Length() < minAngle * dist) continue;
+            if (mesh.Lod is { VertexCount: > 0 } lod && bounds.Extents.Length() < Mesh.LodPixels * radiansPerPixel * dist)
+            {
+                mesh = lod;
+                gpu = GpuMeshCache.Get(lod, _frame);
+            }
             bool inView = frustum.Intersects(bounds);
             bool casts = shadows && r.CastShadows && lightFrustum.Intersects(bounds);
             if (!inView && !casts) continue;

@@ -223,8 +223,13 @@ public static class Shapes
                 b.Triangle(new Vector3(xi, 0, 0), P(i, rimR, xi), P(j, rimR, xi), outward, i % 3 == 1 ? gap : rim);
             }
         }
-        return b.ToMesh("Wheel");
+        var mesh = b.ToMesh("Wheel");
+        // Far off a six-sided wheel looks the same and costs far fewer vertices.
+        if (segments > LodSegments) mesh.Lod = Wheel(radius, width, tyreColor, rimColor, LodSegments);
+        return mesh;
     }
+
+    private const int LodSegments = 6;
 
     /// <summary>A new object drawing <paramref name="mesh"/> with a material of the given colour.</summary>
     public static SceneObject CreateObject(string name, Mesh mesh, Material material, Vector3 position, Transform? parent = null)

@@ -55,4 +55,17 @@ public class ShapesTests
         Assert.All(Shapes.Plane(4, 4).Normals, n => Assert.Equal(Vector3.UnitY, n));
         Assert.All(Shapes.Quad(1, 1).Normals, n => Assert.Equal(-Vector3.UnitZ, n));
     }
+
+    [Fact]
+    public void A_wheel_brings_a_coarser_stand_in_of_the_same_size_for_far_off()
+    {
+        var wheel = Shapes.Wheel(0.4f, 0.3f);
+        var lod = Assert.IsType<Mesh>(wheel.Lod);
+        Assert.True(lod.VertexCount * 2 < wheel.VertexCount, $"{lod.VertexCount} of {wheel.VertexCount} vertices");
+        Assert.Equal(wheel.SubMeshCount, lod.SubMeshCount);
+        Assert.True(Vector3.Distance(wheel.Bounds.Center, lod.Bounds.Center) < 0.02f);
+        // a hexagon reaches a little less far across its flats
+        Assert.InRange(Vector3.Distance(wheel.Bounds.Extents, lod.Bounds.Extents), 0f, 0.4f * 0.15f);
+        Assert.Null(lod.Lod);
+    }
 }
