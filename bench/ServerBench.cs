@@ -298,9 +298,9 @@ internal static class ServerBench
 
     /// <summary>In the child: <c>count</c> connections from the loopback block 127.<c>block</c>.x.y, eight per address,
     /// that never send; each one the server closes is opened again. Prints its counts once a second until killed.</summary>
-    private static void IdleFloodChild(string spec)
+    private static void IdleFloodChild(string settings)
     {
-        var parts = spec.Split(':').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+        var parts = settings.Split(':').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
         int port = parts[0], count = parts[1], block = parts[2];
         long open = 0, opened = 0, closedByServer = 0, failed = 0;
         async Task Hold(int i)
