@@ -56,7 +56,7 @@ public sealed class CheckNetwork : Behaviour
     /// <summary>What the banner says, or null when nothing the player uses is offline.</summary>
     public static string? BannerText(bool internet, bool joinFailed) => (internet, joinFailed) switch
     {
-        (false, true) => "No internet connection - ads are offline; the multiplayer server cannot be reached",
+        (false, true) => "No internet connection - ads are offline;\nthe multiplayer server cannot be reached",
         (false, false) => "No internet connection - ads are offline",
         (true, true) => "The multiplayer server cannot be reached",
         _ => null,

@@ -55,7 +55,7 @@ public class CheckNetworkTests
     [InlineData(true, false, null)]
     [InlineData(false, false, "ads are offline")]
     [InlineData(true, true, "multiplayer server cannot be reached")]
-    [InlineData(false, true, "ads are offline; the multiplayer server")]
+    [InlineData(false, true, "ads are offline;\nthe multiplayer server")]
     public void The_banner_names_only_what_is_offline(bool internet, bool joinFailed, string? says)
     {
         string? text = CheckNetwork.BannerText(internet, joinFailed);

@@ -265,11 +265,11 @@ public static class CityMenusContent
         off.SceneObject.SetActive(false);
     }
 
-    /// <summary>The strip of desktop keys, under the notification at the top.</summary>
+    /// <summary>The strip of desktop keys, under the notification at the top, between the minimap and the right-hand buttons.</summary>
     private static void BuildKeyHelp(SceneObject canvas)
     {
-        var strip = Ui.Panel("Key Help", canvas, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(1060, 70), radius: 20).SceneObject;
-        Ui.Label("Text", strip, KeyHelp.Keys, 17, color: Muted, bold: true, inset: 8);
+        var strip = Ui.Panel("Key Help", canvas, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(760, 90), radius: 20).SceneObject;
+        Ui.Label("Text", strip, KeyHelp.Keys, 16, color: Muted, bold: true, inset: 8);
         canvas.AddComponent<KeyHelp>(k => k.strip = strip);
     }
 

@@ -11,8 +11,9 @@ public sealed class KeyHelp : Behaviour
 
     /// <summary>The keys of the desktop, as README's table lists them.</summary>
     public const string Keys =
-        "W/S  throttle, brake     A/D  steer     N  nitro     PgUp/PgDn  change car     J K I M  orbit camera\n" +
-        "R  repair     F  walk / drive     Space  screenshot     F11  fullscreen     Esc  pause     H  these keys";
+        "W/S  throttle, brake     A/D  steer     N  nitro     PgUp/PgDn  change car\n" +
+        "J K I M  orbit camera     R  repair     T  reset to the road     F  walk / drive\n" +
+        "Space  screenshot     F11  fullscreen     Esc  pause     H  these keys";
 
     private double _hideAt;
 

@@ -41,9 +41,10 @@ public static class ServicesContent
     {
         var canvasObj = Ui.Canvas("NoInternetCanvas", 500);
         canvasObj.AddComponent<UiRect>().Stretch();
-        var strip = Ui.Panel("NoInternetBanner", canvasObj, new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(760, 46), new Color(0.55f, 0.1f, 0.12f, 0.85f), 23);
+        // Narrow enough to sit between the HUD's top-left buttons and the multiplayer button; a second line when both are out.
+        var strip = Ui.Panel("NoInternetBanner", canvasObj, new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(580, 56), new Color(0.55f, 0.1f, 0.12f, 0.85f), 23);
         strip.RaycastTarget = false;
-        var text = Ui.Label("NoInternetText", Ui.Element("Text", strip.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(-20, 0), new Vector2(700, 46)), "", 21);
+        var text = Ui.Label("NoInternetText", Ui.Element("Text", strip.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(-18, 0), new Vector2(530, 56)), "", 18);
         var close = Ui.Element("Close", strip.SceneObject, new Vector2(1f, 0.5f), new Vector2(-6, 0), new Vector2(38, 38));
         close.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = new Color(1, 1, 1, 0.18f); i.HighlightOnPress = true; });
         Ui.Label("X", close, "X", 20, bold: true);
