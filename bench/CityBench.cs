@@ -38,9 +38,9 @@ public static class CityBench
             var build = Stopwatch.StartNew();
             host.World.LoadSceneNow(GameContent.CityScene);
             double buildS = build.Elapsed.TotalSeconds;
-            const float dt = 1f / 60f;
+            const float FrameDt = 1f / 60f;
             var warm = Stopwatch.StartNew();
-            for (int i = 0; quick ? i < 30 : i < WarmFrames || warm.Elapsed.TotalSeconds < WarmSeconds; i++) host.Step(dt);
+            for (int i = 0; quick ? i < 30 : i < WarmFrames || warm.Elapsed.TotalSeconds < WarmSeconds; i++) host.Step(FrameDt);
             var ms = new double[frames];
             var physics = host.World.Physics;
             var timing = physics.Timing;
@@ -50,7 +50,7 @@ public static class CityBench
             for (int i = 0; i < frames; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
-                host.Step(dt);
+                host.Step(FrameDt);
                 ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
             double allocKb = (GC.GetTotalAllocatedBytes(false) - alloc0) / 1024.0 / frames;

@@ -87,21 +87,21 @@ internal static class PhysicsBench
     /// <summary>A gently rolling triangle grid and boxes between the lanes.</summary>
     private static void BuildGround(int cars)
     {
-        const int cells = 100;
-        const float size = 1000f;
-        var verts = new Vector3[(cells + 1) * (cells + 1)];
-        for (int z = 0; z <= cells; z++)
-            for (int x = 0; x <= cells; x++)
+        const int Cells = 100;
+        const float WorldSize = 1000f;
+        var verts = new Vector3[(Cells + 1) * (Cells + 1)];
+        for (int z = 0; z <= Cells; z++)
+            for (int x = 0; x <= Cells; x++)
             {
-                float px = x * size / cells - size / 2, pz = z * size / cells - size / 2;
-                verts[z * (cells + 1) + x] = new Vector3(px, 0.3f * MathF.Sin(px * 0.05f) * MathF.Cos(pz * 0.04f), pz);
+                float px = x * WorldSize / Cells - WorldSize / 2, pz = z * WorldSize / Cells - WorldSize / 2;
+                verts[z * (Cells + 1) + x] = new Vector3(px, 0.3f * MathF.Sin(px * 0.05f) * MathF.Cos(pz * 0.04f), pz);
             }
-        var tris = new int[cells * cells * 6];
+        var tris = new int[Cells * Cells * 6];
         int t = 0;
-        for (int z = 0; z < cells; z++)
-            for (int x = 0; x < cells; x++)
+        for (int z = 0; z < Cells; z++)
+            for (int x = 0; x < Cells; x++)
             {
-                int a = z * (cells + 1) + x, b = a + 1, c = a + cells + 1, d = c + 1;
+                int a = z * (Cells + 1) + x, b = a + 1, c = a + Cells + 1, d = c + 1;
                 tris[t++] = a; tris[t++] = c; tris[t++] = b;
                 tris[t++] = b; tris[t++] = c; tris[t++] = d;
             }

@@ -117,13 +117,13 @@ internal static class RenderBench
         var palette = new[] { 0xe8d8c0u, 0xc8d8e8u, 0xe0c8c8u, 0xd0e0c8u, 0xe8e0b0u, 0xc0c8d8u };
         var box = Shapes.Box(Vector3.One);
         boxes = 0;
-        const float spacing = 12f;
+        const float Spacing = 12f;
         for (int gx = 0; gx < GridSide; gx++)
             for (int gz = 0; gz < GridSide; gz++)
             {
                 float h = 4f + (float)rand.NextDouble() * 26f;
                 var obj = Shapes.CreateObject("Building", box, new Material("wall", Color.FromHex(palette[rand.Next(palette.Length)])),
-                    new Vector3((gx - GridSide / 2) * spacing, h * 0.5f, (gz - GridSide / 2) * spacing), city.Transform);
+                    new Vector3((gx - GridSide / 2) * Spacing, h * 0.5f, (gz - GridSide / 2) * Spacing), city.Transform);
                 obj.Transform.LocalScale = new Vector3(8f, h, 8f);
                 boxes++;
             }
@@ -140,7 +140,7 @@ internal static class RenderBench
         {
             var car = new SceneObject("Car");
             // Street lanes between the building rows.
-            float lane = (rand.Next(GridSide) - GridSide / 2) * spacing + spacing * 0.5f;
+            float lane = (rand.Next(GridSide) - GridSide / 2) * Spacing + Spacing * 0.5f;
             car.AddComponent<Driver>(d =>
             {
                 d.Centre = new Vector3(lane, 0, -200 + (float)rand.NextDouble() * 100);

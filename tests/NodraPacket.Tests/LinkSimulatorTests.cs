@@ -25,13 +25,13 @@ public class LinkSimulatorTests
     {
         using var link = new LinkSimulator(latency, jitter, loss, seed: 11);
         int lost = 0;
-        const int n = 20_000;
-        for (int i = 0; i < n; i++)
+        const int Draws = 20_000;
+        for (int i = 0; i < Draws; i++)
         {
             if (!link.Draw(out double delay)) { lost++; continue; }
             Assert.InRange(delay, Math.Max(0, latency - jitter), latency + jitter);
         }
-        Assert.InRange(lost * 100.0 / n, loss * 0.8 - 0.2, loss * 1.2 + 0.2);
+        Assert.InRange(lost * 100.0 / Draws, loss * 0.8 - 0.2, loss * 1.2 + 0.2);
     }
 
     [Fact]

@@ -36,17 +36,17 @@ public sealed class HeadlessHost
     /// <summary>The --headless loop: real-time paced frames, or as fast as possible with <paramref name="fast"/>.</summary>
     public void Run(float? seconds, bool fast)
     {
-        const float frameDt = 1f / 60f;
+        const float FrameDt = 1f / 60f;
         var clock = Stopwatch.StartNew();
         double last = 0;
         while (!Application.QuitRequested && (seconds == null || Time.TimeSinceStartPrecise < seconds.Value - 1e-9))
         {
             if (fast)
             {
-                Step(frameDt);
+                Step(FrameDt);
                 continue;
             }
-            double target = last + frameDt;
+            double target = last + FrameDt;
             double now = clock.Elapsed.TotalSeconds;
             if (now < target) Thread.Sleep(TimeSpan.FromSeconds(target - now));
             now = clock.Elapsed.TotalSeconds;

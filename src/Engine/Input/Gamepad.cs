@@ -44,21 +44,21 @@ public static class Gamepad
     /// <summary>Sets a button as it reads from the next frame (<see cref="NewFrame"/>) on.</summary>
     public static void SetButton(GamepadButton b, bool down)
     {
-        if (down && !_next[(int)b]) _pressedNext[(int)b] = true;
-        _next[(int)b] = down;
+        if (down && !Next[(int)b]) PressedNext[(int)b] = true;
+        Next[(int)b] = down;
     }
 
-    private static readonly bool[] _next = new bool[ButtonCount];
-    private static readonly bool[] _pressedNext = new bool[ButtonCount];
+    private static readonly bool[] Next = new bool[ButtonCount];
+    private static readonly bool[] PressedNext = new bool[ButtonCount];
 
     /// <summary>Called with the input's frame: the set buttons become this frame's.</summary>
     public static void NewFrame()
     {
         for (int i = 0; i < ButtonCount; i++)
         {
-            ButtonsPressed[i] = _pressedNext[i];
-            ButtonsHeld[i] = _next[i] || _pressedNext[i];
-            _pressedNext[i] = false;
+            ButtonsPressed[i] = PressedNext[i];
+            ButtonsHeld[i] = Next[i] || PressedNext[i];
+            PressedNext[i] = false;
         }
     }
 
@@ -68,7 +68,7 @@ public static class Gamepad
         Array.Clear(Axes);
         Array.Clear(ButtonsHeld);
         Array.Clear(ButtonsPressed);
-        Array.Clear(_next);
-        Array.Clear(_pressedNext);
+        Array.Clear(Next);
+        Array.Clear(PressedNext);
     }
 }

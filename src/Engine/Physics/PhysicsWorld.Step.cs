@@ -168,13 +168,13 @@ public sealed partial class PhysicsWorld
         if (i + Prefetch.Ahead.CarWheels < n)
             foreach (var wc in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cars[i + Prefetch.Ahead.CarWheels].Wheels)) Prefetch.Object(wc, 12);
         // the grid cells under the car, by where its body is (data fetched two places earlier)
-        const int cells = Prefetch.Ahead.CarCells;
-        for (int k = 1; k <= cells; k++)
+        const int Cells = Prefetch.Ahead.CarCells;
+        for (int k = 1; k <= Cells; k++)
         {
             if (i + k >= n || _cars[i + k].Body is not { } b) continue;
             ref readonly var p = ref b.Data.Position;
-            _staticGrid.PrefetchCell(p.X, p.Z, cells - k > 1 ? 1 : cells - k);
-            _movingGrid.PrefetchCell(p.X, p.Z, cells - k);
+            _staticGrid.PrefetchCell(p.X, p.Z, Cells - k > 1 ? 1 : Cells - k);
+            _movingGrid.PrefetchCell(p.X, p.Z, Cells - k);
         }
         if (i + Prefetch.Ahead.CarWheelTransforms < n)
         {

@@ -397,10 +397,10 @@ internal static class WheelPhysics
     private static void Spin(WheelCollider wc, float omega, float dt)
     {
         wc.AngularSpeed = omega;
-        const float turn = 2f * MathF.PI;
+        const float Turn = 2f * MathF.PI;
         float a = wc.SpinAngle + omega * dt;
         // one turn off is taken off by hand (exact, as the remainder is); the remainder costs a library call
-        wc.SpinAngle = a >= turn ? (a < 2f * turn ? a - turn : a % turn) : a <= -turn ? (a > -2f * turn ? a + turn : a % turn) : a;
+        wc.SpinAngle = a >= Turn ? (a < 2f * Turn ? a - Turn : a % Turn) : a <= -Turn ? (a > -2f * Turn ? a + Turn : a % Turn) : a;
     }
 
     private static bool Driven(List<WheelCollider> wheels)

@@ -23,11 +23,11 @@ internal static class GpuMeshCache
 {
     private const int MaxChunkVertices = 65535;
     private const long EvictAfterFrames = 600;
-    private static readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<Mesh> _evict = new();
+    private static readonly Dictionary<Mesh, GpuMesh> Meshes = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<Mesh> Evict = new();
     private static bool _warnedBadIndex;
 
-    public static int Count => _meshes.Count;
+    public static int Count => Meshes.Count;
 
     /// <summary>Position-only chunks of every submesh for the shadow pass (see <see cref="GpuMesh.ShadowSubMeshes"/>).</summary>
     public static Raylib_cs.Mesh[][] ShadowChunks(Mesh mesh, GpuMesh gpu)
@@ -45,10 +45,10 @@ internal static class GpuMeshCache
 
     public static GpuMesh Get(Mesh mesh, long frame)
     {
-        if (!_meshes.TryGetValue(mesh, out var gpu))
+        if (!Meshes.TryGetValue(mesh, out var gpu))
         {
             gpu = new GpuMesh { Version = mesh.Version - 1 };
-            _meshes[mesh] = gpu;
+            Meshes[mesh] = gpu;
         }
         if (gpu.Version != mesh.Version)
         {
@@ -63,20 +63,20 @@ internal static class GpuMeshCache
     /// <summary>Frees meshes nobody drew for a while (destroyed cars, an unloaded scene).</summary>
     public static void EvictUnused(long frame)
     {
-        _evict.Clear();
-        foreach (var (mesh, gpu) in _meshes)
-            if (frame - gpu.LastUsedFrame > EvictAfterFrames) _evict.Add(mesh);
-        foreach (var mesh in _evict)
+        Evict.Clear();
+        foreach (var (mesh, gpu) in Meshes)
+            if (frame - gpu.LastUsedFrame > EvictAfterFrames) Evict.Add(mesh);
+        foreach (var mesh in Evict)
         {
-            Release(_meshes[mesh]);
-            _meshes.Remove(mesh);
+            Release(Meshes[mesh]);
+            Meshes.Remove(mesh);
         }
     }
 
     public static void Clear()
     {
-        foreach (var gpu in _meshes.Values) Release(gpu);
-        _meshes.Clear();
+        foreach (var gpu in Meshes.Values) Release(gpu);
+        Meshes.Clear();
     }
 
     private static void Release(GpuMesh gpu)
@@ -193,8 +193,8 @@ internal static class GpuMeshCache
         return canon;
     }
 
-    private static readonly Dictionary<Corner, int> _cornerSeen = new();
-    private static readonly Dictionary<Vector3, int> _placeSeen = new();
+    private static readonly Dictionary<Corner, int> CornerSeen = new();
+    private static readonly Dictionary<Vector3, int> PlaceSeen = new();
 
     private static void SharedCorners(Mesh mesh, int[] canon)
     {
@@ -202,7 +202,7 @@ internal static class GpuMeshCache
         var n = mesh.NormalSpan;
         var c = mesh.ColorSpan;
         bool colors = c.Length == v.Length;
-        var seen = _cornerSeen;
+        var seen = CornerSeen;
         seen.Clear();
         seen.EnsureCapacity(v.Length);
         for (int i = 0; i < v.Length; i++)
@@ -226,7 +226,7 @@ internal static class GpuMeshCache
     private static void SharedPositions(Mesh mesh, int[] canon)
     {
         var v = mesh.VertexSpan;
-        var seen = _placeSeen;
+        var seen = PlaceSeen;
         seen.Clear();
         seen.EnsureCapacity(v.Length);
         for (int i = 0; i < v.Length; i++)

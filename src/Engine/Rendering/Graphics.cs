@@ -8,7 +8,7 @@ public static class Graphics
     private static int _targetFrameRate = 60;
     private static bool _vsync;
     private static float _renderScale = 1f;
-    private static readonly List<string> _pendingCaptures = new();
+    private static readonly List<string> PendingCaptures = new();
     private static double _uiMsTotal;
     private static long _uiFrames;
     // The scene renderer of the open window (its host owns it); none without a window.
@@ -121,8 +121,8 @@ public static class Graphics
         _uiMsTotal += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         _uiFrames++;
 
-        foreach (var path in _pendingCaptures) CaptureScreen(path);
-        _pendingCaptures.Clear();
+        foreach (var path in PendingCaptures) CaptureScreen(path);
+        PendingCaptures.Clear();
     }
 
     /// <summary>Saves the next finished frame to a file (PNG or JPEG by extension); usable from game code at any time.</summary>
@@ -133,7 +133,7 @@ public static class Graphics
             Log.Info($"no window: screenshot {path} not taken");
             return;
         }
-        _pendingCaptures.Add(path);
+        PendingCaptures.Add(path);
     }
 
     /// <summary>Saves what the window shows (PNG or JPEG by extension). Call between begin and end of drawing.</summary>

@@ -155,20 +155,20 @@ public sealed class ParticleEmitter : Behaviour
         var camUp = Vector3.Transform(Vector3.UnitY, camRot);
         var toCamera = -Vector3.Transform(Vector3.UnitZ, camRot);
 
-        const int perParticle = RimPoints + 1;
+        const int PerParticle = RimPoints + 1;
         // Sizes go up in steps of eight puffs, so a frame that adds or drops one needs no new arrays here or in the
         // mesh. Unused puffs at the end lie flat in one point and show nothing.
         int slots = (_count + 7) / 8 * 8;
-        if (_vertices.Length != slots * perParticle)
+        if (_vertices.Length != slots * PerParticle)
         {
-            _vertices = new Vector3[slots * perParticle];
+            _vertices = new Vector3[slots * PerParticle];
             _normals = new Vector3[_vertices.Length];
             _colors = new Color[_vertices.Length];
             _triangles = new int[slots * RimPoints * 3];
             for (int i = 0, tri = 0; i < slots; i++)
                 for (int k = 0; k < RimPoints; k++)
                 {
-                    int v = i * perParticle;
+                    int v = i * PerParticle;
                     // Counter-clockwise seen from the camera.
                     _triangles[tri++] = v;
                     _triangles[tri++] = v + 1 + (k + 1) % RimPoints;
@@ -194,7 +194,7 @@ public sealed class ParticleEmitter : Behaviour
             var up = (camUp * c - camRight * s) * radius;
             var color = Color.Lerp(StartColor, EndColor, t);
             var rimColor = new Color(color.R, color.G, color.B, 0f);
-            int v = i * perParticle;
+            int v = i * PerParticle;
             vertices[v] = ToLocal(p.Position);
             colors[v] = color;
             for (int k = 0; k < RimPoints; k++)
@@ -203,9 +203,9 @@ public sealed class ParticleEmitter : Behaviour
                 colors[v + 1 + k] = rimColor;
             }
         }
-        var rest = _count > 0 ? vertices[(_count - 1) * perParticle] : Vector3.Zero;
-        Array.Fill(vertices, rest, _count * perParticle, vertices.Length - _count * perParticle);
-        Array.Fill(colors, Color.Clear, _count * perParticle, colors.Length - _count * perParticle);
+        var rest = _count > 0 ? vertices[(_count - 1) * PerParticle] : Vector3.Zero;
+        Array.Fill(vertices, rest, _count * PerParticle, vertices.Length - _count * PerParticle);
+        Array.Fill(colors, Color.Clear, _count * PerParticle, colors.Length - _count * PerParticle);
         mesh.SetData(vertices, normals, colors, _triangles);
 
         Vector3 ToLocal(Vector3 world) => Vector3.Transform(world - origin, toLocal) * inverseScale;

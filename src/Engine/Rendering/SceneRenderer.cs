@@ -429,10 +429,10 @@ internal sealed class SceneRenderer
         local.X = MathF.Floor(local.X / texel) * texel;
         local.Y = MathF.Floor(local.Y / texel) * texel;
         centre = Vector3.Transform(local, rot);
-        const float reach = 250f;
-        var eye = centre - sunDir * reach;
+        const float Reach = 250f;
+        var eye = centre - sunDir * Reach;
         view = RenderMath.View(eye, rot);
-        proj = RenderMath.Orthographic(half, half, 1f, reach + half * 2f);
+        proj = RenderMath.Orthographic(half, half, 1f, Reach + half * 2f);
         return texel;
     }
 

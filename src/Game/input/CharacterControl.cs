@@ -47,11 +47,11 @@ public sealed class CharacterControl : Behaviour
     {
         float mx = Input.GetAxisRaw("Mouse X");
         float my = Input.GetAxisRaw("Mouse Y");
-        const float dt = LookSeconds;
+        const float LookDt = LookSeconds;
         // Kept unclamped: looking back first unwinds whatever went past the limit.
-        xRotation -= my * sensitivity * dt;
+        xRotation -= my * sensitivity * LookDt;
         if (cam != null) cam.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathUtil.Clamp(xRotation, -PitchLimit, PitchLimit) * MathUtil.Deg2Rad);
-        Transform.Rotate(Vector3.UnitY, mx * sensitivity * dt, worldSpace: true);
+        Transform.Rotate(Vector3.UnitY, mx * sensitivity * LookDt, worldSpace: true);
     }
 
     private Transform? ChildNamed(string name)

@@ -207,15 +207,15 @@ public sealed class Minimap : UiGraphic
     {
         var d = b - a;
         var f = a - c;
-        float A = Vector2.Dot(d, d);
-        if (A < 1e-9f) return Vector2.Distance(a, c) <= r;
-        float B = 2f * Vector2.Dot(f, d);
-        float C = Vector2.Dot(f, f) - r * r;
-        float disc = B * B - 4f * A * C;
+        float qa = Vector2.Dot(d, d);
+        if (qa < 1e-9f) return Vector2.Distance(a, c) <= r;
+        float qb = 2f * Vector2.Dot(f, d);
+        float qc = Vector2.Dot(f, f) - r * r;
+        float disc = qb * qb - 4f * qa * qc;
         if (disc <= 0f) return false;
         float sq = MathF.Sqrt(disc);
-        float t0 = MathF.Max(0f, (-B - sq) / (2f * A));
-        float t1 = MathF.Min(1f, (-B + sq) / (2f * A));
+        float t0 = MathF.Max(0f, (-qb - sq) / (2f * qa));
+        float t1 = MathF.Min(1f, (-qb + sq) / (2f * qa));
         if (t0 >= t1) return false;
         var a0 = a;
         a = a0 + d * t0;

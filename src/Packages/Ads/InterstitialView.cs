@@ -11,8 +11,8 @@ public sealed class InterstitialView : Behaviour, IDisposable
 {
     public const int SortOrder = 1000;
 
-    public SceneObject? closeButton;
-    public float closeDelay = 3f;
+    public SceneObject? CloseButton;
+    public float CloseDelay = 3f;
     private float _shownFor;
     private Text? _countdown;
 
@@ -52,8 +52,8 @@ public sealed class InterstitialView : Behaviour, IDisposable
 
             var view = root.AddComponent<InterstitialView>(v =>
             {
-                v.closeButton = closeObj;
-                v.closeDelay = AdSimulation.CloseDelay;
+                v.CloseButton = closeObj;
+                v.CloseDelay = AdSimulation.CloseDelay;
             });
             view._countdown = Ui.Label("Countdown", Ui.Element("CountdownBox", root, corner, new Vector2(-30, -30), new Vector2(64, 64)), "", 26, color: new Color(1, 1, 1, 0.8f));
             return view;
@@ -67,9 +67,9 @@ public sealed class InterstitialView : Behaviour, IDisposable
     protected override void Update()
     {
         _shownFor += Time.UnscaledDeltaTime;
-        float left = closeDelay - _shownFor;
+        float left = CloseDelay - _shownFor;
         if (_countdown != null) _countdown.Value = left > 0 ? ((int)MathF.Ceiling(left)).ToString() : "";
-        if (left <= 0 && closeButton != null && !closeButton.ActiveSelf) closeButton.SetActive(true);
+        if (left <= 0 && CloseButton != null && !CloseButton.ActiveSelf) CloseButton.SetActive(true);
     }
 
     public void Dispose() => SceneObject.Destroy(SceneObject);

@@ -137,18 +137,18 @@ public sealed class EngineSoundSynth : Behaviour
         float windLevel = WindNoiseEnabled ? MathF.Pow(Math.Clamp(Math.Abs(CarSpeed) / Math.Max(WindNoiseFullSpeed, 1f), 0f, 1f), 2f) * 0.8f : 0f;
         float shakeDepth = Math.Clamp(ShakeVolumeChange, 0f, 1f);
         var mode = EngineShakeMode;
-        const float rpmGlide = 1f / (0.03f * Rate), throttleGlide = 1f / (0.04f * Rate), shakeGlide = 1f / (0.05f * Rate);
+        const float RpmGlide = 1f / (0.03f * Rate), ThrottleGlide = 1f / (0.04f * Rate), ShakeGlide = 1f / (0.05f * Rate);
 
         for (int i = 0; i < data.Length; i++)
         {
-            _rpmSmooth += (targetRpm - _rpmSmooth) * rpmGlide;
+            _rpmSmooth += (targetRpm - _rpmSmooth) * RpmGlide;
             float lift = 0f;
             if (_liftSamples > 0)
             {
                 _liftSamples--;
                 lift = 1f;
             }
-            _throttleSmooth += ((lift > 0 ? 0.05f : throttleTarget) - _throttleSmooth) * (lift > 0 ? throttleGlide * 4 : throttleGlide);
+            _throttleSmooth += ((lift > 0 ? 0.05f : throttleTarget) - _throttleSmooth) * (lift > 0 ? ThrottleGlide * 4 : ThrottleGlide);
             float throttle = _throttleSmooth;
             float rpmNorm = Math.Clamp(_rpmSmooth / maxRpm, 0f, 1.2f);
             float firing = Math.Max(_rpmSmooth, 300f) / 60f * cylinders / 2f * pitch;
@@ -188,7 +188,7 @@ public sealed class EngineSoundSynth : Behaviour
             float drive = 1f + aggr * 0.6f;
             y = MathF.Tanh(y * drive) / drive * 1.4f;
 
-            if (mode != EngineShakeMode.Off) y *= 1f - shakeDepth * Shake(mode, shakeGlide);
+            if (mode != EngineShakeMode.Off) y *= 1f - shakeDepth * Shake(mode, ShakeGlide);
             y *= 0.45f + 0.55f * throttle;
 
             if (windLevel > 0f)

@@ -10,9 +10,9 @@ public class AudioCaptureTests
         string path = Path.Combine(Path.GetTempPath(), $"citydrive-long-{Guid.NewGuid():N}.wav");
         try
         {
-            const int rate = 44100;
-            int frames = rate * 12 + 17; // past two internal chunk boundaries
-            var capture = new AudioCapture(path, rate);
+            const int SampleRate = 44100;
+            int frames = SampleRate * 12 + 17; // past two internal chunk boundaries
+            var capture = new AudioCapture(path, SampleRate);
             var piece = new float[2 * 1001];
             int written = 0;
             while (written < frames)
@@ -30,7 +30,7 @@ public class AudioCaptureTests
             Assert.True(capture.Save());
 
             var (samples, channels, readRate) = WavFile.Read(path);
-            Assert.Equal((2, rate), (channels, readRate));
+            Assert.Equal((2, SampleRate), (channels, readRate));
             Assert.Equal(frames * 2, samples.Length);
             for (int k = 0; k < frames; k += 997)
             {

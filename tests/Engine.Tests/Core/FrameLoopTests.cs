@@ -317,18 +317,18 @@ public class FrameLoopTests
         var eObj = new SceneObject("e");
         eObj.SetActive(false);
         eObj.AddComponent<UpdateOnly>(x => x.Log = log);
-        const float step = 0.02f; // one fixed step a frame
+        const float FixedStep = 0.02f; // one fixed FixedStep a frame
 
-        host.Step(step);
+        host.Step(FixedStep);
         Assert.Equal(new[] { "a:start", "b:start", "c:start", "c:fixed", "d:start", "b:update", "d:late" }, log);
 
         // b wakes e, which comes after it: e starts and updates in the same pass.
         log.Clear();
         b.Then = () => { eObj.SetActive(true); b.Then = null; };
-        host.Step(step);
+        host.Step(FixedStep);
         Assert.Equal(new[] { "c:fixed", "b:update", "e:start", "e:update", "d:late" }, log);
 
-        // One made during a fixed step starts in that frame's update pass; b goes at the frame's end.
+        // One made during a fixed FixedStep starts in that frame's update pass; b goes at the frame's end.
         log.Clear();
         c.Then = () =>
         {
@@ -336,11 +336,11 @@ public class FrameLoopTests
             SceneObject.Destroy(b.SceneObject);
             c.Then = null;
         };
-        host.Step(step);
+        host.Step(FixedStep);
         Assert.Equal(new[] { "c:fixed", "b:update", "e:update", "f:start", "f:update", "d:late" }, log);
 
         log.Clear();
-        host.Step(step);
+        host.Step(FixedStep);
         Assert.Equal(new[] { "c:fixed", "e:update", "f:update", "d:late" }, log);
     }
 

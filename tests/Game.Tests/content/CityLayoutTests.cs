@@ -184,12 +184,12 @@ public class CityLayoutTests
         Assert.True(city.StartSlots.Count >= 8);
         Assert.Equal(city.StartSlots[0], city.PlayerStart);
         // A car 2 m wide in a slot keeps clear of a traffic car 2 m wide on any lane's centre line.
-        const float clearance = 1.0f + 1.0f + 0.2f;
+        const float Clearance = 1.0f + 1.0f + 0.2f;
         foreach (var slot in city.StartSlots)
         {
             foreach (var lane in city.Lanes)
                 for (int i = 1; i < lane.Points.Length; i++)
-                    Assert.True(DistanceToSegment(slot.Position, lane.Points[i - 1], lane.Points[i]) > clearance, $"slot {slot.Position} is in {lane.Name}");
+                    Assert.True(DistanceToSegment(slot.Position, lane.Points[i - 1], lane.Points[i]) > Clearance, $"slot {slot.Position} is in {lane.Name}");
             Assert.DoesNotContain(city.Props, p => Flat(p.Position - slot.Position) < 3.4f);
             Assert.DoesNotContain(city.KerbSpots, k => Flat(k.Position - slot.Position) < 6f);
             Assert.DoesNotContain(city.StartSlots, o => o != slot && Flat(o.Position - slot.Position) < 5.5f);

@@ -1,7 +1,7 @@
 using CityDrive.Damage;
 using CityDrive.Engine;
 
-namespace CityDrive.Tests.damage;
+namespace CityDrive.Tests.Damage;
 
 public class CarDamageHelperTests
 {

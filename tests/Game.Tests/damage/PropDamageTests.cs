@@ -2,7 +2,7 @@ using System.Numerics;
 using CityDrive.Damage;
 using CityDrive.Engine;
 
-namespace CityDrive.Tests.damage;
+namespace CityDrive.Tests.Damage;
 
 public class PropDamageTests
 {

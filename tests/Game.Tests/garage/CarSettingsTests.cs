@@ -59,6 +59,6 @@ public class CarSettingsTests
         Assert.Equal(green, CarSettings.carColor);
         Assert.Equal(green, SceneObject.FindObjectOfType<GarageMenuScript>()!.carPainter!.GetColor());
         host.RunFor(0.5f);
-        Assert.Single(SceneObject.FindObjectsOfType<Services.AdsManager>());
+        Assert.Single(SceneObject.FindObjectsOfType<CityDrive.Services.AdsManager>());
     }
 }

@@ -113,7 +113,7 @@ public class MissionArrowDriveThroughTests
     [InlineData(2.8f)]
     public void A_street_long_arrow_goes_as_the_car_drives_through_at_town_speed_whatever_the_check_does(float delay)
     {
-        const float speed = 50f / 3.6f;
+        const float Speed = 50f / 3.6f;
         float length = CityDrive.Content.MissionRoutes.ArrowOnStreet.Y - CityDrive.Content.MissionRoutes.ArrowOnStreet.X;
         var rig = MissionRig.Build(arrowLength: length);
         new SceneObject("missions").AddComponent<MissionManager>(m => m.missions = new[] { rig.Mission });
@@ -126,7 +126,7 @@ public class MissionArrowDriveThroughTests
         rig.Car.Transform.Position = new System.Numerics.Vector3(0f, 1f, z);
         while (rig.Car.Transform.Position.Z < MissionRig.ArrowZ + length * 0.5f + 3f)
         {
-            rig.Body.Velocity = new System.Numerics.Vector3(0, 0, speed);
+            rig.Body.Velocity = new System.Numerics.Vector3(0, 0, Speed);
             rig.Host.Step(MissionRig.Dt);
         }
         Assert.True(rig.Mission.isActive);

@@ -3,7 +3,7 @@ using CityDrive.Packages.Ads;
 using CityDrive.Packages.GameServices;
 using CityDrive.Services;
 
-namespace CityDrive.Tests.services;
+namespace CityDrive.Tests.Services;
 
 public class AdsManagerTests : IDisposable
 {

@@ -2,7 +2,7 @@ using CityDrive.Engine;
 using CityDrive.Packages.GameServices;
 using CityDrive.Services;
 
-namespace CityDrive.Tests.services;
+namespace CityDrive.Tests.Services;
 
 public class CheckNetworkTests
 {

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace CityDrive.Tests.services;
+namespace CityDrive.Tests.Services;
 
 /// <summary>A tiny HTTP server on the loopback that answers every GET with a fixed status and body.</summary>
 internal sealed class LoopbackHttpServer : IDisposable

@@ -91,13 +91,13 @@ public class CarSoundControllerTests : IDisposable
         var (host, car, sound, engine) = Car();
         sound.preset = AudioReverbPreset.City;
         car.Inputs.Throttle = 1f;
-        const float dt = 1f / 60f;
+        const float FrameDt = 1f / 60f;
         bool sawHighRevs = false, sawSpeed = false;
         for (int i = 0; i < 360; i++)
         {
             float before = engine.CurrentRpm;
-            host.Step(dt);
-            Assert.Equal(CarSoundController.ApproachRpm(before, car.RawEngineRpm, dt), engine.CurrentRpm, 2);
+            host.Step(FrameDt);
+            Assert.Equal(CarSoundController.ApproachRpm(before, car.RawEngineRpm, FrameDt), engine.CurrentRpm, 2);
             Assert.Equal(1f, engine.EngineLoad);
             Assert.Equal(car.Speed * 25f, engine.CarSpeed, 3);
             Assert.Equal(AudioReverbPreset.City, engine.ReverbZonePreset);
@@ -190,11 +190,11 @@ public class CarSoundControllerTests : IDisposable
             SoundFixture.Ground();
             var car = TestCars.PackageCar();
             var sound = CarSoundContent.Fit(car.SceneObject, car, new CarSoundSpec());
-            const float dt = 1f / 60f;
+            const float FrameDt = 1f / 60f;
             var rpmPerFrame = new List<float>();
-            for (int i = 0; i < 90; i++) { host.Step(dt); rpmPerFrame.Add(sound.engineAudio!.CurrentRpm); }
+            for (int i = 0; i < 90; i++) { host.Step(FrameDt); rpmPerFrame.Add(sound.engineAudio!.CurrentRpm); }
             car.Inputs.Throttle = 1f;
-            for (int i = 0; i < 60 * 7; i++) { host.Step(dt); rpmPerFrame.Add(sound.engineAudio!.CurrentRpm); }
+            for (int i = 0; i < 60 * 7; i++) { host.Step(FrameDt); rpmPerFrame.Add(sound.engineAudio!.CurrentRpm); }
             host.Quit();
 
             var (samples, channels, rate) = WavFile.Read(path);
@@ -213,7 +213,7 @@ public class CarSoundControllerTests : IDisposable
                 if (from + 12 * perFrame > left.Length) break;
                 double hz = Pitch.Dominant(left.AsSpan(from, 12 * perFrame), 15, 600, rate);
                 rows.Add((mean, hz));
-                _out.WriteLine($"{f * dt,5:0.00} s  {mean,6:0} rpm  rpm/30 {mean / 30,6:0.0} Hz  dominant {hz,4:0} Hz");
+                _out.WriteLine($"{f * FrameDt,5:0.00} s  {mean,6:0} rpm  rpm/30 {mean / 30,6:0.0} Hz  dominant {hz,4:0} Hz");
             }
             Assert.True(rows.Count >= 8, $"{rows.Count} steady windows");
             var sorted = rows.OrderBy(r => r.Rpm).ToList();

@@ -50,13 +50,13 @@ public class CityTrafficFlowTests
                 watches.Add(new Watch { Approach = ap, Light = light, HeldBy13 = ap.Heading % 2 == 0 });
         }
 
-        const float dt = 1f / 60f; // the --fast frame
+        const float FrameDt = 1f / 60f; // the --fast frame
         int spawned = SceneObject.FindObjectsOfType<TrafficCar>().Count;
         double speedSum = 0;
         int samples = 0, below = 0, greens = 0, cleared = 0, heldAtRed = 0, ranRed = 0;
         for (int frame = 1; frame <= 300 * 60; frame++)
         {
-            host.Step(dt);
+            host.Step(FrameDt);
             float now = Time.TimeSinceStart;
             foreach (var w in watches) WatchLight(w, now, ref greens, ref cleared, ref heldAtRed, ref ranRed);
             if (frame % 60 != 0) continue;

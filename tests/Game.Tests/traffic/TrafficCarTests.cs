@@ -235,14 +235,14 @@ public class TrafficCarTests
         }
         // Each 0.02 s driving step counts as one 60 Hz frame (as at the game's frame rate), so the counted 2 s of
         // standing, 1 s of reverse and 60 s before removal take 1.2 times as long on the clock.
-        const float clock = Step / Time.NominalFrame;
-        Assert.InRange(firstStuck, 2.0f * clock, 2.1f * clock);
-        Assert.InRange(firstFree - firstStuck, 1.0f * clock - 1e-3f, 1.06f * clock);
+        const float Clock = Step / Time.NominalFrame;
+        Assert.InRange(firstStuck, 2.0f * Clock, 2.1f * Clock);
+        Assert.InRange(firstFree - firstStuck, 1.0f * Clock - 1e-3f, 1.06f * Clock);
 
         // Backing out of a blockage that does not give is no movement: the minute keeps running.
-        host.RunFor(59.95f * clock - Time.TimeSinceStart, Step);
+        host.RunFor(59.95f * Clock - Time.TimeSinceStart, Step);
         Assert.False(car.IsDestroyed);
-        host.RunFor(0.2f * clock, Step);
+        host.RunFor(0.2f * Clock, Step);
         Assert.True(car.IsDestroyed);
         Assert.Equal(1, TrafficCar.RemovedStuck);
     }

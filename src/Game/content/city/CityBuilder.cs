@@ -100,17 +100,17 @@ public sealed class CityBuilder
 
     private void BuildGround()
     {
-        var L = Layout;
+        var city = Layout;
         var mb = new CityMeshBuilder();
-        float h = L.HalfExtent;
+        float h = city.HalfExtent;
         float roadOuter = h + CityLayout.RoadHalfWidth;
         // One asphalt sheet under the whole grid; blocks sit on it as raised slabs.
         mb.Flat(new Vector2(-roadOuter, -roadOuter), new Vector2(roadOuter, roadOuter), 0f, Asphalt);
         float kh = CityLayout.KerbHeight;
-        for (int bj = 0; bj < L.Blocks; bj++)
-            for (int bi = 0; bi < L.Blocks; bi++)
+        for (int bj = 0; bj < city.Blocks; bj++)
+            for (int bi = 0; bi < city.Blocks; bi++)
             {
-                var a = L.JunctionPosition(bi, bj);
+                var a = city.JunctionPosition(bi, bj);
                 var min = new Vector2(a.X + CityLayout.RoadHalfWidth, a.Z + CityLayout.RoadHalfWidth);
                 var max = new Vector2(a.X + CityLayout.BlockPitch - CityLayout.RoadHalfWidth, a.Z + CityLayout.BlockPitch - CityLayout.RoadHalfWidth);
                 var outline = BlockOutline(min, max);
@@ -141,18 +141,18 @@ public sealed class CityBuilder
         // Lot surfaces and kerbs are drawn only (the slab under them carries the collider).
         var deco = new TileSet();
         var edge = new CityMeshBuilder();
-        for (int bj = 0; bj < L.Blocks; bj++)
-            for (int bi = 0; bi < L.Blocks; bi++)
+        for (int bj = 0; bj < city.Blocks; bj++)
+            for (int bi = 0; bi < city.Blocks; bi++)
             {
-                var a = L.JunctionPosition(bi, bj);
+                var a = city.JunctionPosition(bi, bj);
                 float o = CityLayout.RoadHalfWidth;
                 var min = new Vector2(a.X + o, a.Z + o);
                 var max = new Vector2(a.X + CityLayout.BlockPitch - o, a.Z + CityLayout.BlockPitch - o);
                 BlockKerb(deco.At(new Vector3((min.X + max.X) * 0.5f, 0, (min.Y + max.Y) * 0.5f)), WithBay(BlockOutline(min, max)));
             }
-        if (L.Bay is StartBay bay) BayMarkings(deco.At(bay.KerbStart), bay);
+        if (city.Bay is StartBay bay) BayMarkings(deco.At(bay.KerbStart), bay);
         EdgeKerb(edge, new Vector2(-roadOuter, -roadOuter), new Vector2(roadOuter, roadOuter));
-        foreach (var lot in L.Lots) LotSurface(deco.At(new Vector3((lot.Min.X + lot.Max.X) * 0.5f, 0, (lot.Min.Y + lot.Max.Y) * 0.5f)), lot);
+        foreach (var lot in city.Lots) LotSurface(deco.At(new Vector3((lot.Min.X + lot.Max.X) * 0.5f, 0, (lot.Min.Y + lot.Max.Y) * 0.5f)), lot);
         Emit("City Lots", deco, CitySurface.Ground);
         AddMesh("City Edge", edge, CitySurface.Ground);
     }
@@ -215,26 +215,26 @@ public sealed class CityBuilder
     /// <summary>The lighter kerb band just inside a block outline.</summary>
     private static void BlockKerb(CityMeshBuilder mb, Vector2[] outline)
     {
-        const float w = 0.3f;
+        const float Width = 0.3f;
         float y = CityLayout.KerbHeight + 0.004f;
         for (int i = 0; i < outline.Length; i++)
         {
             var a = new Vector3(outline[i].X, y, outline[i].Y);
             var b = new Vector3(outline[(i + 1) % outline.Length].X, y, outline[(i + 1) % outline.Length].Y);
-            var inward = MathUtil.NormalizeSafe(CityLayout.RightOf(b - a)) * (w * 0.5f);
-            mb.Strip(a + inward, b + inward, w, Kerb);
+            var inward = MathUtil.NormalizeSafe(CityLayout.RightOf(b - a)) * (Width * 0.5f);
+            mb.Strip(a + inward, b + inward, Width, Kerb);
         }
     }
 
     /// <summary>The lighter kerb band just outside the ring road's outer edge.</summary>
     private static void EdgeKerb(CityMeshBuilder mb, Vector2 min, Vector2 max)
     {
-        const float w = 0.3f;
+        const float Width = 0.3f;
         float y = CityLayout.KerbHeight + 0.004f;
-        mb.Flat(new Vector2(min.X - w, min.Y - w), new Vector2(max.X + w, min.Y), y, Kerb);
-        mb.Flat(new Vector2(min.X - w, max.Y), new Vector2(max.X + w, max.Y + w), y, Kerb);
-        mb.Flat(new Vector2(min.X - w, min.Y), new Vector2(min.X, max.Y), y, Kerb);
-        mb.Flat(new Vector2(max.X, min.Y), new Vector2(max.X + w, max.Y), y, Kerb);
+        mb.Flat(new Vector2(min.X - Width, min.Y - Width), new Vector2(max.X + Width, min.Y), y, Kerb);
+        mb.Flat(new Vector2(min.X - Width, max.Y), new Vector2(max.X + Width, max.Y + Width), y, Kerb);
+        mb.Flat(new Vector2(min.X - Width, min.Y), new Vector2(min.X, max.Y), y, Kerb);
+        mb.Flat(new Vector2(max.X, min.Y), new Vector2(max.X + Width, max.Y), y, Kerb);
     }
 
     private void LotSurface(CityMeshBuilder mb, CityLot lot)
@@ -287,10 +287,10 @@ public sealed class CityBuilder
 
     private void BuildMarkings()
     {
-        var L = Layout;
+        var city = Layout;
         var marks = new TileSet();
         float j = CityLayout.JunctionHalf;
-        foreach (var s in L.Streets)
+        foreach (var s in city.Streets)
         {
             var d = CityLayout.HeadingDir[s.Heading];
             var r = CityLayout.RightOf(d);
@@ -305,7 +305,7 @@ public sealed class CityBuilder
             common.Strip(a + r * edge, b + r * edge, 0.14f, MarkWhite);
             common.Strip(a - r * edge, b - r * edge, 0.14f, MarkWhite);
         }
-        foreach (var jn in L.Junctions)
+        foreach (var jn in city.Junctions)
             for (int h = 0; h < 4; h++)
             {
                 if (!jn.Arms[h]) continue;
@@ -328,8 +328,8 @@ public sealed class CityBuilder
         var holderRev = new SceneObject("Road-Mark-Rev", Root!.Transform);
         var rmr = new SceneObject("RoadMarkRev", holderRev.Transform);
         Emit("Stop Lines", SideMarks(-1f), CitySurface.Markings, rmr.Transform);
-        rm.SetActive(!L.LeftHand);
-        rmr.SetActive(L.LeftHand);
+        rm.SetActive(!city.LeftHand);
+        rmr.SetActive(city.LeftHand);
     }
 
     private TileSet SideMarks(float side)

@@ -105,13 +105,13 @@ public static class WorldEdge
     /// <summary>A concrete wall on a darker footing, a capping stone, and a steel rail on posts in front of it.</summary>
     private static void BuildWall(float w, Func<Vector3, CitySurface, CityMeshBuilder> at)
     {
-        const float seg = 48f;
+        const float SegmentLength = 48f;
         float ground = CityLayout.KerbHeight;
         for (int side = 0; side < 4; side++)
         {
             // The +z and -z walls run through the corners; the other two stop at their faces.
             float outer = side % 2 == 0 ? w + WallThickness : w;
-            int n = Math.Max(1, (int)MathF.Ceiling(2f * outer / seg));
+            int n = Math.Max(1, (int)MathF.Ceiling(2f * outer / SegmentLength));
             float len = 2f * outer / n;
             for (int k = 0; k < n; k++)
             {
@@ -182,9 +182,9 @@ public static class WorldEdge
     /// <summary>Rings of points around the wall (straight sides, rounded corners), joined into flat-shaded facets.</summary>
     private static void BuildHills(float w, HillNoise noise, Func<Vector3, CitySurface, CityMeshBuilder> at)
     {
-        const float step = 16f;
-        const int cornerSteps = 5;
-        int straight = Math.Max(1, (int)MathF.Ceiling(2f * w / step));
+        const float StepLength = 16f;
+        const int CornerSteps = 5;
+        int straight = Math.Max(1, (int)MathF.Ceiling(2f * w / StepLength));
         var rings = new List<Vector3[]>();
         foreach (float d in RingDistance)
         {
@@ -203,9 +203,9 @@ public static class WorldEdge
                 // Rounded corner from this side's normal to the next one's.
                 var corner = dir * w + Normal(side) * w;
                 float a0 = MathF.Atan2(Normal(side).Y, Normal(side).X);
-                for (int k = 0; k < cornerSteps; k++)
+                for (int k = 0; k < CornerSteps; k++)
                 {
-                    float a = a0 - MathF.PI * 0.5f * k / cornerSteps;
+                    float a = a0 - MathF.PI * 0.5f * k / CornerSteps;
                     loop.Add(Lift(corner + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (r - w)));
                 }
             }

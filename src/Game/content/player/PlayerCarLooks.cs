@@ -26,8 +26,8 @@ public static class PlayerCarLooks
 
     public static void Dress(SceneObject root, PlayerCarSpec spec, CarParts parts)
     {
-        const float sillTop = 0.52f;
-        float bodyBottom = sillTop, bodyTop = 0.45f + spec.BodyHeight + 0.05f;
+        const float SillTop = 0.52f;
+        float bodyBottom = SillTop, bodyTop = 0.45f + spec.BodyHeight + 0.05f;
         float halfL = spec.Length * 0.5f, w = spec.Width;
         var paint = new Material(spec.Name + " Paint", spec.Paint) { Reflectivity = PaintReflectivity };
         var glass = new Material("Glass", Glass, new Color(0.02f, 0.03f, 0.05f)) { Reflectivity = GlassReflectivity };
@@ -42,13 +42,13 @@ public static class PlayerCarLooks
         bodies.Add(Part("Body", Shapes.Box(new Vector3(w, bodyH, spec.Length - 0.1f), null, 0.06f), paint, new Vector3(0, bodyBottom + bodyH * 0.5f, 0), t));
         float archGap = spec.WheelRadius * 2.3f;
         float sillLen = spec.WheelBase - archGap;
-        bodies.Add(Part("Sill", Shapes.Box(new Vector3(w - 0.04f, 0.22f, sillLen)), paint, new Vector3(0, sillTop - 0.11f, 0), t));
+        bodies.Add(Part("Sill", Shapes.Box(new Vector3(w - 0.04f, 0.22f, sillLen)), paint, new Vector3(0, SillTop - 0.11f, 0), t));
         float overhang = halfL - spec.WheelBase * 0.5f - archGap * 0.5f;
         if (overhang > 0.05f)
         {
             float zf = spec.WheelBase * 0.5f + archGap * 0.5f + overhang * 0.5f;
-            bodies.Add(Part("Nose", Shapes.Box(new Vector3(w - 0.04f, 0.2f, overhang)), paint, new Vector3(0, sillTop - 0.1f, zf), t));
-            bodies.Add(Part("Tail", Shapes.Box(new Vector3(w - 0.04f, 0.2f, overhang)), paint, new Vector3(0, sillTop - 0.1f, -zf), t));
+            bodies.Add(Part("Nose", Shapes.Box(new Vector3(w - 0.04f, 0.2f, overhang)), paint, new Vector3(0, SillTop - 0.1f, zf), t));
+            bodies.Add(Part("Tail", Shapes.Box(new Vector3(w - 0.04f, 0.2f, overhang)), paint, new Vector3(0, SillTop - 0.1f, -zf), t));
         }
 
         // Dark arch trims above the wheels make the wheel openings read.
@@ -56,7 +56,7 @@ public static class PlayerCarLooks
         {
             var mount = wp.Model.Transform.LocalPosition;
             Part(wp.Model.Name + " Arch", Shapes.Box(new Vector3(w + 0.03f, 0.09f, archGap * 0.92f), null, 0.02f), trim,
-                new Vector3(0, sillTop + 0.045f, mount.Z), t);
+                new Vector3(0, SillTop + 0.045f, mount.Z), t);
         }
 
         // Bumpers, dark, slightly proud of the body.

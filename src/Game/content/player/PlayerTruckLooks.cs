@@ -37,12 +37,12 @@ public static class PlayerTruckLooks
         var bed = new Material("Truck Bed", BedColour);
         var body = parts.Body.ToList();
         Part("Bed Floor", Shapes.Box(new Vector3(w - 0.1f, 0.05f, bedLen - 0.1f)), bed, new Vector3(0, bodyTop + 0.03f, bedMid), t);
-        const float sideH = 0.38f;
+        const float SideHeight = 0.38f;
         foreach (int s in new[] { -1, 1 })
-            body.Add(Part(s < 0 ? "Bed Side L" : "Bed Side R", Shapes.Box(new Vector3(0.06f, sideH, bedLen), null, 0.01f), paint!,
-                new Vector3(s * (w * 0.5f - 0.03f), bodyTop + sideH * 0.5f, bedMid), t));
-        body.Add(Part("Tailgate", Shapes.Box(new Vector3(w, sideH, 0.06f), null, 0.01f), paint!, new Vector3(0, bodyTop + sideH * 0.5f, bedBack + 0.03f), t));
-        Part("Headboard", Shapes.Box(new Vector3(w - 0.1f, sideH + 0.35f, 0.06f)), bed, new Vector3(0, bodyTop + (sideH + 0.35f) * 0.5f, bedFront), t);
+            body.Add(Part(s < 0 ? "Bed Side L" : "Bed Side R", Shapes.Box(new Vector3(0.06f, SideHeight, bedLen), null, 0.01f), paint!,
+                new Vector3(s * (w * 0.5f - 0.03f), bodyTop + SideHeight * 0.5f, bedMid), t));
+        body.Add(Part("Tailgate", Shapes.Box(new Vector3(w, SideHeight, 0.06f), null, 0.01f), paint!, new Vector3(0, bodyTop + SideHeight * 0.5f, bedBack + 0.03f), t));
+        Part("Headboard", Shapes.Box(new Vector3(w - 0.1f, SideHeight + 0.35f, 0.06f)), bed, new Vector3(0, bodyTop + (SideHeight + 0.35f) * 0.5f, bedFront), t);
         parts.Body = body.ToArray();
     }
 

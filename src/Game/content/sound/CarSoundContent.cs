@@ -127,19 +127,19 @@ public static class CarSoundContent
 
     private static AudioClip MakeEngineLoop()
     {
-        const int rate = AudioSystem.DefaultSampleRate;
-        const float firing = 44f; // Hz, an idle of about 1300 rpm
-        var data = new float[rate];
+        const int SampleRate = AudioSystem.DefaultSampleRate;
+        const float FiringHz = 44f; // Hz, an idle of about 1300 rpm
+        var data = new float[SampleRate];
         for (int i = 0; i < data.Length; i++)
         {
-            double t = (double)i / rate;
+            double t = (double)i / SampleRate;
             float x = 0f;
             for (int h = 1; h <= 14; h++)
-                x += MathF.Sin((float)(MathF.Tau * firing * h * t) + h * 0.7f) / (h * (h < 4 ? 1f : 1.6f));
+                x += MathF.Sin((float)(MathF.Tau * FiringHz * h * t) + h * 0.7f) / (h * (h < 4 ? 1f : 1.6f));
             // The crank's half-order rumble (22 Hz) makes it sound like an engine, not a buzzer.
-            x += 0.35f * MathF.Sin((float)(MathF.Tau * firing * 0.5 * t));
+            x += 0.35f * MathF.Sin((float)(MathF.Tau * FiringHz * 0.5 * t));
             data[i] = MathF.Tanh(x * 0.9f) * 0.55f;
         }
-        return AudioClip.Create("engine loop", data, 1, rate);
+        return AudioClip.Create("engine loop", data, 1, SampleRate);
     }
 }

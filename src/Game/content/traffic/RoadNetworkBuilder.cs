@@ -10,7 +10,7 @@ namespace CityDrive.Content;
 /// </summary>
 public static class RoadNetworkBuilder
 {
-    public static List<KeltoWaypointsContainer> Build(CityLayout L)
+    public static List<KeltoWaypointsContainer> Build(CityLayout city)
     {
         // The shared connection-point cache goes first so every segment finds it at once.
         var idx = new SceneObject(KeltoWaypointsContainer.IndexObjectName);
@@ -25,7 +25,7 @@ public static class RoadNetworkBuilder
             if (groups.TryGetValue(lane.Group, out var g)) return g;
             if (!junctionObjects.TryGetValue(lane.Junction, out var parent))
             {
-                parent = new SceneObject(L.Junctions[lane.Junction].Name, network.Transform).Transform;
+                parent = new SceneObject(city.Junctions[lane.Junction].Name, network.Transform).Transform;
                 junctionObjects[lane.Junction] = parent;
             }
             g = new SceneObject(lane.Group, parent).Transform;
@@ -33,15 +33,15 @@ public static class RoadNetworkBuilder
             return g;
         }
 
-        var lanes = L.TrafficLanes.ToList();
+        var lanes = city.TrafficLanes.ToList();
         var feeder = new Dictionary<int, CityLane>();
-        foreach (var road in L.Lanes)
+        foreach (var road in city.Lanes)
             if (road.Kind == LaneKind.Road)
                 foreach (int n in road.Next) feeder[n] = road;
         var byLane = new List<KeltoWaypointsContainer>(lanes.Count);
         foreach (var lane in lanes)
         {
-            var points = SegmentPoints(L, lane, feeder.GetValueOrDefault(lane.Id));
+            var points = SegmentPoints(city, lane, feeder.GetValueOrDefault(lane.Id));
             var seg = new SceneObject(lane.Name, GroupFor(lane));
             seg.Transform.Position = points[0];
             var wps = new List<Transform>(points.Count);
@@ -58,7 +58,7 @@ public static class RoadNetworkBuilder
         for (int i = 0; i < lanes.Count; i++)
         {
             var c = byLane[i];
-            c.checkRoadParents = L.TrafficNext(lanes[i]).Select(n => groups[L.Lanes[n].Group]).Distinct().ToArray();
+            c.checkRoadParents = city.TrafficNext(lanes[i]).Select(n => groups[city.Lanes[n].Group]).Distinct().ToArray();
             c.ResiPuteve();
         }
         network.SetActive(true);
@@ -71,10 +71,10 @@ public static class RoadNetworkBuilder
     /// where dense traffic puts a second car. The street the player starts on keeps its short lane, so no car is
     /// put on the player's car.
     /// </summary>
-    public static List<Vector3> SegmentPoints(CityLayout L, CityLane lane, CityLane? road)
+    public static List<Vector3> SegmentPoints(CityLayout city, CityLane lane, CityLane? road)
     {
         var points = lane.Points.ToList();
-        if (lane.Turn != TurnKind.Straight || road == null || road.Points.Length == 0 || road.Id == L.PlayerStart.Lane) return points;
+        if (lane.Turn != TurnKind.Straight || road == null || road.Points.Length == 0 || road.Id == city.PlayerStart.Lane) return points;
         var d = CityLayout.HeadingDir[lane.Heading];
         var start = road.Points[0] - d * (CityLayout.GapAfterJunction - CityLayout.ExitRunout - CityLayout.WaypointSpacing);
         // a lane that waits a car length back from the stop line begins with that queue point: the stretch replaces it

@@ -3,9 +3,9 @@ using CityDrive.Engine;
 using CityDrive.Packages.Ads;
 using CityDrive.Packages.GameServices;
 using CityDrive.Services;
-using CityDrive.Tests.services;
+using CityDrive.Tests.Services;
 
-namespace CityDrive.Tests.content.services;
+namespace CityDrive.Tests.Content;
 
 public class ServicesContentTests
 {
