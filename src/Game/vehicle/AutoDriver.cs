@@ -34,6 +34,14 @@ public sealed class AutoDriver : Behaviour
     public float stopGap = 3f;
     public float steerLead = 1.2f;
 
+    /// <summary>A route to follow (lanes in driving order, the last one holding the goal); null: wander.</summary>
+    public IReadOnlyList<int>? routeLanes;
+
+    /// <summary>Where to come to rest (a mission pad's centre), or null.</summary>
+    public Vector3? stopAt;
+    public float stopReach = 45f;
+    public float stopDecel = 2.5f;
+
     private readonly AxisInput _pedal = new(NamedAxes.Vertical);
     private readonly AxisInput _steer = new(NamedAxes.Horizontal);
     private int _lane = -1;
@@ -42,6 +50,7 @@ public sealed class AutoDriver : Behaviour
     private float _stuckFor;
     private float _reverseFor;
     private readonly List<Vector3> _route = new();
+    private IReadOnlyList<int>? _routeSeen;
 
     public int CurrentLane => _lane;
 
@@ -81,6 +90,8 @@ public sealed class AutoDriver : Behaviour
         if (_lane < 0) PickNearestLane(pos, t.Forward);
         if (_lane < 0) return;
 
+        // A new route: the turn picked ahead for the old one no longer holds.
+        if (!ReferenceEquals(_routeSeen, routeLanes)) { _routeSeen = routeLanes; _nextLane = -1; }
         AdvanceAlongLane(pos);
         float speed = car != null ? car.car?.Velocity.Length() ?? 0f : packageCar!.Body?.Velocity.Length() ?? 0f;
         var path = Route(pos, 12f + speed * 2.2f);
@@ -100,6 +111,7 @@ public sealed class AutoDriver : Behaviour
         float target = bend > 55f ? turnSpeed : bend > 20f ? (turnSpeed + cruiseSpeed) * 0.5f : cruiseSpeed;
         float gap = ClearAhead(t, speed);
         if (gap < float.MaxValue) target = MathF.Min(target, MathUtil.Clamp((gap - stopGap) * 0.8f, 0f, cruiseSpeed));
+        if (stopAt is { } pad) target = MathF.Min(target, StopSpeed(pos, t.Forward, pad));
         float pedal = target <= 0.01f ? (speed > 0.3f ? -1f : 0f)
             : speed < target ? MathUtil.Clamp(0.2f + (target - speed) * 0.3f, 0.08f, 1f)
             : speed > target + 1.5f ? -1f : 0.06f;
@@ -240,9 +252,60 @@ public sealed class AutoDriver : Behaviour
         return worst;
     }
 
-    /// <summary>A lane starting near this lane's end that does not turn back; chosen at random.</summary>
+    /// <summary>
+    /// The speed that brings the car to rest on the pad: a gentle braking curve while it lies ahead on our side of
+    /// the road, none once the car's middle is on it.
+    /// </summary>
+    internal float StopSpeed(Vector3 pos, Vector3 forward, Vector3 pad)
+    {
+        var f = Flat(forward);
+        if (f.LengthSquared() < 1e-6f) return float.MaxValue;
+        f = Vector3.Normalize(f);
+        var to = Flat(pad - pos);
+        float along = Vector3.Dot(to, f);
+        float side = (to - f * along).Length();
+        if (side > 4f || along > stopReach || along < -3f) return float.MaxValue;
+        if (along < 1.5f) return 0f;
+        return MathF.Sqrt(2f * stopDecel * (along - 1.5f));
+    }
+
+    /// <summary>On a route: the successor that keeps to it, or the first step of the fewest lanes back to its goal.</summary>
+    private int RouteNext(int from)
+    {
+        var route = routeLanes;
+        if (route == null || route.Count == 0 || next == null || from >= next.Count) return -1;
+        var ways = next[from];
+        int k = -1;
+        for (int i = 0; i < route.Count; i++) if (route[i] == from) k = i;
+        if (k >= 0 && k + 1 < route.Count)
+        {
+            int want = route[k + 1];
+            foreach (var w in ways) if (w == want) return w;
+            foreach (var w in ways) if (w >= 0 && w < next.Count && next[w].Contains(want)) return w;
+        }
+        // Off the route (the start street, or a turn the junction does not offer): the shortest way to the goal.
+        int goal = route[^1];
+        if (from == goal) return -1;
+        var first = new Dictionary<int, int>();
+        var queue = new Queue<int>();
+        foreach (var w in ways)
+            if (w >= 0 && w < lanes.Count && first.TryAdd(w, w)) queue.Enqueue(w);
+        while (queue.Count > 0)
+        {
+            int l = queue.Dequeue();
+            if (l == goal) return first[l];
+            if (l >= next.Count) continue;
+            foreach (var n in next[l])
+                if (n >= 0 && n < lanes.Count && first.TryAdd(n, first[l])) queue.Enqueue(n);
+        }
+        return -1;
+    }
+
+    /// <summary>A lane starting near this lane's end that does not turn back; the route's when one is set, else at random.</summary>
     internal int ChooseNext(int from)
     {
+        int onRoute = RouteNext(from);
+        if (onRoute >= 0) return onRoute;
         if (next != null && from < next.Count)
         {
             var ways = next[from].Where(l => l >= 0 && l < lanes.Count && lanes[l].Count > 0).ToList();

@@ -85,6 +85,43 @@ public class AutoDriverTests
     }
 
     [Fact]
+    public void With_a_route_the_junction_turn_is_the_routes_and_the_car_stops_on_the_pad()
+    {
+        _ = new HeadlessHost();
+        Rand.Init(3);
+        // One approach (0) with a straight turn (1) into road 3 and a right turn (2) into road 4; road 5 is off the way.
+        var lanes = new IReadOnlyList<Vector3>[]
+        {
+            new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 50) },
+            new[] { new Vector3(0, 0, 52), new Vector3(0, 0, 70) },
+            new[] { new Vector3(0, 0, 52), new Vector3(10, 0, 61) },
+            new[] { new Vector3(0, 0, 75), new Vector3(0, 0, 120) },
+            new[] { new Vector3(15, 0, 61), new Vector3(60, 0, 61) },
+            new[] { new Vector3(-50, 0, 0), new Vector3(-50, 0, -50) },
+        };
+        var next = new IReadOnlyList<int>[] { new[] { 1, 2 }, new[] { 3 }, new[] { 4 }, Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>() };
+        var d = new SceneObject("driver").AddComponent<AutoDriver>(a => { a.lanes = lanes; a.next = next; });
+        Assert.Equal(new HashSet<int> { 1, 2 }, Enumerable.Range(0, 40).Select(_ => d.ChooseNext(0)).ToHashSet());
+
+        d.routeLanes = new[] { 0, 4 };
+        Assert.All(Enumerable.Range(0, 20), _ => Assert.Equal(2, d.ChooseNext(0)));
+        d.routeLanes = new[] { 0, 3 };
+        Assert.All(Enumerable.Range(0, 20), _ => Assert.Equal(1, d.ChooseNext(0)));
+        // Starting off the route: the shortest way to its last lane.
+        d.routeLanes = new[] { 5, 4 };
+        Assert.Equal(2, d.ChooseNext(0));
+
+        var pad = new Vector3(0, 0, 30);
+        float Stop(float z, float x = 0f) => d.StopSpeed(new Vector3(x, 0, z), Vector3.UnitZ, pad);
+        Assert.Equal(float.MaxValue, Stop(-20f));      // beyond reach
+        Assert.InRange(Stop(10f), 1f, 12f);            // braking towards it
+        Assert.True(Stop(20f) < Stop(10f));
+        Assert.Equal(0f, Stop(29f));                   // on it: stand
+        Assert.Equal(float.MaxValue, Stop(20f, 8f));   // beside the road, not ours
+        Assert.Equal(float.MaxValue, Stop(36f));       // well past it
+    }
+
+    [Fact]
     public void Drives_a_car_of_the_game_model_round_a_square_of_lanes()
     {
         var host = new HeadlessHost();

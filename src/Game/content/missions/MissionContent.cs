@@ -36,6 +36,8 @@ public static class MissionContent
         public CheckpointMarkerManager Markers = null!;
         public List<PickUpMission> Missions = new();
         public int Completed;
+        /// <summary>Run seconds when the first mission was completed; negative until then.</summary>
+        public float FirstCompletedAt = -1f;
     }
 
     public static Parts Build(CityLayout layout, SceneObject? drivingUi = null)
@@ -63,10 +65,13 @@ public static class MissionContent
             mission.missionFinishedEvent.AddListener(() =>
             {
                 parts.Completed++;
+                if (parts.FirstCompletedAt < 0f) parts.FirstCompletedAt = Time.TimeSinceStart;
                 hud.Message.MissionCompleted(mission.secondsToCompletion);
             });
         }
         MinimapContent.Build(layout, plans, parts.Manager, drivingUi);
+        if (GameContent.Flags.AutoDrive)
+            root.AddComponent<MissionRouteDriver>(d => { d.layout = layout; d.plans = plans; d.missions = parts.Manager; });
         // A look at the guidance: the first mission runs from the start, as if its pick-up had been reached.
         if (GameContent.Flags.MissionStart && parts.Missions.Count > 0)
             root.AddComponent<DelayedStart>(d => d.mission = parts.Missions[0]);
@@ -185,6 +190,7 @@ public static class MissionContent
             ["offered"] = offered,
             ["running"] = running,
             ["completed"] = parts.Completed,
+            ["firstCompletedSeconds"] = parts.FirstCompletedAt < 0f ? null! : MathF.Round(parts.FirstCompletedAt, 1),
         };
     }
 
