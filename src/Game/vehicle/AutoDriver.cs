@@ -51,6 +51,7 @@ public sealed class AutoDriver : Behaviour
     private float _reverseFor;
     private readonly List<Vector3> _route = new();
     private IReadOnlyList<int>? _routeSeen;
+    private int _routeAt = -1;
 
     public int CurrentLane => _lane;
 
@@ -91,7 +92,7 @@ public sealed class AutoDriver : Behaviour
         if (_lane < 0) return;
 
         // A new route: the turn picked ahead for the old one no longer holds.
-        if (!ReferenceEquals(_routeSeen, routeLanes)) { _routeSeen = routeLanes; _nextLane = -1; }
+        if (!ReferenceEquals(_routeSeen, routeLanes)) { _routeSeen = routeLanes; _routeAt = -1; _nextLane = -1; }
         AdvanceAlongLane(pos);
         float speed = car != null ? car.car?.Velocity.Length() ?? 0f : packageCar!.Body?.Velocity.Length() ?? 0f;
         var path = Route(pos, 12f + speed * 2.2f);
@@ -277,15 +278,15 @@ public sealed class AutoDriver : Behaviour
         var ways = next[from];
         int k = -1;
         for (int i = 0; i < route.Count; i++) if (route[i] == from) k = i;
+        if (k >= 0) _routeAt = k;
         if (k >= 0 && k + 1 < route.Count)
         {
             int want = route[k + 1];
             foreach (var w in ways) if (w == want) return w;
             foreach (var w in ways) if (w >= 0 && w < next.Count && next[w].Contains(want)) return w;
         }
-        // Off the route (the start street, or a turn the junction does not offer): the shortest way to the goal.
-        int goal = route[^1];
-        if (from == goal) return -1;
+        // Off the route (the start street, or a turn the junction does not offer): the fewest lanes back onto it,
+        // further along than where we left it.
         var first = new Dictionary<int, int>();
         var queue = new Queue<int>();
         foreach (var w in ways)
@@ -293,7 +294,9 @@ public sealed class AutoDriver : Behaviour
         while (queue.Count > 0)
         {
             int l = queue.Dequeue();
-            if (l == goal) return first[l];
+            int at = -1;
+            for (int i = route.Count - 1; i > _routeAt; i--) if (route[i] == l) { at = i; break; }
+            if (at >= 0) return first[l];
             if (l >= next.Count) continue;
             foreach (var n in next[l])
                 if (n >= 0 && n < lanes.Count && first.TryAdd(n, first[l])) queue.Enqueue(n);
