@@ -52,13 +52,6 @@ public static class Physics
         World.Current.Physics.Raycast(origin, direction, out _, maxDistance, layerMask, hitTriggers, null);
 
     /// <summary>
-    /// Whether an oriented box meets the collider of any rigid body but <paramref name="ignore"/> (against the
-    /// colliders' bounds, so it errs on the side of "occupied"). Static scenery is not looked at.
-    /// </summary>
-    public static bool CheckBodies(Vector3 center, Vector3 halfExtents, Quaternion rotation, Rigidbody? ignore = null, bool hitTriggers = false) =>
-        World.Current.Physics.OverlapsBodies(center, halfExtents, rotation, ignore, hitTriggers);
-
-    /// <summary>
     /// The colliders (each once) that a box at <paramref name="center"/> with <paramref name="halfExtents"/>, turned by
     /// <paramref name="rotation"/>, intersects; the body <paramref name="ignore"/> and, unless asked, trigger volumes are left out.
     /// </summary>

@@ -74,7 +74,7 @@ public sealed class OnFootSwitch : Behaviour
         if (Physics.Raycast(from, d, out _, reach, Layers.DefaultRaycastMask, self, hitTriggers: false)) return false;
         if (Physics.Raycast(to + Vector3.UnitY * 0.8f, -Vector3.UnitY, out var ground, 2.5f, Layers.DefaultRaycastMask, self, hitTriggers: false)
             && ground.Point.Y > spot.Y + 0.6f) return false; // a ledge or box too high to stand on
-        return !Physics.CheckBodies(spot + Vector3.UnitY * 0.95f, new Vector3(0.35f, 0.8f, 0.35f), Quaternion.Identity, self);
+        return !Physics.CheckBox(spot + Vector3.UnitY * 0.95f, new Vector3(0.35f, 0.8f, 0.35f), Quaternion.Identity, ignore: self);
     }
 
     private static float RoofHeight(SceneObject car)

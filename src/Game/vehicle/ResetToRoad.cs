@@ -93,7 +93,7 @@ public sealed class ResetToRoad : Behaviour
         if (car == null || body == null) return;
         var half = CarHalfSize(car) + new Vector3(0.3f, 0f, 0.5f);
         bool Free(Vector3 p, Quaternion r) =>
-            !Physics.CheckBodies(p + Vector3.UnitY * (half.Y + 0.2f), half, r, body) && !SceneryAcross(p, r, half, body);
+            !Physics.CheckBox(p + Vector3.UnitY * (half.Y + 0.2f), half, r, ignore: body); // cars, walls and posts alike
         if (!FindSpot(lanes, car.Transform.Position, Free, searchStep, searchSteps, out var spot, out float yaw))
         {
             Say("No clear spot on the road nearby - try again in a moment", 2.5f);
@@ -110,21 +110,6 @@ public sealed class ResetToRoad : Behaviour
         Resets++;
         Log.Info($"reset to the road at ({spot.X:F1}, {spot.Z:F1}) facing {yaw:F0}");
         Say("Back on the road", 1.2f);
-    }
-
-    /// <summary>A wall or post on the spot: rays along the car's length at two heights and three widths.</summary>
-    private static bool SceneryAcross(Vector3 spot, Quaternion rotation, Vector3 half, Rigidbody self)
-    {
-        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        var right = Vector3.Transform(Vector3.UnitX, rotation);
-        foreach (float up in new[] { 0.45f, 1.1f })
-            foreach (float side in new[] { -half.X, 0f, half.X })
-            {
-                var from = spot + Vector3.UnitY * up + right * side - forward * half.Z;
-                if (Physics.Raycast(from, forward, out _, half.Z * 2f, Layers.DefaultRaycastMask, self, hitTriggers: false)) return true;
-                if (Physics.Raycast(from + forward * half.Z * 2f, -forward, out _, half.Z * 2f, Layers.DefaultRaycastMask, self, hitTriggers: false)) return true;
-            }
-        return false;
     }
 
     private void Say(string text, float seconds)

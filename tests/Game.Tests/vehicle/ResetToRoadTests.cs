@@ -66,10 +66,10 @@ public class ResetToRoadTests
         host.Step(0.02f);
         var half = new Vector3(1.2f, 0.6f, 2.6f);
         var spin = Transform.FromEuler(0, 90, 0);
-        Assert.True(Physics.CheckBodies(new Vector3(2, 0.8f, 12), half, Quaternion.Identity, body));
-        Assert.True(Physics.CheckBodies(new Vector3(4.5f, 0.8f, 10), half, spin, body));   // turned across, nose into it
-        Assert.False(Physics.CheckBodies(new Vector3(2, 0.8f, 18), half, Quaternion.Identity, body));
-        Assert.False(Physics.CheckBodies(new Vector3(2, 0.8f, 30), half, Quaternion.Identity, body)); // only itself there
+        Assert.True(Physics.CheckBox(new Vector3(2, 0.8f, 12), half, Quaternion.Identity, ignore: body));
+        Assert.True(Physics.CheckBox(new Vector3(4.5f, 0.8f, 10), half, spin, ignore: body));   // turned across, nose into it
+        Assert.False(Physics.CheckBox(new Vector3(2, 0.8f, 18), half, Quaternion.Identity, ignore: body));
+        Assert.False(Physics.CheckBox(new Vector3(2, 0.8f, 30), half, Quaternion.Identity, ignore: body)); // only itself there
     }
 
     [Theory]
