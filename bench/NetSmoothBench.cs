@@ -79,12 +79,7 @@ internal static class NetSmoothBench
         // Owner: frames at its own rate, a send pass whenever 50 ms have passed (as its routine does).
         double nextSend = 0;
         double receiverPhase = rng.NextDouble() * frame;
-        var errors = new List<double>();
-        var lags = new List<double>();
-        var yaws = new List<double>();
-        double maxJump = 0, delaySum = 0;
-        int frames = 0, ranOn = 0;
-        Vector3? lastErr = null;
+        var tally = new Tally();
         double ownerClock = 0, receiverClock = receiverPhase;
         while (receiverClock < seconds)
         {
@@ -120,28 +115,12 @@ internal static class NetSmoothBench
             inFlight.RemoveRange(0, taken);
             if (buffer.TrySample(receiverClock, out var drawn, out var rotation, out _) && receiverClock > 2.0)
             {
-                double shown = receiverClock - buffer.Delay - c.LatencyMs / 1000.0;
-                var (truth, truthYaw) = Pose(shown);
-                var err = drawn - truth;
-                errors.Add(err.Length());
-                lags.Add(Vector3.Distance(drawn, Pose(receiverClock).Position));
-                var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-                float drawnYaw = MathF.Atan2(forward.X, forward.Z);
-                yaws.Add(Math.Abs(WrapDeg((drawnYaw - truthYaw) * 180 / Math.PI)));
-                if (lastErr is Vector3 prev) maxJump = Math.Max(maxJump, Vector3.Distance(prev, err));
-                lastErr = err;
-                delaySum += buffer.Delay;
-                frames++;
-                if (buffer.Extrapolating) ranOn++;
+                tally.Add(buffer, drawn, rotation, receiverClock, c.LatencyMs);
             }
             receiverClock += frame;
         }
 
-        errors.Sort();
-        lags.Sort();
-        yaws.Sort();
-        return new Result(c, Percentile(errors, 0.5), Percentile(errors, 0.95), errors[^1], maxJump, Percentile(lags, 0.95),
-            delaySum / frames * 1000, ranOn * 100.0 / frames, Percentile(yaws, 0.95));
+        return tally.Result(c);
 
         void Send(int kind, Vector3 value)
         {
@@ -207,12 +186,7 @@ internal static class NetSmoothBench
         owner.Start();
 
         var buffer = new RemoteStateBuffer();
-        var errors = new List<double>();
-        var lags = new List<double>();
-        var yaws = new List<double>();
-        double maxJump = 0, delaySum = 0;
-        int frames = 0, ranOn = 0;
-        Vector3? lastErr = null;
+        var tally = new Tally();
         double frameTime = 1.0 / c.Fps, nextFrame = 0;
         while (Now() < seconds)
         {
@@ -229,18 +203,7 @@ internal static class NetSmoothBench
             double now = Now();
             if (buffer.TrySample(now, out var drawn, out var rotation, out _) && now > 1.5)
             {
-                double shown = now - buffer.Delay - c.LatencyMs / 1000.0;
-                var (truth, truthYaw) = Pose(shown);
-                var err = drawn - truth;
-                errors.Add(err.Length());
-                lags.Add(Vector3.Distance(drawn, Pose(now).Position));
-                var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-                yaws.Add(Math.Abs(WrapDeg((MathF.Atan2(forward.X, forward.Z) - truthYaw) * 180 / Math.PI)));
-                if (lastErr is Vector3 prev) maxJump = Math.Max(maxJump, Vector3.Distance(prev, err));
-                lastErr = err;
-                delaySum += buffer.Delay;
-                frames++;
-                if (buffer.Extrapolating) ranOn++;
+                tally.Add(buffer, drawn, rotation, now, c.LatencyMs);
             }
             nextFrame += frameTime;
             double wait = nextFrame - Now();
@@ -250,11 +213,42 @@ internal static class NetSmoothBench
         owner.Join();
         receiver.Dispose();
         receive.Join();
-        errors.Sort();
-        lags.Sort();
-        yaws.Sort();
-        return new Result(c, Percentile(errors, 0.5), Percentile(errors, 0.95), errors[^1], maxJump, Percentile(lags, 0.95),
-            delaySum / frames * 1000, ranOn * 100.0 / frames, Percentile(yaws, 0.95));
+        return tally.Result(c);
+    }
+
+    /// <summary>One run's drawn-versus-true figures, frame by frame.</summary>
+    private sealed class Tally
+    {
+        private readonly List<double> _errors = new(), _lags = new(), _yaws = new();
+        private double _maxJump, _delaySum;
+        private int _frames, _ranOn;
+        private Vector3? _lastErr;
+
+        /// <summary>A frame drawn at <paramref name="now"/>: compared with where the owner was at the moment it shows.</summary>
+        public void Add(RemoteStateBuffer buffer, Vector3 drawn, Quaternion rotation, double now, int latencyMs)
+        {
+            double shown = now - buffer.Delay - latencyMs / 1000.0;
+            var (truth, truthYaw) = Pose(shown);
+            var err = drawn - truth;
+            _errors.Add(err.Length());
+            _lags.Add(Vector3.Distance(drawn, Pose(now).Position));
+            var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+            _yaws.Add(Math.Abs(WrapDeg((MathF.Atan2(forward.X, forward.Z) - truthYaw) * 180 / Math.PI)));
+            if (_lastErr is Vector3 prev) _maxJump = Math.Max(_maxJump, Vector3.Distance(prev, err));
+            _lastErr = err;
+            _delaySum += buffer.Delay;
+            _frames++;
+            if (buffer.Extrapolating) _ranOn++;
+        }
+
+        public Result Result(Case c)
+        {
+            _errors.Sort();
+            _lags.Sort();
+            _yaws.Sort();
+            return new Result(c, Percentile(_errors, 0.5), Percentile(_errors, 0.95), _errors[^1], _maxJump, Percentile(_lags, 0.95),
+                _delaySum / _frames * 1000, _ranOn * 100.0 / _frames, Percentile(_yaws, 0.95));
+        }
     }
 
     private static double WrapDeg(double d)
