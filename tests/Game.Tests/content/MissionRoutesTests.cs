@@ -28,6 +28,11 @@ public class MissionRoutesTests
                 int start = route[k].Forward ? street.From : street.To;
                 Assert.Equal(MissionRoutes.EndJunction(layout, route[k - 1]), start);
                 Assert.NotEqual(route[k - 1].Street, route[k].Street);
+                // Only turns a lane of that junction takes: the minimap and the lanes agree.
+                int j = MissionRoutes.EndJunction(layout, route[k - 1]);
+                var turn = MissionRoutes.TurnBetween(MissionRoutes.Heading(layout, route[k - 1]), MissionRoutes.Heading(layout, route[k]));
+                Assert.Contains(layout.Junctions[j].Approaches.Where(a => a.Heading == MissionRoutes.Heading(layout, route[k - 1]))
+                    .SelectMany(a => a.TurnLanes), id => layout.Lanes[id].Turn == turn);
             }
             // No destination on a pick-up street, in the tunnel, or shared with another mission.
             Assert.DoesNotContain(plans, p => p.Route[0].Street == route[^1].Street);

@@ -137,7 +137,7 @@ public static class MissionRoutes
             int j = EndJunction(layout, e);
             foreach (var n in outgoing[j])
             {
-                if (n.Street == e.Item1 || depth.ContainsKey(n)) continue;
+                if (n.Street == e.Item1 || depth.ContainsKey(n) || !LanesOffer(layout, j, Heading(layout, e), Heading(layout, n))) continue;
                 depth[n] = depth[e] + 1;
                 previous[n] = e;
                 queue.Enqueue(n);
@@ -166,6 +166,21 @@ public static class MissionRoutes
         }
         path.Reverse();
         return path;
+    }
+
+    /// <summary>Whether junction <paramref name="j"/> has a turn lane from <paramref name="heading"/> onto <paramref name="next"/>:
+    /// four-way junctions have none across the oncoming lane, and a route the lanes cannot drive sends the player round
+    /// the block while the minimap shows a turn that is not there.</summary>
+    public static bool LanesOffer(CityLayout layout, int j, int heading, int next)
+    {
+        var turn = TurnBetween(heading, next);
+        foreach (var ap in layout.Junctions[j].Approaches)
+        {
+            if (ap.Heading != heading) continue;
+            foreach (int id in ap.TurnLanes)
+                if (layout.Lanes[id].Turn == turn) return true;
+        }
+        return false;
     }
 
     private static MissionPlan MakePlan(CityLayout layout, List<(int Street, bool Forward)> path)
