@@ -7,8 +7,8 @@ namespace CityDrive.Traffic;
 /// <summary>
 /// Keeps the streets around the camera alive when the player stops: culling freezes cars where they leave the
 /// view, and nothing would bring traffic back. Once a second, while fewer than <see cref="wanted"/> cars run near
-/// the camera, a few cars that have been off for a while far away are moved to segment starts near the camera that
-/// it cannot see (off the screen or behind a building) but that lie inside the culling's view cone, facing along
+/// the camera, a few cars that have been off for a while far away are moved to segment starts (or further up a
+/// segment's first stretch) near the camera that it cannot see (off the screen or behind a building) but that lie inside the culling's view cone, facing along
 /// their lane with nothing in their place. From there the culling switches them on as it would any car.
 /// </summary>
 public sealed class TrafficKeeper : Behaviour
@@ -16,17 +16,24 @@ public sealed class TrafficKeeper : Behaviour
     public List<SceneObject> cars = new();
     public List<KeltoWaypointsContainer> segments = new();
     public SceneObject? mainCamera;
-    /// <summary>Active cars within <see cref="CarCityManager.ViewDistance"/> of the camera that are enough.</summary>
-    public int wanted = 50;
+    /// <summary>
+    /// Active cars within <see cref="CarCityManager.ViewDistance"/> of the camera that are enough: more only lengthen
+    /// the queues at the lights ahead (parked, 35-42 near cars ran at 7-8 km/h, 25-27 at 11-12).
+    /// </summary>
+    public int wanted = 27;
     public int movesPerPass = 6;
     /// <summary>A car must have been off this long before it is moved.</summary>
     public float offSeconds = 10f;
     /// <summary>and this far from the camera: beyond what culling would switch on.</summary>
     public float farDistance = CarCityManager.ViewDistance;
-    public float nearMin = 60f, nearMax = 180f;
+    public float nearMin = 50f, nearMax = 180f;
     /// <summary>Room a spot must have from every other car, on or off (switched-off cars are not in the physics).</summary>
     public float clearance = 9f;
     public float openAhead = 20f;
+    /// <summary>Metres between spots along a segment's first stretch.</summary>
+    public float spotSpacing = 8f;
+    /// <summary>No spot this close before waypoint 1 (the stop line on a straight-on lane): the queue stands there.</summary>
+    public float stopMargin = 20f;
 
     private readonly Dictionary<SceneObject, float> _offSince = new();
 
@@ -69,20 +76,22 @@ public sealed class TrafficKeeper : Behaviour
         var lens = cam.GetComponent<Camera>();
         float fov = lens?.FieldOfView ?? 60f;
         float aspect = lens != null && lens.PixelHeight > 0 ? lens.Aspect : (float)Screen.Width / Math.Max(1, Screen.Height);
-        var spots = new List<KeltoWaypointsContainer>();
-        foreach (var seg in segments)
+        var spots = new List<Spot>();
+        foreach (var spot in Candidates())
         {
-            if (seg == null || seg.IsDestroyed || seg.waypoints.Count < 2) continue;
-            var p = seg.waypoints[0].Position;
-            float d = Vector3.Distance(p, camPos);
+            if (spot.Segment.IsDestroyed) continue;
+            float d = Vector3.Distance(spot.Position, camPos);
             if (d < nearMin || d > nearMax) continue;
-            if (!InCullingCone(cam.Transform.Forward, p - camPos)) continue;
-            if (Seen(camPos, cam.Transform.Rotation, fov, aspect, p)) continue;
-            spots.Add(seg);
+            if (!InCullingCone(cam.Transform.Forward, spot.Position - camPos)) continue;
+            if (Seen(camPos, cam.Transform.Rotation, fov, aspect, spot.Position)) continue;
+            spots.Add(spot);
         }
         if (spots.Count == 0) return;
-        // Spots with a long open stretch ahead first: a car put right at a stop line mostly waits there.
-        spots.Sort((a, b) => FirstStretch(b).CompareTo(FirstStretch(a)));
+        // Spots with the lane open up to the junction first (no queue, no red light's barrier), then long runs
+        // ahead: a car put behind a queue or right at a stop line mostly waits there.
+        var clear = new Dictionary<Spot, bool>(spots.Count);
+        foreach (var spot in spots) clear[spot] = ClearRun(spot);
+        spots.Sort((a, b) => clear[a] != clear[b] ? (clear[a] ? -1 : 1) : b.RunAhead.CompareTo(a.RunAhead));
         int moves = 0;
         foreach (var c in cars)
         {
@@ -93,17 +102,55 @@ public sealed class TrafficKeeper : Behaviour
             if (tc == null) continue;
             for (int tries = 0; tries < spots.Count; tries++)
             {
-                var seg = spots[tries];
-                var w0 = seg.waypoints[0];
-                if (!Free(c, w0.Position, w0.Rotation)) continue;
-                tc.PlaceOn(seg);
-                spots.Remove(seg);
+                var spot = spots[tries];
+                if (!Free(c, spot.Position, spot.Rotation)) continue;
+                tc.PlaceOn(spot.Segment);
+                // Further up the first stretch the car is where one that started at the segment's start would be
+                // after driving that far, still heading for waypoint 1.
+                c.Transform.Position = spot.Position;
+                // one car per segment a pass, none on top of another
+                spots.RemoveAll(o => o.Segment == spot.Segment || Vector3.DistanceSquared(o.Position, spot.Position) < clearance * clearance);
                 _offSince[c] = now;
                 KeptAlive++;
                 moves++;
                 break;
             }
         }
+    }
+
+    /// <summary>A place a moved car may take: a segment's start or a point on its first stretch, facing along it.</summary>
+    public readonly record struct Spot(KeltoWaypointsContainer Segment, Vector3 Position, Quaternion Rotation, float RunAhead);
+
+    private List<Spot>? _candidates;
+
+    /// <summary>
+    /// Every segment start, and points every <see cref="spotSpacing"/> m along a long first stretch: the streets
+    /// between junctions are the first stretches of the straight-on segments, so most of a street is a spot.
+    /// </summary>
+    public List<Spot> Candidates()
+    {
+        if (_candidates != null) return _candidates;
+        _candidates = new List<Spot>();
+        foreach (var seg in segments)
+        {
+            if (seg == null || seg.IsDestroyed || seg.waypoints.Count < 2) continue;
+            var w0 = seg.waypoints[0];
+            var a = w0.Position;
+            float len = Vector3.Distance(a, seg.waypoints[1].Position);
+            _candidates.Add(new Spot(seg, a, w0.Rotation, len));
+            if (len < 1e-3f) continue;
+            var dir = (seg.waypoints[1].Position - a) / len;
+            for (float s = spotSpacing; s <= len - stopMargin; s += spotSpacing)
+                _candidates.Add(new Spot(seg, a + dir * s, w0.Rotation, len - s));
+        }
+        return _candidates;
+    }
+
+    /// <summary>Nothing on the lane up to waypoint 1: no car standing in a queue, no red light's barrier.</summary>
+    private static bool ClearRun(Spot spot)
+    {
+        var dir = Vector3.Transform(Vector3.UnitZ, spot.Rotation);
+        return !Physics.Raycast(spot.Position + new Vector3(0f, 0.6f, 0f) + dir * 3f, dir, out _, spot.RunAhead + 1f);
     }
 
     /// <summary>
@@ -129,9 +176,6 @@ public sealed class TrafficKeeper : Behaviour
     }
 
     private const float CityLaneHalf = 2.5f;
-
-    private static float FirstStretch(KeltoWaypointsContainer seg) =>
-        Vector3.Distance(seg.waypoints[0].Position, seg.waypoints[1].Position);
 
     /// <summary>Inside the cone in which culling switches a car on, with a few degrees to spare.</summary>
     public static bool InCullingCone(Vector3 forward, Vector3 to)

@@ -7,14 +7,14 @@ namespace CityDrive.Tests.Traffic;
 public class TrafficKeeperTests
 {
     /// <summary>A two-waypoint segment starting at <paramref name="start"/>, heading along <paramref name="dir"/>.</summary>
-    private static KeltoWaypointsContainer Segment(string name, Vector3 start, Vector3 dir)
+    private static KeltoWaypointsContainer Segment(string name, Vector3 start, Vector3 dir, float length = 20f)
     {
         var seg = new SceneObject(name);
         var wps = new List<Transform>();
         for (int i = 0; i < 2; i++)
         {
             var w = new SceneObject(i == 0 ? Tf01.PointName : "Waypoint 1", seg.Transform);
-            w.Transform.Position = start + dir * (20f * i);
+            w.Transform.Position = start + dir * (length * i);
             wps.Add(w.Transform);
         }
         return seg.AddComponent<KeltoWaypointsContainer>(c => c.waypoints = wps);
@@ -101,6 +101,33 @@ public class TrafficKeeperTests
             Assert.Equal(new Vector3(0, 0, -400f), car.Transform.Position);
             Assert.Equal(before, TrafficKeeper.KeptAlive);
         }
+    }
+
+    // A street straight ahead: its start is in the picture, but its far end runs out past the picture's edge. The
+    // car goes there, on the stretch, heading for the segment's second waypoint like a car that drove that far.
+    [Fact]
+    public void A_car_may_be_moved_up_a_long_first_stretch_to_where_the_camera_cannot_see_it()
+    {
+        var host = new HeadlessHost();
+        var cam = new SceneObject("cam") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0, 1.5f, 0);
+        cam.AddComponent<Camera>(c => c.FieldOfView = 60f);
+        var seg = Segment("street", new Vector3(0, 0, 100f), Vector3.UnitX, 150f);
+        var car = OffCar("far car", new Vector3(0, 0, -400f));
+        var keeper = new SceneObject("keeper").AddComponent<TrafficKeeper>(k =>
+        {
+            k.cars = new List<SceneObject> { car };
+            k.segments = new List<KeltoWaypointsContainer> { seg };
+            k.mainCamera = cam;
+        });
+        host.RunFor(12f, 0.1f);
+        keeper.Pass();
+        var p = car.Transform.Position;
+        Assert.Equal(100f, p.Z, 2);
+        Assert.InRange(p.X, 8f, 150f - keeper.stopMargin);
+        Assert.False(TrafficKeeper.OnScreen(cam.Transform.Position, cam.Transform.Rotation, 60f, (float)Screen.Width / Screen.Height, p + new Vector3(0, 1.2f, 0)));
+        Assert.True(Vector3.Dot(car.Transform.Forward, Vector3.UnitX) > 0.99f);
+        Assert.Same(seg.SceneObject, car.GetComponent<TrafficCar>()!.path);
     }
 
     [Fact]
