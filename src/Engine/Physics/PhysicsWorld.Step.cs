@@ -80,6 +80,7 @@ public sealed partial class PhysicsWorld
             _cars.Clear();
             foreach (var rb in _dynamic)
                 if (rb.Wheels.Count > 0) _cars.Add(rb);
+            FileWheels();
         }
         _wheelDt = dt;
         if (_cars.Count > 0) RefreshGrids();
@@ -95,13 +96,13 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _cars.Count; i++)
             {
                 PrefetchCars(i);
-                WheelPhysics.Compute(this, _cars[i], _serialRay, dt);
+                WheelPhysics.Compute(this, _cars[i], CarWheels(i), _serialRay, dt);
             }
         }
         for (int i = 0; i < _cars.Count; i++)
         {
             PrefetchBodies(_cars, i);
-            WheelPhysics.Apply(_cars[i]);
+            WheelPhysics.Apply(_cars[i], CarWheels(i));
         }
 
         for (int i = 0; i < _dynamic.Count; i++)
@@ -150,23 +151,67 @@ public sealed partial class PhysicsWorld
         if (t4 - t0 > Timing.Slowest) Timing.Slowest = t4 - t0;
     }
 
+    // The cars' wheel states, packed in car order (see WheelState); two arrays taken in turn, so that a refiling
+    // reads the old slots while it writes the new ones.
+    private WheelState[] _wheelStates = Array.Empty<WheelState>(), _wheelSpare = Array.Empty<WheelState>();
+    private WheelCollider?[] _filed = Array.Empty<WheelCollider?>(), _filedSpare = Array.Empty<WheelCollider?>();
+    private int _filedCount, _filingRound;
+    private int[] _carFirstWheel = Array.Empty<int>();
+
+    private Span<WheelState> CarWheels(int car) =>
+        _wheelStates.AsSpan(_carFirstWheel[car], _carFirstWheel[car + 1] - _carFirstWheel[car]);
+
+    /// <summary>Packs the wheels of <see cref="_cars"/> in their order; wheels that left every car get their own slot back.</summary>
+    private void FileWheels()
+    {
+        int total = 0;
+        foreach (var rb in _cars) total += rb.Wheels.Count;
+        if (_wheelSpare.Length < total)
+        {
+            _wheelSpare = new WheelState[Math.Max(total, _wheelSpare.Length * 2)];
+            _filedSpare = new WheelCollider?[_wheelSpare.Length];
+        }
+        if (_carFirstWheel.Length < _cars.Count + 1) _carFirstWheel = new int[Math.Max(_cars.Count + 1, _carFirstWheel.Length * 2)];
+        int round = ++_filingRound, k = 0;
+        for (int i = 0; i < _cars.Count; i++)
+        {
+            _carFirstWheel[i] = k;
+            foreach (var wc in _cars[i].Wheels)
+            {
+                _wheelSpare[k] = wc.S;
+                _wheelSpare[k].Tr = wc.Transform;
+                _filedSpare[k++] = wc;
+                wc.FiledRound = round;
+            }
+        }
+        _carFirstWheel[_cars.Count] = k;
+        for (int j = 0; j < _filedCount; j++)
+            if (_filed[j]!.FiledRound != round) _filed[j]!.Unfile();
+        for (int j = 0; j < k; j++)
+        {
+            _filedSpare[j]!.Store = _wheelSpare;
+            _filedSpare[j]!.Slot = j;
+        }
+        // the old slots hold nobody's state now: let go of what they point at
+        Array.Clear(_wheelStates, 0, Math.Min(_filedCount, _wheelStates.Length));
+        Array.Clear(_filed, 0, _filedCount);
+        (_wheelStates, _wheelSpare) = (_wheelSpare, _wheelStates);
+        (_filed, _filedSpare) = (_filedSpare, _filed);
+        _filedCount = k;
+        WheelFilings++;
+    }
+
+    /// <summary>How many times the cars' wheels were packed again (cars came or went), for the benchmark.</summary>
+    public int WheelFilings { get; private set; }
+
     /// <summary>
-    /// Fetches what the wheels of the cars a few places ahead will read, each stage reading only what an earlier one
-    /// fetched: the bodies' part (below), then the wheel list's array and the wheels, then the wheels' transforms and
-    /// the grid cells under the car.
+    /// Fetches what the wheels of the cars a few places ahead will read beyond their packed states (which are read in
+    /// order and need no hint): the bodies' part (below), the grid cells under the car, the wheels' transforms.
     /// </summary>
     private void PrefetchCars(int i)
     {
         PrefetchBodies(_cars, i);
         int n = _cars.Count;
-        if (i + Prefetch.Ahead.CarWheelList < n) Prefetch.Object(_cars[i + Prefetch.Ahead.CarWheelList].Wheels, 1);
-        if (i + Prefetch.Ahead.CarWheelArray < n)
-        {
-            var wheels = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cars[i + Prefetch.Ahead.CarWheelArray].Wheels);
-            if (wheels.Length > 0) Prefetch.Data(ref wheels[0], 1);
-        }
-        if (i + Prefetch.Ahead.CarWheels < n)
-            foreach (var wc in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cars[i + Prefetch.Ahead.CarWheels].Wheels)) Prefetch.Object(wc, 12);
         // the grid cells under the car, by where its body is (data fetched two places earlier)
         const int Cells = Prefetch.Ahead.CarCells;
         for (int k = 1; k <= Cells; k++)
@@ -177,13 +222,7 @@ public sealed partial class PhysicsWorld
             _movingGrid.PrefetchCell(p.X, p.Z, Cells - k);
         }
         if (i + Prefetch.Ahead.CarWheelTransforms < n)
-        {
-            foreach (var wc in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cars[i + Prefetch.Ahead.CarWheelTransforms].Wheels))
-            {
-                Prefetch.Object(wc.Transform, 2);
-                Prefetch.Object(wc.SceneObject, 1);
-            }
-        }
+            foreach (ref readonly var w in CarWheels(i + Prefetch.Ahead.CarWheelTransforms)) Prefetch.Object(w.Tr, 2);
     }
 
     /// <summary>
@@ -268,7 +307,7 @@ public sealed partial class PhysicsWorld
     private void ComputeCars(Jitter2.Parallelization.Parallel.Batch batch)
     {
         var ray = WheelRay.ForThread;
-        for (int i = batch.Start; i < batch.End; i++) WheelPhysics.Compute(this, _cars[i], ray, _wheelDt);
+        for (int i = batch.Start; i < batch.End; i++) WheelPhysics.Compute(this, _cars[i], CarWheels(i), ray, _wheelDt);
     }
 
     /// <summary>

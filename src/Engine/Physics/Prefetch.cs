@@ -20,9 +20,8 @@ internal static class Prefetch
     {
         // the passes over bodies: the body object, then its physics body and transform, then the physics body's data
         public const int Body = 8, BodyParts = 6, BodyData = 5;
-        // the wheel loop: the wheel list, its array, the wheels, the grid cells under the car (up to this many ahead),
-        // then the wheels' transforms and objects
-        public const int CarWheelList = 6, CarWheelArray = 5, CarWheels = 4, CarCells = 3, CarWheelTransforms = 2;
+        // the wheel loop: the grid cells under the car (up to this many ahead), the wheels' transforms
+        public const int CarCells = 3, CarWheelTransforms = 4;
         // the moving grid's refresh: the shapes
         public const int GridShape = 8;
         // the update pass: the behaviour, then its object

@@ -10,46 +10,49 @@ public sealed class WheelCollider : Collider
 {
     public WheelCollider()
     {
-        Radius = 0.5f;
-        SuspensionDistance = 0.3f;
-        SuspensionSpring = new SuspensionSpring(35000f, 4500f, 0.5f);
-        Mass = 20f;
-        ForceAppPointDistance = 0f;
-        ForwardFriction = WheelFrictionCurve.DefaultForward;
-        SidewaysFriction = WheelFrictionCurve.DefaultSideways;
+        _own = new WheelState[1];
+        Store = _own;
+        ref var s = ref S;
+        s.Radius = 0.5f;
+        s.SuspensionDistance = 0.3f;
+        s.SuspensionSpring = new SuspensionSpring(35000f, 4500f, 0.5f);
+        s.Mass = 20f;
+        s.ForceAppPointDistance = 0f;
+        s.ForwardFriction = WheelFrictionCurve.DefaultForward;
+        s.SidewaysFriction = WheelFrictionCurve.DefaultSideways;
     }
 
-    public float Radius { get; set; }
+    public float Radius { get => S.Radius; set => S.Radius = value; }
 
     /// <summary>Mount point in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center { get => S.Center; set => S.Center = value; }
 
     /// <summary>Suspension travel, m.</summary>
-    public float SuspensionDistance { get; set; }
+    public float SuspensionDistance { get => S.SuspensionDistance; set => S.SuspensionDistance = value; }
 
-    public SuspensionSpring SuspensionSpring { get; set; }
+    public SuspensionSpring SuspensionSpring { get => S.SuspensionSpring; set => S.SuspensionSpring = value; }
 
     /// <summary>Wheel mass, kg (sets how fast torque spins it).</summary>
-    public float Mass { get; set; }
+    public float Mass { get => S.Mass; set => S.Mass = value; }
 
     /// <summary>
     /// Height above the contact patch at which the tyre forces act, m. 0 (the default) lets the engine pick a point
     /// part of the way up towards the centre of mass, which keeps a car upright; at the patch itself a car rolls over.
     /// </summary>
-    public float ForceAppPointDistance { get; set; }
+    public float ForceAppPointDistance { get => S.ForceAppPointDistance; set => S.ForceAppPointDistance = value; }
 
-    public WheelFrictionCurve ForwardFriction { get; set; }
+    public WheelFrictionCurve ForwardFriction { get => S.ForwardFriction; set => S.ForwardFriction = value; }
 
-    public WheelFrictionCurve SidewaysFriction { get; set; }
+    public WheelFrictionCurve SidewaysFriction { get => S.SidewaysFriction; set => S.SidewaysFriction = value; }
 
     /// <summary>N m; positive drives forwards.</summary>
-    public float MotorTorque { get; set; }
+    public float MotorTorque { get => S.MotorTorque; set => S.MotorTorque = value; }
 
     /// <summary>N m, always opposing the spin.</summary>
-    public float BrakeTorque { get; set; }
+    public float BrakeTorque { get => S.BrakeTorque; set => S.BrakeTorque = value; }
 
     /// <summary>Degrees about the body's up axis; positive turns to the right.</summary>
-    public float SteerAngle { get; set; }
+    public float SteerAngle { get => S.SteerAngle; set => S.SteerAngle = value; }
 
     /// <summary>Revolutions per minute; positive rolls forwards.</summary>
     public float Rpm => AngularSpeed * 60f / (2f * MathF.PI);
@@ -123,27 +126,28 @@ public sealed class WheelCollider : Collider
 
     // ---------------- simulation state ----------------
 
-    /// <summary>Spin speed, rad/s.</summary>
-    internal float AngularSpeed;
-    internal float SpinAngle;
-    /// <summary>Distance from the mount to the wheel centre along the body's down axis.</summary>
-    internal float Extension;
-    internal float LastCompression;
-    internal bool HasHit;
-    internal WheelHit Hit;
-    internal float LastBrake;
-    internal bool Simulated;
-    internal float Load;
-    internal Vector3 MountWorld;
-    internal Vector3 ContactPoint;
-    internal Vector3 ContactNormal;
-    internal Vector3 PointVelocity;
-    internal Collider? Ground;
-    internal Vector3 GroundImpulse;
-    internal bool MountCached;
-    internal Vector3 MountInBody;
-    internal Vector3 CachedLocalPosition;
-    internal Quaternion CachedLocalRotation;
-    internal Vector3 CachedCenter;
-    internal Vector3 CachedCom;
+    // Its own slot until the physics world files it with the other wheels of the cars it steps.
+    private readonly WheelState[] _own;
+    internal WheelState[] Store;
+    internal int Slot;
+    /// <summary>The physics world's filing round that last placed this wheel.</summary>
+    internal int FiledRound;
+
+    internal ref WheelState S => ref Store[Slot];
+
+    /// <summary>Back into its own slot, with what the packed one held.</summary>
+    internal void Unfile()
+    {
+        if (Store == _own) return;
+        _own[0] = Store[Slot];
+        Store = _own;
+        Slot = 0;
+    }
+
+    internal float AngularSpeed => S.AngularSpeed;
+    internal float SpinAngle => S.SpinAngle;
+    internal float Extension => S.Extension;
+    internal bool HasHit => S.HasHit;
+    internal WheelHit Hit => S.Hit;
+    internal bool Simulated => S.Simulated;
 }

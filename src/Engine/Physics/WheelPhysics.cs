@@ -97,10 +97,9 @@ internal static class WheelPhysics
     /// Works out a car's wheel impulses without touching anything but the car's own wheel state, so that many cars
     /// can be computed at once; <see cref="Apply"/> then hands the results to the bodies.
     /// </summary>
-    public static void Compute(PhysicsWorld physics, Rigidbody rb, WheelRay ray, float dt)
+    public static void Compute(PhysicsWorld physics, Rigidbody rb, Span<WheelState> wheels, WheelRay ray, float dt)
     {
         var body = rb.Body!;
-        var wheels = rb.Wheels;
         rb.WheelImpulse = Vector3.Zero;
         rb.WheelAngularImpulse = Vector3.Zero;
         rb.RollCorrection = Vector3.Zero;
@@ -120,7 +119,7 @@ internal static class WheelPhysics
         var v = PhysicsMath.V(body.Velocity);
         var w = PhysicsMath.V(body.AngularVelocity);
         float g = rb.UseGravity ? physics.Gravity.Length() : 0f;
-        int count = wheels.Count;
+        int count = wheels.Length;
         float sprungWeight = mass * g / count;
         float shareMass = mass / count;
 
@@ -129,8 +128,8 @@ internal static class WheelPhysics
         var max = new Vector3(float.MinValue);
         for (int i = 0; i < count; i++)
         {
-            var wc = wheels[i];
-            var mount = pos + Vector3.Transform(MountInBody(wc, rb), rot);
+            ref var wc = ref wheels[i];
+            var mount = pos + Vector3.Transform(MountInBody(ref wc, rb), rot);
             wc.MountWorld = mount;
             var end = mount - up * (MathF.Max(wc.SuspensionDistance, 0f) + MathF.Max(wc.Radius, 0.01f));
             min = Vector3.Min(min, Vector3.Min(mount, end));
@@ -142,10 +141,9 @@ internal static class WheelPhysics
         int grounded = 0;
         for (int i = 0; i < count; i++)
         {
-            var wc = wheels[i];
+            ref var wc = ref wheels[i];
             wc.LastBrake = wc.BrakeTorque;
             wc.Simulated = true;
-            if (!wc.Participates) { wc.HasHit = false; continue; }
             float travel = MathF.Max(wc.SuspensionDistance, 0f);
             float radius = MathF.Max(wc.Radius, 0.01f);
             var mount = wc.MountWorld;
@@ -200,16 +198,15 @@ internal static class WheelPhysics
         var gravityStep = (rb.UseGravity ? physics.Gravity * dt : Vector3.Zero) + rb.PendingForce * (dt / mass);
         for (int i = 0; i < count; i++)
         {
-            var wc = wheels[i];
+            ref var wc = ref wheels[i];
             float radius = MathF.Max(wc.Radius, 0.01f);
             float inertia = MathF.Max(0.5f * wc.Mass * radius * radius, 0.05f);
             float omega = wc.AngularSpeed + Finite(wc.MotorTorque) / inertia * dt;
-            if (!wc.Participates) continue;
             if (!wc.HasHit)
             {
                 float brake = MathF.Max(Finite(wc.BrakeTorque), 0f) / inertia * dt + 0.02f * MathF.Abs(omega);
                 omega = MathUtil.MoveTowards(omega, 0f, brake);
-                Spin(wc, omega, dt);
+                Spin(ref wc, omega, dt);
                 continue;
             }
 
@@ -275,7 +272,7 @@ internal static class WheelPhysics
                 rb.WheelPushesGround = true;
             }
 
-            Spin(wc, omega, dt);
+            Spin(ref wc, omega, dt);
             wc.Hit = new WheelHit
             {
                 Point = contact,
@@ -300,7 +297,7 @@ internal static class WheelPhysics
         rb.RestSteps = still ? rb.RestSteps + 1 : 0;
         if (rb.RestSteps >= StepsToSleep)
         {
-            foreach (var wc in wheels) wc.AngularSpeed = 0f;
+            foreach (ref var wc in wheels) wc.AngularSpeed = 0f;
             rb.RestSteps = 0;
             rb.WheelAction = CarAction.Sleep;
             return;
@@ -310,7 +307,7 @@ internal static class WheelPhysics
     }
 
     /// <summary>Hands a car's computed wheel impulses to its body (and to dynamic ground under its wheels).</summary>
-    public static void Apply(Rigidbody rb)
+    public static void Apply(Rigidbody rb, ReadOnlySpan<WheelState> wheels)
     {
         var body = rb.Body!;
         switch (rb.WheelAction)
@@ -328,7 +325,7 @@ internal static class WheelPhysics
         if (rb.WheelImpulse != Vector3.Zero || rb.WheelAngularImpulse != Vector3.Zero) rb.ApplyImpulseNow(rb.WheelImpulse, rb.WheelAngularImpulse);
         // most cars stand on static ground: their wheels need not be visited again
         if (!rb.WheelPushesGround) return;
-        foreach (var wc in rb.Wheels)
+        foreach (ref readonly var wc in wheels)
         {
             if (wc.GroundImpulse == Vector3.Zero || wc.Ground?.AttachedRigidbody is not { Body: { } gb } groundRb) continue;
             groundRb.ApplyImpulseNow(wc.GroundImpulse, Vector3.Cross(wc.ContactPoint - PhysicsMath.V(gb.Position), wc.GroundImpulse));
@@ -369,9 +366,9 @@ internal static class WheelPhysics
     }
 
     /// <summary>The wheel's mount relative to the centre of mass, in the body's axes; cached for wheels right under the body.</summary>
-    private static Vector3 MountInBody(WheelCollider wc, Rigidbody rb)
+    private static Vector3 MountInBody(ref WheelState wc, Rigidbody rb)
     {
-        var wt = wc.Transform;
+        var wt = wc.Tr;
         var rt = rb.Transform;
         if (wt.Parent != rt)
             return Vector3.Transform(wt.TransformPoint(wc.Center) - rb.WorldCenterOfMass, Quaternion.Inverse(rt.Rotation));
@@ -394,7 +391,7 @@ internal static class WheelPhysics
     /// <summary>A torque or angle that is not a number counts as zero rather than poisoning the car.</summary>
     private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
 
-    private static void Spin(WheelCollider wc, float omega, float dt)
+    private static void Spin(ref WheelState wc, float omega, float dt)
     {
         wc.AngularSpeed = omega;
         const float Turn = 2f * MathF.PI;
@@ -403,17 +400,17 @@ internal static class WheelPhysics
         wc.SpinAngle = a >= Turn ? (a < 2f * Turn ? a - Turn : a % Turn) : a <= -Turn ? (a > -2f * Turn ? a + Turn : a % Turn) : a;
     }
 
-    private static bool Driven(List<WheelCollider> wheels)
+    private static bool Driven(Span<WheelState> wheels)
     {
-        foreach (var wc in wheels)
+        foreach (ref readonly var wc in wheels)
             if (MathF.Abs(wc.MotorTorque) > 1e-3f) return true;
         return false;
     }
 
     /// <summary>A sleeping car wakes for motor torque or when its brakes let go.</summary>
-    private static bool WantsToMove(List<WheelCollider> wheels)
+    private static bool WantsToMove(Span<WheelState> wheels)
     {
-        foreach (var wc in wheels)
+        foreach (ref readonly var wc in wheels)
             if (MathF.Abs(wc.MotorTorque) > 1e-3f || wc.BrakeTorque < wc.LastBrake - 1e-3f) return true;
         return false;
     }

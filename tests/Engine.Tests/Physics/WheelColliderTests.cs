@@ -225,6 +225,44 @@ public class WheelColliderTests
         Assert.InRange(car.Root.Transform.Position.Y, -0.3f, 0.3f);
     }
 
+    [Fact]
+    public void Cars_coming_and_going_leave_the_other_cars_wheels_as_they_were()
+    {
+        // the step keeps the wheels of its cars packed together: cars leaving and joining repack them
+        Vector3[] Drive(bool churn)
+        {
+            var host = new HeadlessHost();
+            Ground();
+            var cars = Enumerable.Range(0, 5).Select(i => BuildCar(new Vector3(i * 6f, 0.6f, 0f))).ToArray();
+            Run(host, 0.5f);
+            for (int i = 0; i < cars.Length; i++)
+            {
+                cars[i].Motor(0f, 300f + 150f * i);
+                cars[i].Steer(i - 2f);
+            }
+            Run(host, 0.5f);
+            if (churn)
+            {
+                float rpm = cars[1].Wheels[2].Rpm;
+                cars[1].Root.SetActive(false);
+                SceneObject.Destroy(cars[3].Root);
+                Run(host, 0.3f);
+                // a switched-off car's wheel keeps what it had and what code sets meanwhile
+                Assert.Equal(rpm, cars[1].Wheels[2].Rpm);
+                Assert.Equal(450f, cars[1].Wheels[2].MotorTorque);
+                cars[1].Wheels[0].SteerAngle = 5f;
+                BuildCar(new Vector3(-12f, 0.6f, 0f));
+                Run(host, 0.3f);
+                Assert.Equal(5f, cars[1].Wheels[0].SteerAngle);
+                Assert.Equal(rpm, cars[1].Wheels[2].Rpm);
+                Run(host, 0.4f);
+            }
+            else Run(host, 1f);
+            return new[] { cars[0], cars[2], cars[4] }.Select(c => c.Root.Transform.Position).ToArray();
+        }
+        Assert.Equal(Drive(false), Drive(true));
+    }
+
     [Theory]
     // setting, active cars, wheels on the pool
     [InlineData("auto", 40, false)]
