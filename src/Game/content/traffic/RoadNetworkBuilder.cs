@@ -65,6 +65,9 @@ public static class RoadNetworkBuilder
         return byLane;
     }
 
+    /// <summary>Metres past a turn's last waypoint to the one that pulls a car back into its lane.</summary>
+    public const float ExitPull = 5.5f;
+
     /// <summary>
     /// The waypoints of a lane's segment. A straight-on lane starts back up its street, one waypoint spacing past
     /// the turns out of the junction behind, and runs to the stop line in one stretch: that long first stretch is
@@ -74,7 +77,16 @@ public static class RoadNetworkBuilder
     public static List<Vector3> SegmentPoints(CityLayout city, CityLane lane, CityLane? road)
     {
         var points = lane.Points.ToList();
-        if (lane.Turn != TurnKind.Straight || road == null || road.Points.Length == 0 || road.Id == city.PlayerStart.Lane) return points;
+        if (lane.Turn != TurnKind.Straight)
+        {
+            // A car leaving the turn at speed swings wide; with the next target a street away it would steer back
+            // into its lane only gently, on the centre line for tens of metres. One more waypoint down the exit lane,
+            // short of the next straight-on segment's start, pulls it back early.
+            var e = Vector3.Normalize(points[^1] - points[^2]);
+            points.Add(points[^1] + e * ExitPull);
+            return points;
+        }
+        if (road == null || road.Points.Length == 0 || road.Id == city.PlayerStart.Lane) return points;
         var d = CityLayout.HeadingDir[lane.Heading];
         var start = road.Points[0] - d * (CityLayout.GapAfterJunction - CityLayout.ExitRunout - CityLayout.WaypointSpacing);
         // a lane that waits a car length back from the stop line begins with that queue point: the stretch replaces it
