@@ -206,24 +206,8 @@ public abstract class Behaviour : Component
 
     public bool IsInvoking(string method) => SceneObject.World.IsInvoking(this, method);
 
-    /// <summary>
-    /// Asked a few places ahead of this behaviour's repeating call in the frame's pass (stage 0 farthest, 2 nearest), so
-    /// a behaviour called there thousands of times a frame can have the memory its call reads fetched meanwhile. Only
-    /// cache hints belong here: it must change nothing and may see the behaviour in any state.
-    /// </summary>
-    protected internal virtual void PrefetchForCall(int stage) { }
-
     /// <summary>Asks for the first <paramref name="lines"/> cache lines of <paramref name="o"/> (a hint, nothing else).</summary>
     protected static void PrefetchObject(object? o, int lines) => Prefetch.Object(o, lines);
-
-    /// <summary>Asks for the first lines of a component's transform.</summary>
-    protected static void PrefetchTransform(Component? c, int lines)
-    {
-        if (c is { IsAttached: true }) Prefetch.Object(c.Transform, lines);
-    }
-
-    /// <summary>Asks for a body's physics state: stage 0 the engine's body object, stage 1 (after that) its data.</summary>
-    protected static void PrefetchBody(Rigidbody? body, int stage) => Prefetch.Body(body, stage);
 
     internal MethodInfo? FindOperation(string name)
     {

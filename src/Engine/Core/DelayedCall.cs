@@ -14,6 +14,18 @@ internal struct DelayedCall
         Rate = rate;
         Cancelled = false;
         Bound = null;
+        Pass = null;
+    }
+
+    public DelayedCall(TimedPass pass)
+    {
+        Owner = null!;
+        Method = pass.GetType().Name;
+        DueAt = 0;
+        Rate = pass.Rate;
+        Cancelled = false;
+        Bound = null;
+        Pass = pass;
     }
 
     public readonly Behaviour Owner;
@@ -24,4 +36,7 @@ internal struct DelayedCall
 
     /// <summary>The operation bound to its owner, looked up on the first call (repeating calls then cost no reflection).</summary>
     public Action? Bound;
+
+    /// <summary>A pass that runs many owners' calls of one rate in this entry's place; no owner of its own.</summary>
+    public readonly TimedPass? Pass;
 }

@@ -170,6 +170,9 @@ public sealed class World
 
     internal void AddInvoke(DelayedCall call) => _invokes.Add(call);
 
+    /// <summary>Adds a pass that runs in the timed calls' rounds from now on, in this place of their order.</summary>
+    public void AddTimedPass(TimedPass pass) => _invokes.Add(new DelayedCall(pass));
+
     internal void CancelInvokes(Behaviour owner, string? method)
     {
         var calls = CollectionsMarshal.AsSpan(_invokes);
@@ -376,8 +379,12 @@ public sealed class World
         {
             // A call may add calls and so move the list: the entry is looked up afresh each time and not held across the call.
             var calls = CollectionsMarshal.AsSpan(_invokes);
-            if (round == 0) PrefetchAhead(calls, i);
             ref var call = ref calls[i];
+            if (call.Pass is { } pass)
+            {
+                if (RunPassRound(pass, round)) stillDue = true;
+                continue;
+            }
             if (call.Cancelled || call.Owner.IsDestroyed) { call.Cancelled = _invokesCancelled = true; continue; }
             if (Time.GameTime + 1e-6 < call.DueAt) continue;
             float rate = call.Rate;
@@ -416,6 +423,19 @@ public sealed class World
         return stillDue;
     }
 
+    private static bool RunPassRound(TimedPass pass, int round)
+    {
+        // Each owner's run in the pass stands for what one repeating call's run would (see below).
+        Time.TimedCallDelta = MathF.Min(MathF.Min(Time.FrameDelta, pass.Rate), Time.NominalFrame);
+        try { return pass.RunRound(round); }
+        catch (Exception e)
+        {
+            Log.Error($"{pass.GetType().Name} failed: {e}");
+            return false;
+        }
+        finally { Time.TimedCallDelta = -1f; }
+    }
+
     /// <summary>After a stall: each call still behind moves to its first due time after now, on its own grid.</summary>
     private void DropInvokeBacklog()
     {
@@ -423,20 +443,11 @@ public sealed class World
         for (int i = 0; i < calls.Length; i++)
         {
             ref var call = ref calls[i];
+            if (call.Pass != null) { call.Pass.DropBacklog(); continue; }
             if (call.Cancelled || call.Rate <= 0 || Time.GameTime + 1e-6 < call.DueAt) continue;
             double behind = Time.GameTime + 1e-6 - call.DueAt;
             call.DueAt += (Math.Floor(behind / call.Rate) + 1) * call.Rate;
         }
-    }
-
-    // Thousands of cars each step by a repeating call: while one runs, the owners a few places ahead have their memory
-    // fetched, each stage reading only what an earlier stage fetched (the owner, then what it points to, and so on).
-    private static void PrefetchAhead(Span<DelayedCall> calls, int i)
-    {
-        if (i + Prefetch.Ahead.CallOwner < calls.Length) Prefetch.Object(calls[i + Prefetch.Ahead.CallOwner].Owner, 4);
-        if (i + Prefetch.Ahead.CallFirst < calls.Length) calls[i + Prefetch.Ahead.CallFirst].Owner.PrefetchForCall(0);
-        if (i + Prefetch.Ahead.CallSecond < calls.Length) calls[i + Prefetch.Ahead.CallSecond].Owner.PrefetchForCall(1);
-        if (i + Prefetch.Ahead.CallThird < calls.Length) calls[i + Prefetch.Ahead.CallThird].Owner.PrefetchForCall(2);
     }
 
     // Kept out of the loop above: a lambda there would make every pending call allocate its captures each frame.

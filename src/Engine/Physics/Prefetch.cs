@@ -26,8 +26,6 @@ internal static class Prefetch
         public const int GridShape = 8;
         // the update pass: the behaviour, then its object
         public const int Behaviour = 8, BehaviourObject = 4;
-        // the repeating calls: the owner, then the three stages of what it reads
-        public const int CallOwner = 8, CallFirst = 6, CallSecond = 4, CallThird = 2;
         // the mixer: the source, then its voice state
         public const int Voice = 6, VoiceState = 3;
     }

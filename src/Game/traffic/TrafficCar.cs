@@ -24,37 +24,72 @@ public sealed class TrafficCar : Behaviour
     public const float ScareSeconds = 10f;
     public const float StepSeconds = 0.02f;
 
-    public float timeStoped;
+    // The step state lives in the fleet's array while the car drives, in the car's own one-slot array otherwise;
+    // these read and write wherever it is.
+    private readonly TrafficCarState[] _own = new TrafficCarState[1];
+    private TrafficCarState[] _store;
+    private int _slot;
+    private Transform[] _nodes = Array.Empty<Transform>();
+
+    public TrafficCar() => _store = _own;
+
+    private ref TrafficCarState S => ref _store[_slot];
+
+    public float timeStoped { get => S.timeStoped; set => S.timeStoped = value; }
     public SceneObject? path;
     public SceneObject? atualWay;
     public Transform? mRayC;
     public Transform?[] wheel = new Transform?[4];
     public WheelCollider?[] wCollider = new WheelCollider?[4];
-    public int countWays;
-    public Transform[] nodes = Array.Empty<Transform>();
-    public int currentNode;
-    public float distance;
-    public float steer;
-    public float speed;
-    public float brake;
-    public float motorTorque;
-    public float waitTimeDelta;
-    public float waitTime;
+    public int countWays { get => S.countWays; set => S.countWays = value; }
+    public Transform[] nodes { get => _nodes; set { _nodes = value; AimAtNode(); } }
+    public int currentNode { get => S.currentNode; set { S.currentNode = value; AimAtNode(); } }
+    public float distance { get => S.distance; set => S.distance = value; }
+    public float steer { get => S.steer; set => S.steer = value; }
+    public float speed { get => S.speed; set => S.speed = value; }
+    public float brake { get => S.brake; set => S.brake = value; }
+    public float motorTorque { get => S.motorTorque; set => S.motorTorque = value; }
+    public float waitTimeDelta { get => S.waitTimeDelta; set => S.waitTimeDelta = value; }
+    public float waitTime { get => S.waitTime; set => S.waitTime = value; }
     public Vector3 steerCurAngle = Vector3.Zero;
     public Rigidbody? myRigidbody;
     public KeltoWaypointsContainer? atualWayScript;
-    public Vector3 relativeVector;
+    public Vector3 relativeVector { get => S.relativeVector; set => S.relativeVector = value; }
     public CarWheelsTransform wheelsTransforms = new();
-    public bool isStuck;
+    public bool isStuck { get => S.isStuck; set => S.isStuck = value; }
     public bool isScared;
     public float defaultSpeedLimit;
-    public float rikvercTimerDelta;
+    public float rikvercTimerDelta { get => S.rikvercTimerDelta; set => S.rikvercTimerDelta = value; }
     public CarSetting carSetting = new();
     public Vector3 shiftCentre = new(0f, -0.05f, 0f);
-    public float iRC;
+    public float iRC { get => S.iRC; set => S.iRC = value; }
 
     private bool _removed;
     private bool _driving;
+
+    internal bool InFleet => _store != _own;
+    internal int Slot => _slot;
+    internal TrafficCarState OwnState => _own[0];
+
+    internal void Attach(TrafficCarState[] store, int slot)
+    {
+        _store = store;
+        _slot = slot;
+    }
+
+    internal void Detach(in TrafficCarState state)
+    {
+        _own[0] = state;
+        _store = _own;
+        _slot = 0;
+    }
+
+    // The step reads the target's position from the state rather than through the waypoint's transform.
+    private void AimAtNode()
+    {
+        ref var st = ref S;
+        st.target = (uint)st.currentNode < (uint)_nodes.Length ? _nodes[st.currentNode].Position : Vector3.Zero;
+    }
 
     /// <summary>Cars that removed themselves after standing still too long, since the last spawn.</summary>
     public static int RemovedStuck { get; set; }
@@ -85,19 +120,19 @@ public sealed class TrafficCar : Behaviour
         }
         distance = Vector3.Distance(Transform.Position, nodes[currentNode].Position);
         _driving = true;
-        InvokeRepeating(nameof(MoveCar), StepSeconds, StepSeconds);
+        TrafficFleet.Of(SceneObject.World).Add(this);
         defaultSpeedLimit = carSetting.limitSpeed;
     }
 
     // A switched-off car neither drives nor counts its standing time, so culling never gets it removed.
     protected override void OnDisable()
     {
-        if (_driving) CancelInvoke(nameof(MoveCar));
+        if (_driving) TrafficFleet.Of(SceneObject.World).Remove(this);
     }
 
     protected override void OnEnable()
     {
-        if (_driving && !IsInvoking(nameof(MoveCar))) InvokeRepeating(nameof(MoveCar), StepSeconds, StepSeconds);
+        if (_driving) TrafficFleet.Of(SceneObject.World).Add(this);
     }
 
     /// <summary>
@@ -124,18 +159,22 @@ public sealed class TrafficCar : Behaviour
 
     public void DefineNewPath()
     {
-        nodes = atualWay == null ? Array.Empty<Transform>() : atualWay.Transform.Children.ToArray();
-        currentNode = 0;
-        countWays = nodes.Length;
+        _nodes = atualWay == null ? Array.Empty<Transform>() : atualWay.Transform.Children.ToArray();
+        ref var st = ref S;
+        st.currentNode = 0;
+        st.countWays = _nodes.Length;
+        AimAtNode();
     }
 
     public void VerificaPoints()
     {
-        if (distance < PassDistance)
+        ref var st = ref S;
+        if (st.distance < PassDistance)
         {
-            if (currentNode < countWays - 1)
+            if (st.currentNode < st.countWays - 1)
             {
-                currentNode++;
+                st.currentNode++;
+                AimAtNode();
             }
             else
             {
@@ -150,19 +189,20 @@ public sealed class TrafficCar : Behaviour
                 // A dead end keeps heading for the last waypoint; the stuck timer clears the car in the end.
             }
         }
-        if (countWays > 0) distance = Vector3.Distance(Transform.Position, nodes[currentNode].Position);
+        if (st.countWays > 0) st.distance = Vector3.Distance(Transform.Position, st.target);
     }
 
     public float FixedRaycasts()
     {
-        waitTimeDelta += Time.DeltaTime;
+        ref var st = ref S;
+        st.waitTimeDelta += Time.DeltaTime;
         // Still waiting: no obstacle this time. At frame rates above 50 Hz that lets about a quarter of the decisions
         // go without a brake, so a queued car creeps up now and then instead of standing long enough to back out.
-        if (waitTimeDelta < waitTime) return 0f;
-        waitTimeDelta = 0f;
-        waitTime = Rand.Range(0.006f, 0.02f);
-        if (isStuck || mRayC == null) return 0f;
-        mRayC.LocalRotation = SteerRotation(steer);
+        if (st.waitTimeDelta < st.waitTime) return 0f;
+        st.waitTimeDelta = 0f;
+        st.waitTime = Rand.Range(0.006f, 0.02f);
+        if (st.isStuck || mRayC == null) return 0f;
+        mRayC.LocalRotation = SteerRotation(st.steer);
         // Cast from inside the car's own body, passing through it: from the origin ahead of the nose, the ray
         // would start inside a car that is already touching the bumper and see nothing while pushing it along.
         var forward = mRayC.Forward;
@@ -181,69 +221,74 @@ public sealed class TrafficCar : Behaviour
 
     public void MoveCar()
     {
-        if (countWays == 0) return;
+        ref var st = ref S;
+        if (st.countWays == 0) return;
         var s = carSetting;
-        relativeVector = Transform.InverseTransformPoint(nodes[currentNode].Position);
-        float len = relativeVector.Length();
-        steer = len > 1e-6f ? relativeVector.X / len * s.maxSteerAngle : 0f;
-        var velocity = myRigidbody != null ? myRigidbody.Velocity : Vector3.Zero;
-        speed = myRigidbody != null ? velocity.Length() * 3.6f : 0f;
+        var tr = Transform;
+        var body = myRigidbody;
+        st.relativeVector = tr.InverseTransformPoint(st.target);
+        float len = st.relativeVector.Length();
+        st.steer = len > 1e-6f ? st.relativeVector.X / len * s.maxSteerAngle : 0f;
+        var velocity = body != null ? body.Velocity : Vector3.Zero;
+        st.speed = body != null ? velocity.Length() * 3.6f : 0f;
         // The drive fades out as the car nears its limit going forwards. Still rolling backwards after backing out,
         // the car gets full drive: reading its reverse speed as forward speed, it would coast on backwards near the
         // limit while steering for the waypoint ahead, and spin off the road (measured: fewer cars off their lanes
         // and fewer back-outs than with the fade applied to the reverse speed).
-        float forwardSpeed = myRigidbody != null && Vector3.Dot(velocity, Transform.Forward) < 0f ? 0f : speed;
+        float forwardSpeed = body != null && Vector3.Dot(velocity, tr.Forward) < 0f ? 0f : st.speed;
         // The ray origin is turned with the steering where the ray is cast (FixedRaycasts), not on every step.
         VerificaPoints();
 
-        iRC += 1;
-        if (iRC >= 6)
+        st.iRC += 1;
+        if (st.iRC >= 6)
         {
-            brake = FixedRaycasts();
-            iRC = 0;
+            float demand = FixedRaycasts();
+            st.brake = demand;
+            st.iRC = 0;
         }
 
-        if (speed < 1f)
+        if (st.speed < 1f)
         {
-            timeStoped += Time.DeltaTime;
-            if (timeStoped > RemoveAfter && !_removed)
+            st.timeStoped += Time.DeltaTime;
+            if (st.timeStoped > RemoveAfter && !_removed)
             {
                 _removed = true;
                 RemovedStuck++;
                 SceneObject.Destroy(SceneObject);
             }
         }
-        else timeStoped = 0f;
+        else st.timeStoped = 0f;
 
-        if (!isStuck)
+        if (!st.isStuck)
         {
-            float o = OverspeedDemand(speed, s.limitSpeed);
-            if (o > brake) brake = o;
+            float o = OverspeedDemand(st.speed, s.limitSpeed);
+            if (o > st.brake) st.brake = o;
             float drive = DriveTorque(forwardSpeed, s.limitSpeed, s.carPower);
+            float brakeTorque = st.brake * s.brakePower;
             for (int i = 0; i < 4; i++)
             {
                 var wc = wCollider[i];
                 if (wc != null)
                 {
-                    if (brake == 0f) wc.BrakeTorque = 0f;
+                    if (st.brake == 0f) wc.BrakeTorque = 0f;
                     else
                     {
                         wc.MotorTorque = 0f;
-                        wc.BrakeTorque = brake * s.brakePower;
+                        wc.BrakeTorque = brakeTorque;
                     }
                 }
                 if (i < 2)
                 {
-                    motorTorque = drive;
-                    if (timeStoped > StuckAfter && !isStuck)
+                    st.motorTorque = drive;
+                    if (st.timeStoped > StuckAfter && !st.isStuck)
                     {
-                        isStuck = true;
+                        st.isStuck = true;
                         BackOuts++;
                     }
                     if (wc != null)
                     {
-                        wc.MotorTorque = motorTorque;
-                        wc.SteerAngle = steer;
+                        wc.MotorTorque = drive;
+                        wc.SteerAngle = st.steer;
                     }
                 }
                 var model = wheel[i];
@@ -256,24 +301,24 @@ public sealed class TrafficCar : Behaviour
                 if (w.backLeft2 != null) CopyRotation(w.backRight, w.backLeft2);
             }
             if (s.carSteer != null)
-                s.carSteer.LocalEulerAngles = new Vector3(steerCurAngle.X, steerCurAngle.Y, steerCurAngle.Z - steer);
+                s.carSteer.LocalEulerAngles = new Vector3(steerCurAngle.X, steerCurAngle.Y, steerCurAngle.Z - st.steer);
         }
 
-        if (isStuck)
+        if (st.isStuck)
         {
-            motorTorque = -30f * s.carPower;
+            st.motorTorque = -30f * s.carPower;
             foreach (var wc in wCollider)
             {
                 if (wc == null) continue;
-                wc.MotorTorque = motorTorque;
+                wc.MotorTorque = st.motorTorque;
                 wc.SteerAngle = 0f;
                 wc.BrakeTorque = 0f;
             }
-            rikvercTimerDelta += Time.DeltaTime;
-            if (rikvercTimerDelta > BackOutFor)
+            st.rikvercTimerDelta += Time.DeltaTime;
+            if (st.rikvercTimerDelta > BackOutFor)
             {
-                isStuck = false;
-                rikvercTimerDelta = 0f;
+                st.isStuck = false;
+                st.rikvercTimerDelta = 0f;
                 foreach (var wc in wCollider)
                 {
                     if (wc == null) continue;
@@ -282,32 +327,6 @@ public sealed class TrafficCar : Behaviour
                     wc.BrakeTorque = s.brakePower;
                 }
             }
-        }
-    }
-
-    // What MoveCar reads, fetched while the cars before this one step: the car's own objects, then what they point to.
-    protected override void PrefetchForCall(int stage)
-    {
-        switch (stage)
-        {
-            case 0:
-                PrefetchTransform(this, 2);
-                PrefetchObject(myRigidbody, 2);
-                PrefetchObject(nodes, 1);
-                PrefetchObject(wCollider, 1);
-                PrefetchObject(wheel, 1);
-                PrefetchObject(carSetting, 1);
-                break;
-            case 1:
-                PrefetchBody(myRigidbody, 0);
-                if (nodes is { } n && (uint)currentNode < (uint)n.Length) PrefetchObject(n[currentNode], 2);
-                foreach (var wc in wCollider ?? Array.Empty<WheelCollider?>()) PrefetchObject(wc, 4);
-                foreach (var model in wheel ?? Array.Empty<Transform?>()) PrefetchObject(model, 2);
-                break;
-            default:
-                PrefetchBody(myRigidbody, 1);
-                foreach (var wc in wCollider ?? Array.Empty<WheelCollider?>()) PrefetchTransform(wc, 2);
-                break;
         }
     }
 
