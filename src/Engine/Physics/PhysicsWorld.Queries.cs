@@ -145,10 +145,28 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Shapes whose world boxes overlap the box, from both grids (call <see cref="RefreshGrids"/> first).</summary>
     /// <summary>The solid shapes of other bodies than <paramref name="self"/> whose boxes overlap the box.</summary>
-    internal void QuerySolidGrids(Vector3 min, Vector3 max, JBody self, List<ShapeGrid.Entry> into)
+    internal void QuerySolidGrids(Vector3 min, Vector3 max, JBody self, List<ShapeGrid.Entry> into, ref GroundCache ground)
     {
         // the static grid holds no trigger volumes and no body's shapes
-        _staticGrid.Query(min, max, into);
+        if (ground.Version != _staticGrid.Version || !(min.X >= ground.Min.X && min.Y >= ground.Min.Y && min.Z >= ground.Min.Z &&
+                max.X <= ground.Max.X && max.Y <= ground.Max.Y && max.Z <= ground.Max.Z))
+        {
+            var margin = new Vector3(GroundCache.Margin);
+            ground.Min = min - margin;
+            ground.Max = max + margin;
+            ground.Version = _staticGrid.Version;
+            ground.Count = _staticGrid.QueryIndices(ground.Min, ground.Max, ground.Index);
+        }
+        if (ground.Count < 0) _staticGrid.Query(min, max, into);
+        else
+        {
+            // what the wider search found, narrowed to this box: the same shapes as a search of this box
+            for (int i = 0; i < ground.Count; i++)
+            {
+                ref readonly var e = ref _staticGrid.At(ground.Index[i]);
+                if (ShapeGrid.Overlaps(e.Box, min, max) || !ShapeGrid.Finite(e.Box)) into.Add(e);
+            }
+        }
         _movingGrid.Query(min, max, into, self);
     }
 

@@ -96,7 +96,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _cars.Count; i++)
             {
                 PrefetchCars(i);
-                WheelPhysics.Compute(this, _cars[i], CarWheels(i), _serialRay, dt);
+                WheelPhysics.Compute(this, _cars[i], CarWheels(i), ref _carGround[i], _serialRay, dt);
             }
         }
         for (int i = 0; i < _cars.Count; i++)
@@ -157,6 +157,7 @@ public sealed partial class PhysicsWorld
     private WheelCollider?[] _filed = Array.Empty<WheelCollider?>(), _filedSpare = Array.Empty<WheelCollider?>();
     private int _filedCount, _filingRound;
     private int[] _carFirstWheel = Array.Empty<int>();
+    private GroundCache[] _carGround = Array.Empty<GroundCache>();
 
     private Span<WheelState> CarWheels(int car) =>
         _wheelStates.AsSpan(_carFirstWheel[car], _carFirstWheel[car + 1] - _carFirstWheel[car]);
@@ -171,7 +172,13 @@ public sealed partial class PhysicsWorld
             _wheelSpare = new WheelState[Math.Max(total, _wheelSpare.Length * 2)];
             _filedSpare = new WheelCollider?[_wheelSpare.Length];
         }
-        if (_carFirstWheel.Length < _cars.Count + 1) _carFirstWheel = new int[Math.Max(_cars.Count + 1, _carFirstWheel.Length * 2)];
+        if (_carFirstWheel.Length < _cars.Count + 1)
+        {
+            _carFirstWheel = new int[Math.Max(_cars.Count + 1, _carFirstWheel.Length * 2)];
+            _carGround = new GroundCache[_carFirstWheel.Length];
+        }
+        // the ground found around each car is kept by its place in the list
+        for (int i = 0; i < _cars.Count; i++) _carGround[i].Version = -1;
         int round = ++_filingRound, k = 0;
         for (int i = 0; i < _cars.Count; i++)
         {
@@ -307,7 +314,7 @@ public sealed partial class PhysicsWorld
     private void ComputeCars(Jitter2.Parallelization.Parallel.Batch batch)
     {
         var ray = WheelRay.ForThread;
-        for (int i = batch.Start; i < batch.End; i++) WheelPhysics.Compute(this, _cars[i], CarWheels(i), ray, _wheelDt);
+        for (int i = batch.Start; i < batch.End; i++) WheelPhysics.Compute(this, _cars[i], CarWheels(i), ref _carGround[i], ray, _wheelDt);
     }
 
     /// <summary>

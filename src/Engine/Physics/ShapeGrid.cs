@@ -166,6 +166,7 @@ internal sealed class ShapeGrid
         for (int c = cells; c > 0; c--) _start[c] = _start[c - 1];
         _start[0] = 0;
         Count = _pending.Count;
+        Version++;
         _pending.Clear();
     }
 
@@ -194,6 +195,44 @@ internal sealed class ShapeGrid
             if (!Finite(b) || Overlaps(b, min, max)) into.Add(_wide[i]);
         }
     }
+
+    /// <summary>Raised by every build: indices from <see cref="QueryIndices"/> hold until it moves on.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>
+    /// Like <see cref="Query"/>, as indices for <see cref="At"/> and in the same order; -1 when more than fit.
+    /// </summary>
+    public int QueryIndices(Vector3 min, Vector3 max, Span<int> into)
+    {
+        if (Count == 0) return 0;
+        int n = 0;
+        int x0 = CellX(min.X), x1 = CellX(max.X), z0 = CellZ(min.Z), z1 = CellZ(max.Z);
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                int c = z * _nx + x;
+                for (int i = _start[c], end = _start[c + 1]; i < end; i++)
+                {
+                    ref readonly var e = ref _slots[i];
+                    if (Math.Max(e.MinX, x0) != x || Math.Max(e.MinZ, z0) != z || !Overlaps(e.Box, min, max)) continue;
+                    if (n == into.Length) return -1;
+                    into[n++] = e.Index;
+                }
+            }
+        }
+        for (int i = 0; i < _wide.Count; i++)
+        {
+            var b = _wideBoxes[i];
+            if (Finite(b) && !Overlaps(b, min, max)) continue;
+            if (n == into.Length) return -1;
+            into[n++] = ~i;
+        }
+        return n;
+    }
+
+    /// <summary>The entry behind an index from <see cref="QueryIndices"/>.</summary>
+    public ref readonly Entry At(int index) => ref index >= 0 ? ref _entries[index] : ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wide)[~index];
 
     /// <summary>Cache hints for the cell holding a point, in two stages (see <see cref="Prefetch"/>).</summary>
     public void PrefetchCell(float x, float z, int stage)

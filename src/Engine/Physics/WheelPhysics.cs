@@ -26,12 +26,12 @@ internal sealed class WheelRay
     public static WheelRay ForThread => _forThread ??= new WheelRay();
 
     /// <summary>Collects the solid shapes, other than the car's own, that the car's wheel rays may meet.</summary>
-    public void Gather(PhysicsWorld physics, Vector3 min, Vector3 max, Jitter2.Dynamics.RigidBody self)
+    public void Gather(PhysicsWorld physics, Vector3 min, Vector3 max, Jitter2.Dynamics.RigidBody self, ref GroundCache ground)
     {
         _candidates.Clear();
         if (physics.UseShapeGrid)
         {
-            physics.QuerySolidGrids(min, max, self, _candidates);
+            physics.QuerySolidGrids(min, max, self, _candidates, ref ground);
             return;
         }
         _found.Clear();
@@ -78,6 +78,26 @@ internal sealed class WheelRay
     }
 }
 
+/// <summary>
+/// The static shapes around a car's wheels, found with a margin: while the wheels' box stays inside the box searched,
+/// the static grid need not be searched again (statics do not move while filed).
+/// </summary>
+internal struct GroundCache
+{
+    public const float Margin = 1f;
+    public Vector3 Min, Max;
+    /// <summary>The static grid's build these indices are of; -1: none.</summary>
+    public int Version;
+    public int Count;
+    public GroundIndices Index;
+}
+
+[System.Runtime.CompilerServices.InlineArray(12)]
+internal struct GroundIndices
+{
+    private int _first;
+}
+
 internal static class WheelPhysics
 {
     /// <summary>Tyre forces act this far up from the contact towards the centre of mass; at the contact a car rolls over.</summary>
@@ -97,7 +117,7 @@ internal static class WheelPhysics
     /// Works out a car's wheel impulses without touching anything but the car's own wheel state, so that many cars
     /// can be computed at once; <see cref="Apply"/> then hands the results to the bodies.
     /// </summary>
-    public static void Compute(PhysicsWorld physics, Rigidbody rb, Span<WheelState> wheels, WheelRay ray, float dt)
+    public static void Compute(PhysicsWorld physics, Rigidbody rb, Span<WheelState> wheels, ref GroundCache groundCache, WheelRay ray, float dt)
     {
         var body = rb.Body!;
         rb.WheelImpulse = Vector3.Zero;
@@ -135,7 +155,7 @@ internal static class WheelPhysics
             min = Vector3.Min(min, Vector3.Min(mount, end));
             max = Vector3.Max(max, Vector3.Max(mount, end));
         }
-        ray.Gather(physics, min, max, body);
+        ray.Gather(physics, min, max, body, ref groundCache);
 
         // pass 1: suspension
         int grounded = 0;

@@ -107,12 +107,17 @@ public class ShapeGridTests
         Assert.Equal("freed", hit.SceneObject!.Name);
     }
 
-    /// <summary>Wheels on the floor, over a kerb box and onto another car's roof see the same ground either way.</summary>
-    [Fact]
-    public void Wheel_rays_meet_what_the_tree_gives_them()
+    /// <summary>
+    /// Wheels on the floor, over a kerb box and onto another car's roof see the same ground either way; also a kerb put
+    /// down just ahead of the rolling car, inside the ground it has already searched around its wheels.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Wheel_rays_meet_what_the_tree_gives_them(bool kerbLater)
     {
-        var withGrid = DriveOverThings(true);
-        var withTree = DriveOverThings(false);
+        var withGrid = DriveOverThings(true, kerbLater);
+        var withTree = DriveOverThings(false, kerbLater);
         Assert.Equal(withTree.Count, withGrid.Count);
         for (int i = 0; i < withTree.Count; i++) Assert.Equal(withTree[i], withGrid[i]);
         Assert.Contains(withTree, s => s.Contains("kerb"));
@@ -161,7 +166,7 @@ public class ShapeGridTests
         return hits;
     }
 
-    private static List<string> DriveOverThings(bool grid)
+    private static List<string> DriveOverThings(bool grid, bool kerbLater)
     {
         var host = new HeadlessHost();
         host.World.Physics.UseShapeGrid = grid;
@@ -171,12 +176,15 @@ public class ShapeGridTests
             Triangles = new[] { 0, 2, 1, 0, 3, 2 },
         };
         new SceneObject("floor").AddComponent<MeshCollider>(m => m.Mesh = mesh);
-        Box("kerb", new Vector3(0.8f, 0.05f, 12f), new Vector3(1f, 0.1f, 6f));
+        if (!kerbLater) Box("kerb", new Vector3(0.8f, 0.05f, 12f), new Vector3(1f, 0.1f, 6f));
         var car = BuildCar(new Vector3(0f, 0.1f, 0f));
         var parked = BuildCar(new Vector3(-0.8f, 0.1f, 30f));
         var log = new List<string>();
+        int steps = 0;
         Run(host, 6f, () =>
         {
+            if (kerbLater && ++steps == 60)
+                Box("kerb", new Vector3(0.8f, 0.05f, car.Wheels[1].Transform.Position.Z + 0.6f), new Vector3(1f, 0.1f, 0.6f));
             car.Motor(400f, 0f);
             foreach (var w in car.Wheels)
                 log.Add(w.GetGroundHit(out var h) ? $"{h.Collider!.SceneObject.Name} {h.Point.Y:F4}" : "air");
