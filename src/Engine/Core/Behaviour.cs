@@ -206,9 +206,6 @@ public abstract class Behaviour : Component
 
     public bool IsInvoking(string method) => SceneObject.World.IsInvoking(this, method);
 
-    /// <summary>Asks for the first <paramref name="lines"/> cache lines of <paramref name="o"/> (a hint, nothing else).</summary>
-    protected static void PrefetchObject(object? o, int lines) => Prefetch.Object(o, lines);
-
     internal MethodInfo? FindOperation(string name)
     {
         for (var t = GetType(); t != null && t != typeof(Behaviour); t = t.BaseType)

@@ -33,7 +33,6 @@ public sealed class PropCell : Behaviour
         bool changed = false;
         for (int i = 0; i < _propBodies.Count; i++)
         {
-            if (i + 6 < _propBodies.Count) PrefetchObject(_propBodies[i + 6], 4);
             if (_propBodies[i].IsKinematic) continue;
             var p = _props[i];
             if (!p.Standing) continue;
