@@ -56,7 +56,7 @@ public class TrafficContentTests
             foreach (var stop in new[] { s.stop13!, s.stop31! })
             {
                 var boxes = stop.GetComponentsInChildren<BoxCollider>(includeInactive: true);
-                Assert.Equal(2, boxes.Count);
+                Assert.Equal(2 * TrafficContent.BarrierSlabs, boxes.Count);
                 Assert.All(boxes, b => Assert.True(b.IsTrigger));
                 Assert.All(boxes, b => Assert.Equal(Layers.Default, b.SceneObject.Layer));
                 foreach (var b in boxes) barriers.Add(b);
@@ -69,6 +69,28 @@ public class TrafficContentTests
         Assert.NotNull(SceneObject.FindObjectOfType<CarCityManager>());
         Assert.NotNull(TrafficCarSoundManager.instance);
         Assert.NotEmpty(TrafficCarSoundManager.instance!.hornSounds);
+    }
+
+    // A ray that starts inside a volume does not see it: a car whose ray origin had crept into the barrier drove on
+    // through the red. From anywhere up to 1.2 m past the stop line a ray along the lane still meets the barrier.
+    [Fact]
+    public void A_red_barrier_meets_a_ray_started_anywhere_up_to_its_far_side()
+    {
+        City(culling: true);
+        var layout = CityScene.Layout!;
+        foreach (var l in SceneObject.FindObjectsOfType<TrafficLights>()) l.EnabledObjects(11); // both directions held
+        var up = new System.Numerics.Vector3(0, 0.5f, 0);
+        foreach (var jn in layout.Junctions.Where(j => j.IsFourWay))
+            foreach (var ap in jn.Approaches)
+            {
+                var d = CityLayout.HeadingDir[ap.Heading];
+                for (float at = -2f; at <= 1.2f; at += 0.1f)
+                {
+                    var origin = ap.StopPoint + d * at + up;
+                    Assert.True(Physics.Raycast(origin, d, out var hit, 8f), $"{jn.Name} {CityLayout.HeadingName[ap.Heading]}: nothing ahead from {at:F1} m");
+                    Assert.True(hit.Distance < 3f, $"{jn.Name}: barrier {hit.Distance:F1} m ahead from {at:F1} m");
+                }
+            }
     }
 
     [Fact]

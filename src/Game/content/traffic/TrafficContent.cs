@@ -39,8 +39,13 @@ public static class TrafficContent
     public static readonly Material GreenLit = new("Signal Green", new Color(0.15f, 1f, 0.35f), new Color(0.05f, 0.95f, 0.3f));
     public const float LampRadius = 0.13f;
     public const float LampSpacing = 0.32f;
-    public static readonly Vector3 BarrierSize = new(0f, 2.2f, 0.6f); // x = the stop line's width
-    public const float BarrierPastLine = 0.6f;
+    public static readonly Vector3 BarrierSize = new(0f, 2.2f, 0.3f); // x = the stop line's width; one slab
+    public const float BarrierPastLine = 0.45f;
+    /// <summary>Slabs one behind the other, reaching 1.8 m past the stop line (deeper ones held cars in the junction's mouth).</summary>
+    public const int BarrierSlabs = 3;
+    public const float BarrierSlabPitch = 0.6f;
+    /// <summary>Metres between the centre line and the barrier's inner end.</summary>
+    public const float BarrierCentreGap = 0.8f;
 
     public static Template[] Templates { get; private set; } = Array.Empty<Template>();
 
@@ -164,14 +169,24 @@ public static class TrafficContent
             Lamp(t11, RedLit, Slot(0), rot);
             Lamp(t11, YellowLit, Slot(1), rot);
 
+            // A ray that starts inside a volume does not see it, so a car that had crept into a single slab drove on
+            // through the red; thin slabs one behind the other always leave one ahead of its ray. They keep clear of
+            // the centre line, where cars turning in from the crossing street swing wide.
+            var kerbward = Vector3.Normalize(ap.StopLineCenter - (jn.Center - d * CityLayout.JunctionHalf));
             var barrier = new SceneObject("Barrier " + CityLayout.HeadingName[ap.Heading], (ns ? stop13 : stop31).Transform);
-            barrier.Transform.Position = ap.StopLineCenter + d * BarrierPastLine + new Vector3(0, BarrierSize.Y * 0.5f, 0);
+            barrier.Transform.Position = ap.StopLineCenter + kerbward * (BarrierCentreGap * 0.5f) + d * BarrierPastLine
+                + new Vector3(0, BarrierSize.Y * 0.5f, 0);
             barrier.Transform.Rotation = Transform.FromEuler(0, ap.Heading * 90f, 0);
-            barrier.AddComponent<BoxCollider>(c =>
+            for (int k = 0; k < BarrierSlabs; k++)
             {
-                c.Size = new Vector3(ap.StopLineWidth, BarrierSize.Y, BarrierSize.Z);
-                c.IsTrigger = true;
-            });
+                var slab = new SceneObject($"Slab {k}", barrier.Transform);
+                slab.Transform.LocalPosition = new Vector3(0, 0, k * BarrierSlabPitch);
+                slab.AddComponent<BoxCollider>(c =>
+                {
+                    c.Size = new Vector3(ap.StopLineWidth - BarrierCentreGap, BarrierSize.Y, BarrierSize.Z);
+                    c.IsTrigger = true;
+                });
+            }
         }
         state.t13 = t13; state.t31 = t31; state.t12 = t12; state.t21 = t21; state.t11 = t11;
         state.stop13 = stop13; state.stop31 = stop31;
