@@ -36,6 +36,7 @@ public sealed class Minimap : UiGraphic
 
     private Vector3 _centre;
     private float _yaw;
+    private ChangeCar? _chooser;
     private readonly Stopwatch _drawWatch = new();
     private int _draws;
 
@@ -67,8 +68,9 @@ public sealed class Minimap : UiGraphic
     private Transform? Followed()
     {
         if (onFoot != null && onFoot.OnFoot && onFoot.walker != null) return onFoot.walker.Transform;
-        var chooser = SceneObject.FindObjectOfType<ChangeCar>();
-        return chooser?.cars.FirstOrDefault(c => c != null && !c.IsDestroyed && c.ActiveInHierarchy)?.Transform;
+        // Found once: the search walks every object of the city, which costs milliseconds a frame in a big one.
+        if (_chooser == null || _chooser.IsDestroyed) _chooser = SceneObject.FindObjectOfType<ChangeCar>();
+        return _chooser?.cars.FirstOrDefault(c => c != null && !c.IsDestroyed && c.ActiveInHierarchy)?.Transform;
     }
 
     // ---- map geometry (offsets in units of the radius: x right, y up) ----
