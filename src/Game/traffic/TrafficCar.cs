@@ -66,6 +66,9 @@ public sealed class TrafficCar : Behaviour
 
     private bool _removed;
     private bool _driving;
+    private TrafficFleet? _fleet;
+
+    private TrafficFleet Fleet => _fleet ??= TrafficFleet.Of(SceneObject.World);
 
     internal bool InFleet => _store != _own;
     internal int Slot => _slot;
@@ -120,19 +123,19 @@ public sealed class TrafficCar : Behaviour
         }
         distance = Vector3.Distance(Transform.Position, nodes[currentNode].Position);
         _driving = true;
-        TrafficFleet.Of(SceneObject.World).Add(this);
+        Fleet.Add(this);
         defaultSpeedLimit = carSetting.limitSpeed;
     }
 
     // A switched-off car neither drives nor counts its standing time, so culling never gets it removed.
     protected override void OnDisable()
     {
-        if (_driving) TrafficFleet.Of(SceneObject.World).Remove(this);
+        if (_driving) Fleet.Remove(this);
     }
 
     protected override void OnEnable()
     {
-        if (_driving) TrafficFleet.Of(SceneObject.World).Add(this);
+        if (_driving) Fleet.Add(this);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using CityDrive.Engine;
 
 namespace CityDrive.Traffic;
@@ -10,25 +11,26 @@ namespace CityDrive.Traffic;
 /// </summary>
 public sealed class TrafficFleet : TimedPass
 {
-    private static TrafficFleet? _current;
+    // One fleet per world; the table holds no world alive, so nothing is left over between worlds.
+    private static readonly ConditionalWeakTable<World, TrafficFleet> Fleets = new();
 
-    private readonly World _world;
     private TrafficCarState[] _state = new TrafficCarState[64];
     private TrafficCar?[] _cars = new TrafficCar?[64];
     private int _count;
     private bool _holes; // some slot below _count left by a car, to close up before the next pass
 
-    private TrafficFleet(World world) => _world = world;
+    private TrafficFleet() { }
 
     /// <summary>The world's fleet; made, and put in the timed calls' order, when its first car starts.</summary>
     public static TrafficFleet Of(World world)
     {
-        if (_current == null || _current._world != world)
+        if (!Fleets.TryGetValue(world, out var fleet))
         {
-            _current = new TrafficFleet(world);
-            world.AddTimedPass(_current);
+            fleet = new TrafficFleet();
+            Fleets.Add(world, fleet);
+            world.AddTimedPass(fleet);
         }
-        return _current;
+        return fleet;
     }
 
     public override float Rate => TrafficCar.StepSeconds;
