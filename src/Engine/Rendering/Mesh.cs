@@ -28,12 +28,24 @@ public sealed class Mesh
 
     /// <summary>
     /// A coarser stand-in (same submeshes) the renderer draws instead while the object covers fewer than
-    /// <see cref="LodPixels"/> pixels of radius on screen: a far wheel needs no fifteen-sided rim.
+    /// <see cref="LodPixels"/> pixels of radius on screen: a far wheel needs no fifteen-sided rim. The stand-in
+    /// may carry a coarser one of its own.
     /// </summary>
     public Mesh? Lod { get; set; }
 
     /// <summary>Screen radius in pixels below which <see cref="Lod"/> is drawn.</summary>
-    public const float LodPixels = 12f;
+    public float LodPixels { get; set; } = DefaultLodPixels;
+
+    public const float DefaultLodPixels = 12f;
+
+    /// <summary>The mesh to draw for an object covering <paramref name="radiusPixels"/> of radius on screen.</summary>
+    public Mesh ForScreenRadius(float radiusPixels)
+    {
+        var mesh = this;
+        // Bounded: a chain that loops back is cut after a few steps.
+        for (int i = 0; i < 8 && mesh.Lod is { VertexCount: > 0 } lod && radiusPixels < mesh.LodPixels; i++) mesh = lod;
+        return mesh;
+    }
 
     public Vector3[] Vertices
     {

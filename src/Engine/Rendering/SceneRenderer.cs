@@ -72,6 +72,12 @@ internal sealed class SceneRenderer
     public int CellsVisited { get; private set; }
 
     private long _drawCallsTotal, _shadowDrawsTotal, _verticesTotal, _visitedTotal, _visibleTotal, _checkedTotal, _cellsTotal;
+    private long _shadowVerticesTotal, _mergedVerticesTotal;
+
+    // Where the scene's CPU time goes, summed over the frames: culling, the shadow pass, the lit pass (merging
+    // on the CPU apart), and the rest (sky, transparent, the scaled target's blit and flush).
+    private double _collectMs, _shadowMs, _litMs, _mergeMs, _restMs;
+    private long _shadowVertices, _mergedVertices;
 
     /// <summary>Means per drawn frame since the window opened, for the run report.</summary>
     public Dictionary<string, object> FrameMeans()
@@ -86,6 +92,13 @@ internal sealed class SceneRenderer
             ["visibleRenderersMean"] = Math.Round(_visibleTotal * k, 1),
             ["renderersCheckedMean"] = Math.Round(_checkedTotal * k, 1),
             ["cellsVisitedMean"] = Math.Round(_cellsTotal * k, 1),
+            ["shadowVerticesMean"] = Math.Round(_shadowVerticesTotal * k),
+            ["mergedVerticesMean"] = Math.Round(_mergedVerticesTotal * k),
+            ["collectMsMean"] = Math.Round(_collectMs * k, 2),
+            ["shadowPassMsMean"] = Math.Round(_shadowMs * k, 2),
+            ["litPassMsMean"] = Math.Round(_litMs * k, 2),
+            ["mergeMsMean"] = Math.Round(_mergeMs * k, 2),
+            ["restMsMean"] = Math.Round(_restMs * k, 2),
         };
     }
 
@@ -110,6 +123,8 @@ internal sealed class SceneRenderer
         _cpuMsTotal = 0;
         _cpuFrames = 0;
         _drawCallsTotal = _shadowDrawsTotal = _verticesTotal = _visitedTotal = _visibleTotal = _checkedTotal = _cellsTotal = 0;
+        _shadowVerticesTotal = _mergedVerticesTotal = 0;
+        _collectMs = _shadowMs = _litMs = _mergeMs = _restMs = 0;
         _litMaterial = Raylib.LoadMaterialDefault();
         var lit = LoadChecked(Shaders.LitVertex, Shaders.LitFragment, "lit", "surfaces are drawn in plain colours");
         if (lit is { } l)
@@ -269,6 +284,8 @@ internal sealed class SceneRenderer
             _visibleTotal += VisibleRenderers;
             _checkedTotal += RenderersChecked;
             _cellsTotal += CellsVisited;
+            _shadowVerticesTotal += _shadowVertices;
+            _mergedVerticesTotal += _mergedVertices;
         }
     }
 
@@ -281,6 +298,7 @@ internal sealed class SceneRenderer
         VerticesSubmitted = 0;
         RenderersVisited = 0;
         VisibleRenderers = 0;
+        _shadowVertices = _mergedVertices = 0;
         if (camera == null)
         {
             Raylib.ClearBackground(ToRl(RenderSettings.SkyHorizonColor));
@@ -322,9 +340,19 @@ internal sealed class SceneRenderer
         var lightFrustum = new Frustum(lightVp);
 
         float radiansPerPixel = 2f * MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad) / Math.Max(1, screenH);
+        long tc = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(camPos, far, frustum, shadows, lightFrustum, radiansPerPixel);
+        long ts = System.Diagnostics.Stopwatch.GetTimestamp();
+        _collectMs += System.Diagnostics.Stopwatch.GetElapsedTime(tc, ts).TotalMilliseconds;
 
-        if (shadows) DrawShadowMap(lightView, lightProj);
+        if (shadows)
+        {
+            long v0 = VerticesSubmitted;
+            DrawShadowMap(lightView, lightProj);
+            _shadowVertices = VerticesSubmitted - v0;
+        }
+        long tl = System.Diagnostics.Stopwatch.GetTimestamp();
+        _shadowMs += System.Diagnostics.Stopwatch.GetElapsedTime(ts, tl).TotalMilliseconds;
 
         if (scaled) Raylib.BeginTextureMode(_sceneTarget);
         Raylib.ClearBackground(ToRl(RenderSettings.FogColor));
@@ -338,6 +366,9 @@ internal sealed class SceneRenderer
         // Near to far, so the depth test rejects hidden pixels before they are shaded.
         _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         DrawGrouped(_opaque, mat, _litInstanced, _litInstOk, depthOnly: false);
+        Rlgl.DrawRenderBatchActive();
+        long tr = System.Diagnostics.Stopwatch.GetTimestamp();
+        _litMs += System.Diagnostics.Stopwatch.GetElapsedTime(tl, tr).TotalMilliseconds;
         // The sky after the opaque surfaces, behind them: only the pixels that still show it run its shader.
         if (_skyOk) DrawSkyBehind(camRot, camera.FieldOfView, aspect, w, h, view, proj);
         if (_transparent.Count > 0)
@@ -360,6 +391,7 @@ internal sealed class SceneRenderer
             // and not as the first UI draw that would flush it.
             Rlgl.DrawRenderBatchActive();
         }
+        _restMs += System.Diagnostics.Stopwatch.GetElapsedTime(tr).TotalMilliseconds;
         _opaque.Clear();
         _transparent.Clear();
         _casters.Clear();
@@ -391,10 +423,10 @@ internal sealed class SceneRenderer
             var bounds = RenderMath.TransformBounds(gpu.Bounds, world);
             float dist = Vector3.Distance(camPos, bounds.Center);
             if (bounds.Extents.Length() < minAngle * dist) continue;
-            if (mesh.Lod is { VertexCount: > 0 } lod && bounds.Extents.Length() < Mesh.LodPixels * radiansPerPixel * dist)
+            if (mesh.Lod != null)
             {
-                mesh = lod;
-                gpu = GpuMeshCache.Get(lod, _frame);
+                var drawn = mesh.ForScreenRadius(bounds.Extents.Length() / MathF.Max(radiansPerPixel * dist, 1e-6f));
+                if (!ReferenceEquals(drawn, mesh)) gpu = GpuMeshCache.Get(mesh = drawn, _frame);
             }
             bool inView = frustum.Intersects(bounds);
             bool casts = shadows && r.CastShadows && lightFrustum.Intersects(bounds);
@@ -615,6 +647,7 @@ internal sealed class SceneRenderer
     /// <summary>Draws the items small enough to merge in a few draws, nearest group first; returns the others.</summary>
     private List<DrawItem> DrawMerged(List<DrawItem> items, Raylib_cs.Material mat, bool depthOnly)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _unmerged.Clear();
         foreach (var list in _litMerged.Values)
             foreach (var b in list) b.Clear();
@@ -627,7 +660,9 @@ internal sealed class SceneRenderer
             else if (!_litMerged.TryGetValue(item.Material.ShaderEmission, out list)) _litMerged[item.Material.ShaderEmission] = list = new List<MergedBatch>();
             var batch = Filling(list, item.Mesh, !depthOnly);
             batch.Append(item.Mesh, item.World, depthOnly ? Color.White : item.Material.MainColor);
+            _mergedVertices += item.Mesh.VertexCount;
         }
+        _mergeMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (depthOnly) DrawBatches(_shadowMerged, mat, Color.Black);
         else
             foreach (var (emission, list) in _litMerged) DrawBatches(list, mat, emission);

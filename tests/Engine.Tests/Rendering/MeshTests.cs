@@ -54,3 +54,41 @@ public class MeshTests
         Assert.Equal(2, mesh.VertexCount);
     }
 }
+
+public class MeshLodTests
+{
+    private static Mesh Tri(string name) => new(name) { Vertices = new Vector3[3], Triangles = new[] { 0, 1, 2 } };
+
+    // full below 40 px -> mid, mid below 12 px -> coarse
+    [Theory]
+    [InlineData(300f, "full")]
+    [InlineData(40f, "full")]
+    [InlineData(39.9f, "mid")]
+    [InlineData(12f, "mid")]
+    [InlineData(5f, "coarse")]
+    [InlineData(0f, "coarse")]
+    public void The_drawn_stand_in_goes_down_the_chain_by_screen_radius(float pixels, string expected)
+    {
+        var coarse = Tri("coarse");
+        var mid = Tri("mid");
+        mid.Lod = coarse;
+        var full = Tri("full");
+        full.Lod = mid;
+        full.LodPixels = 40f;
+        Assert.Equal(expected, full.ForScreenRadius(pixels).Name);
+    }
+
+    [Fact]
+    public void An_empty_stand_in_and_a_chain_that_loops_back_end_the_walk()
+    {
+        var full = Tri("full");
+        full.Lod = new Mesh("empty");
+        Assert.Same(full, full.ForScreenRadius(1f));
+
+        var a = Tri("a");
+        var b = Tri("b");
+        a.Lod = b;
+        b.Lod = a;
+        Assert.Contains(a.ForScreenRadius(1f).Name, new[] { "a", "b" });
+    }
+}

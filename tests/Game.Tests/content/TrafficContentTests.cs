@@ -1,3 +1,4 @@
+using System.Numerics;
 using CityDrive.Content;
 using CityDrive.Engine;
 using CityDrive.Traffic;
@@ -15,6 +16,21 @@ public class TrafficContentTests
         GameContent.Register(new RunOptions());
         host.World.LoadSceneNow(GameContent.CityScene);
         return host;
+    }
+
+    [Fact]
+    public void Every_body_brings_a_plain_box_stand_in_of_the_same_size_and_colours_for_far_off()
+    {
+        new World();
+        foreach (var spec in TrafficContent.Civilians.Append(TrafficContent.PoliceSpec))
+        {
+            var body = TrafficCarBuilder.Build(spec, new CarSetting()).Transform.Find("Body")!.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+            var plain = Assert.IsType<Mesh>(body.Lod);
+            Assert.True(plain.VertexCount * 3 < body.VertexCount, $"{spec.Name}: {plain.VertexCount} of {body.VertexCount} vertices");
+            Assert.True(Vector3.Distance(body.Bounds.Min, plain.Bounds.Min) < 0.01f && Vector3.Distance(body.Bounds.Max, plain.Bounds.Max) < 0.01f, spec.Name);
+            Assert.Equal(body.Colors.Distinct().OrderBy(c => c.GetHashCode()), plain.Colors.Distinct().OrderBy(c => c.GetHashCode()));
+            Assert.Equal(TrafficCarBuilder.PlainBodyPixels, body.LodPixels);
+        }
     }
 
     [Fact]

@@ -155,12 +155,24 @@ public static class TrafficCarBuilder
         Shapes.CreateObject(name, mesh, WheelMaterial, at, root.Transform);
     }
 
+    /// <summary>Below this screen radius the 3 cm bevels are under half a pixel: the body draws as plain boxes.</summary>
+    public const float PlainBodyPixels = 40f;
+
     private static Mesh BodyMesh(TrafficCarSpec model)
     {
         if (BodyMeshes.TryGetValue(model.Name, out var cached)) return cached;
+        var mesh = BodyMesh(model, 0.03f);
+        mesh.Lod = BodyMesh(model, 0f);
+        mesh.LodPixels = PlainBodyPixels;
+        BodyMeshes[model.Name] = mesh;
+        return mesh;
+    }
+
+    private static Mesh BodyMesh(TrafficCarSpec model, float bevel)
+    {
         var mb = new MeshBuilder();
         float w = model.Width, hl = model.Length * 0.5f;
-        void Box(Vector3 centre, Vector3 size, Color c) => mb.Append(Shapes.Box(size, null, 0.03f), 0, Matrix4x4.CreateTranslation(centre), c);
+        void Box(Vector3 centre, Vector3 size, Color c) => mb.Append(Shapes.Box(size, null, bevel), 0, Matrix4x4.CreateTranslation(centre), c);
         void Taper(Vector3 baseCentre, Vector2 bottom, Vector2 top, float h, float shift, Color c) =>
             mb.Append(Shapes.TaperedBox(bottom, top, h, shift), 0, Matrix4x4.CreateTranslation(baseCentre), c);
         float y0 = BodyBottom + 0.05f;
@@ -215,9 +227,7 @@ public static class TrafficCarBuilder
             Box(new Vector3(side * (w * 0.5f - 0.25f), 0.75f, hl + 0.02f), new Vector3(0.3f, 0.13f, 0.04f), Lamp);
             Box(new Vector3(side * (w * 0.5f - 0.2f), 0.8f, -hl - 0.02f), new Vector3(0.26f, 0.14f, 0.04f), Tail);
         }
-        var mesh = mb.ToMesh(model.Name + " Body");
-        BodyMeshes[model.Name] = mesh;
-        return mesh;
+        return mb.ToMesh(model.Name + " Body");
     }
 
     /// <summary>The bar on the police car's roof: submesh 0 the base, 1 and 2 the two lenses.</summary>
