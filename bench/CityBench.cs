@@ -18,7 +18,8 @@ public static class CityBench
     private const double WarmSeconds = 4.0;
 
     public readonly record struct Row(int Blocks, int Cars, double Build, double Mean, double P99, double Phys, double Wheels,
-        double Solver, double Traffic, double AllocKb, double Speed, int Stuck, bool Pool);
+        double Solver, double Traffic, double AllocKb, double Speed, int Stuck, bool Pool, double Pairs = 0,
+        double[]? Stages = null);
 
     /// <param name="threads">"false" (one thread), "true" (wheel pool) or "auto" (the game's default).</param>
     public static List<Row> Run(bool quick, int[]? onlyBlocks = null, string threads = "false", bool print = true)
@@ -46,6 +47,8 @@ public static class CityBench
             var timing = physics.Timing;
             long phys0 = PhysicsTicks(physics), wheels0 = timing.Wheels, jitter0 = timing.Jitter, invokes0 = host.World.InvokeTicks;
             int steps0 = physics.StepCount;
+            long pairs0 = timing.Pairs;
+            var stages0 = (double[])timing.JitterStages.Clone();
             long alloc0 = GC.GetTotalAllocatedBytes(false);
             for (int i = 0; i < frames; i++)
             {
@@ -59,10 +62,13 @@ public static class CityBench
             double phys = (PhysicsTicks(physics) - phys0) * perStep;
             double wheels = (timing.Wheels - wheels0) * perStep, jitter = (timing.Jitter - jitter0) * perStep;
             double trafficMs = (host.World.InvokeTicks - invokes0) * tickMs / frames;
+            int steps = Math.Max(1, physics.StepCount - steps0);
+            var stages = timing.JitterStages.Select((v, k) => (v - stages0[k]) / steps).ToArray();
             var cars = SceneObject.FindObjectsOfType<TrafficCar>();
             Array.Sort(ms);
             rows.Add(new Row(blocks, cars.Count, buildS, ms.Average(), ms[Math.Min(frames - 1, (int)(frames * 0.99))], phys, wheels, jitter,
-                trafficMs, allocKb, cars.Count > 0 ? cars.Average(c => c.speed) : 0, TrafficCar.RemovedStuck, physics.WheelPoolUsed));
+                trafficMs, allocKb, cars.Count > 0 ? cars.Average(c => c.speed) : 0, TrafficCar.RemovedStuck, physics.WheelPoolUsed,
+                (timing.Pairs - pairs0) / (double)steps, stages));
             var figures = TrafficContent.Probe?.Figures() ?? new Dictionary<string, object>();
             figures["keptAlive"] = TrafficKeeper.KeptAlive;
             traffic.Add(figures);
@@ -78,6 +84,13 @@ public static class CityBench
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
             Console.WriteLine($"| {r.Blocks} | {r.Cars} | {r.Build:F1} | {r.Mean:F2} | {r.P99:F2} | {r.Phys:F2} | {r.Wheels:F2} | {r.Solver:F2} | {r.Traffic:F2} | {r.AllocKb:F1} | {(r.Pool ? "on" : "off")} | {r.Speed:F1} | {r.Stuck} |");
+        // Inside the solver column: Jitter2's own stages, and how many pairs its broad phase holds
+        var stageNames = Enum.GetNames<Jitter2.World.Timings>().Where(n => n != nameof(Jitter2.World.Timings.Last)).ToArray();
+        Console.WriteLine();
+        Console.WriteLine("| blocks | pairs/step | " + string.Join(" | ", stageNames.Select(n => n + " ms")) + " |");
+        Console.WriteLine("|---|---|" + string.Concat(Enumerable.Repeat("---|", stageNames.Length)));
+        foreach (var r in rows)
+            Console.WriteLine($"| {r.Blocks} | {r.Pairs:F0} | " + string.Join(" | ", stageNames.Select((_, k) => (r.Stages![k]).ToString("F2", System.Globalization.CultureInfo.InvariantCulture))) + " |");
         // How the traffic drove over the same frames (the warm-up included), from the city's traffic probe.
         string[] keys = { "lostPct", "offLanePct", "wrongWay", "wrongWayReversing", "overlapPairs", "backOutsPerCarMinute", "greenCrossings", "redCrossings", "keptAlive" };
         Console.WriteLine();

@@ -25,6 +25,9 @@ internal sealed class ContactFilter : INarrowPhaseFilter
 
     public void BeginStep(int step) => Overlaps.Clear();
 
+    /// <summary>The narrow phase on several threads finds overlaps in any order: put them in one.</summary>
+    public void SortOverlaps() => Overlaps.Sort(static (x, y) => x.Trigger.Id != y.Trigger.Id ? x.Trigger.Id.CompareTo(y.Trigger.Id) : x.Other.Id.CompareTo(y.Other.Id));
+
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
         var a = PhysicsWorld.OwnerOf(shapeA);
@@ -37,7 +40,7 @@ internal sealed class ContactFilter : INarrowPhaseFilter
             var trigger = ta ? a : b;
             var other = ta ? b : a;
             if (trigger.AttachedRigidbody != null && trigger.AttachedRigidbody == other.AttachedRigidbody) return false;
-            Overlaps.Add((trigger, other));
+            lock (Overlaps) Overlaps.Add((trigger, other));
             return false;
         }
         return _next == null || _next.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);

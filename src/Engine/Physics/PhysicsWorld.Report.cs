@@ -42,5 +42,9 @@ public sealed partial class PhysicsWorld
         public long Wheels;
         public long Jitter;
         public long Slowest;
+        /// <summary>Jitter2's own stage timings summed over the steps, ms, by <see cref="Jitter2.World.Timings"/>.</summary>
+        public readonly double[] JitterStages = new double[(int)Jitter2.World.Timings.Last];
+        /// <summary>Pairs the broad phase holds, summed over the steps.</summary>
+        public long Pairs;
     }
 }

@@ -117,9 +117,15 @@ public sealed partial class PhysicsWorld
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         _filter.BeginStep(_stepIndex);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
-        _world.Step(dt, false);
+        // with the wheels on the pool the world step is big enough to share out too; Jitter2's deterministic mode
+        // solves alike on one thread or many, and the overlaps are put in one order either way
+        _world.Step(dt, WheelPoolUsed);
+        _filter.SortOverlaps();
         _movingGridMoved = true;
         JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var stages = _world.DebugTimings;
+        for (int k = 0; k < stages.Length && k < Timing.JitterStages.Length; k++) Timing.JitterStages[k] += stages[k];
+        Timing.Pairs += _world.DynamicTree.HashSetInfo.Count;
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         for (int i = 0; i < _dynamic.Count; i++)

@@ -85,20 +85,20 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Computes the cars' wheels on Jitter2's worker threads (the world step itself stays on the frame thread):
-    /// true or false force it, null (setting "physics.threads" = "auto") turns it on from
-    /// <see cref="AutoThreadsCars"/> active cars. The results are the same either way.
+    /// Computes the cars' wheels on Jitter2's worker threads and lets Jitter2 share out its own step: true or false
+    /// force it, null (setting "physics.threads" = "auto") turns it on from <see cref="AutoThreadsCars"/> active cars.
+    /// The results are the same either way.
     /// </summary>
     public bool? MultiThreaded { get; set; }
 
     /// <summary>
-    /// Active cars from which "auto" computes wheels on the pool. Physics bench (300 steps) on a 15-core machine,
-    /// median ms per step one thread / pool: 32 cars 0.28 / 0.33, 48 cars 0.17 / 0.15, 64 cars 0.30 / 0.17,
-    /// 96 cars 0.38 / 0.20, 128 cars 0.27 / 0.13; 512 cars 1.54 / 0.72.
+    /// Active cars from which "auto" uses the pool. Physics bench (300 steps) on a 15-core machine, ms per step one
+    /// thread / pool, two runs each: 32 cars 0.20-0.21 / 0.28-0.31, 48 cars 0.19-0.31 / 0.23-0.32, 64 cars
+    /// 0.22-0.39 / 0.18-0.21, 96 cars 0.28-0.53 / 0.19-0.20, 128 cars 0.41-0.43 / 0.21-0.22.
     /// </summary>
     public const int AutoThreadsCars = 64;
 
-    /// <summary>Whether the last step computed the wheels on the pool.</summary>
+    /// <summary>Whether the last step used the pool.</summary>
     public bool WheelPoolUsed { get; private set; }
 
     public World World { get; }

@@ -281,15 +281,26 @@ public class WheelColliderTests
         Assert.Equal(pool, host.World.Physics.WheelPoolUsed);
     }
 
-    [Fact]
-    public void Wheels_computed_on_worker_threads_match_the_frame_thread()
+    private sealed class EnterLog : Behaviour
     {
-        Vector3[] Drive(bool threads)
+        public readonly List<string> Entered = new();
+        protected internal override void OnTriggerEnter(Collider other) => Entered.Add(other.SceneObject.Name);
+    }
+
+    [Fact]
+    public void Wheels_and_world_step_on_worker_threads_match_the_frame_thread()
+    {
+        (Vector3[], List<string>) Drive(bool threads)
         {
             var host = new HeadlessHost();
             host.World.Physics.MultiThreaded = threads;
             Ground();
             var cars = Enumerable.Range(0, 48).Select(i => BuildCar(new Vector3(i % 8 * 6f, 0.6f, i / 8 * 9f))).ToArray();
+            for (int i = 0; i < cars.Length; i++) cars[i].Root.Name = $"car{i}";
+            // a zone every car drives into: the enter calls come in one order however the step was shared out
+            var zone = Box("zone", new Vector3(21f, 1f, 30f), new Vector3(60f, 2f, 4f));
+            zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+            var log = zone.AddComponent<EnterLog>();
             Run(host, 0.5f);
             for (int i = 0; i < cars.Length; i++)
             {
@@ -297,8 +308,12 @@ public class WheelColliderTests
                 cars[i].Steer(i % 5 - 2f);
             }
             Run(host, 1.5f);
-            return cars.Select(c => c.Root.Transform.Position).ToArray();
+            return (cars.Select(c => c.Root.Transform.Position).ToArray(), log.Entered);
         }
-        Assert.Equal(Drive(false), Drive(true));
+        var (onePositions, oneEntered) = Drive(false);
+        var (poolPositions, poolEntered) = Drive(true);
+        Assert.Equal(onePositions, poolPositions);
+        Assert.True(oneEntered.Count >= 8, $"{oneEntered.Count} cars entered the zone");
+        Assert.Equal(oneEntered, poolEntered);
     }
 }
