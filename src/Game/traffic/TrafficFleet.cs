@@ -35,18 +35,6 @@ public sealed class TrafficFleet : TimedPass
 
     public override float Rate => TrafficCar.StepSeconds;
 
-    /// <summary>Cars in the pass now.</summary>
-    public int Count
-    {
-        get
-        {
-            int n = 0;
-            for (int i = 0; i < _count; i++)
-                if (_cars[i] != null) n++;
-            return n;
-        }
-    }
-
     /// <summary>Takes a car into the pass, last in order, its first step one period from now. A car already in stays as it is.</summary>
     internal void Add(TrafficCar car)
     {

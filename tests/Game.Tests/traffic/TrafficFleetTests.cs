@@ -45,8 +45,8 @@ public class TrafficFleetTests
             wps.Add(w.Transform);
         }
         var path = seg.AddComponent<KeltoWaypointsContainer>(c => c.waypoints = wps);
-        var spec = TrafficContent.Civilians[2];
-        var obj = new Template("test car", () => TrafficCarBuilder.Build(spec, new CarSetting())).Instantiate(wps[0].Position, wps[0].Rotation);
+        var kind = TrafficContent.Civilians[2];
+        var obj = new Template("test car", () => TrafficCarBuilder.Build(kind, new CarSetting())).Instantiate(wps[0].Position, wps[0].Rotation);
         obj.GetComponent<Rigidbody>()!.IsKinematic = true;
         var car = obj.GetComponent<TrafficCar>()!;
         car.path = path.SceneObject;
