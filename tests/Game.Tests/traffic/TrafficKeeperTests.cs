@@ -130,6 +130,35 @@ public class TrafficKeeperTests
         Assert.Same(seg.SceneObject, car.GetComponent<TrafficCar>()!.path);
     }
 
+    // Two hidden streets: the longer one has a red light's barrier across it further on, the shorter one is open to
+    // its junction. The car goes to the open one: put behind the barrier it would only wait there.
+    [Fact]
+    public void A_street_open_up_to_its_junction_is_taken_before_a_longer_one_held_at_red()
+    {
+        var host = new HeadlessHost();
+        var cam = new SceneObject("cam") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0, 1.5f, 0);
+        cam.AddComponent<Camera>(c => c.FieldOfView = 60f);
+        var heldStart = At(60f, 100f);
+        var heldDir = Vector3.Normalize(At(150f, 1f));
+        var held = Segment("held", heldStart, heldDir, 60f);
+        var open = Segment("open", At(-60f, 100f), Vector3.Normalize(At(-150f, 1f)), 40f);
+        var barrier = new SceneObject("barrier");
+        barrier.Transform.Position = heldStart + heldDir * 45f + new Vector3(0, 1.1f, 0);
+        barrier.Transform.Rotation = held.waypoints[0].Rotation;
+        barrier.AddComponent<BoxCollider>(b => { b.Size = new Vector3(4f, 2.2f, 0.3f); b.IsTrigger = true; });
+        var car = OffCar("far car", new Vector3(0, 0, -400f));
+        var keeper = new SceneObject("keeper").AddComponent<TrafficKeeper>(k =>
+        {
+            k.cars = new List<SceneObject> { car };
+            k.segments = new List<KeltoWaypointsContainer> { held, open };
+            k.mainCamera = cam;
+        });
+        host.RunFor(12f, 0.1f);
+        keeper.Pass();
+        Assert.Same(open.SceneObject, car.GetComponent<TrafficCar>()!.path);
+    }
+
     [Fact]
     public void Enough_cars_near_the_camera_and_cars_switched_off_nearby_are_left_where_they_are()
     {
