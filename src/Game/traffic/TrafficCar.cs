@@ -19,6 +19,8 @@ public sealed class TrafficCar : Behaviour
     public const float PassDistance = 5f;
     public const float StuckAfter = 2f;
     public const float BackOutFor = 1f;
+    /// <summary>Reverse speed, km/h, at which a back-out's drive has faded out.</summary>
+    public const float BackOutKmh = 5f;
     public const float RemoveAfter = 60f;
     public const float ScareFactor = 1.5f;
     public const float ScareSeconds = 10f;
@@ -309,7 +311,10 @@ public sealed class TrafficCar : Behaviour
 
         if (st.isStuck)
         {
-            st.motorTorque = -30f * s.carPower;
+            // Full reverse for the whole second reached 25-37 km/h and rammed the queue behind; the reverse fades
+            // out at a walking pace, as the forward drive does at the limit.
+            float reverseKmh = body != null && Vector3.Dot(velocity, tr.Forward) < 0f ? st.speed : 0f;
+            st.motorTorque = -DriveTorque(reverseKmh, BackOutKmh, s.carPower);
             foreach (var wc in wCollider)
             {
                 if (wc == null) continue;

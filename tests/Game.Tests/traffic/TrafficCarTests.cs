@@ -263,6 +263,25 @@ public class TrafficCarTests
         Assert.Equal(torque, car.wCollider[1]!.MotorTorque, 0);
     }
 
+    [Theory]
+    [InlineData(0f, -3600f)]       // standing: the full reverse
+    [InlineData(-2.5f, -1800f)]    // backing at 2.5 km/h: half
+    [InlineData(-5f, 0f)]          // walking pace backwards: no more reverse drive
+    [InlineData(-20f, 0f)]
+    [InlineData(3f, -3600f)]       // still rolling forwards: the full reverse stops it
+    public void A_back_out_reverses_from_standstill_and_fades_out_at_walking_pace(float kmhAlong, float torque)
+    {
+        var host = new HeadlessHost();
+        Ground();
+        var car = Car(Segment("seg", Vector3.Zero, 4));
+        host.Step(Step);
+        car.isStuck = true;
+        car.myRigidbody!.Velocity = car.Transform.Forward * (kmhAlong / 3.6f);
+        car.MoveCar();
+        Assert.All(car.wCollider, w => Assert.Equal(torque, w!.MotorTorque, 0));
+        Assert.All(car.wCollider, w => Assert.Equal(0f, w!.BrakeTorque));
+    }
+
     [Fact]
     public void A_switched_off_car_keeps_its_standing_time_and_is_not_removed()
     {
