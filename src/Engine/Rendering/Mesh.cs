@@ -38,6 +38,14 @@ public sealed class Mesh
 
     public const float DefaultLodPixels = 12f;
 
+    /// <summary>
+    /// Sets <see cref="LodPixels"/> so that the stand-in takes over beyond <paramref name="metres"/> from the
+    /// camera in a 720-line window with a 60 degree view (for content as wide as a city tile, where pixels of
+    /// radius say little); a larger window switches further out, as its pixels are smaller.
+    /// </summary>
+    public void SetLodDistance(float metres) =>
+        LodPixels = Bounds.Extents.Length() / (2f * MathF.Tan(30f * MathF.PI / 180f) / 720f * MathF.Max(metres, 1e-3f));
+
     /// <summary>The mesh to draw for an object covering <paramref name="radiusPixels"/> of radius on screen.</summary>
     public Mesh ForScreenRadius(float radiusPixels)
     {

@@ -27,6 +27,10 @@ public class DamageablePropsTests
         var cell = cells.Single(c => c.Props.Any(p => p.Kind == PropKind.Lamp));
         var standingMesh = cell.Transform.Find("Standing Props")!.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
         int shownBefore = ShownTriangles(standingMesh);
+        // far off the cell draws a coarser copy: fewer corners, folded the same way when a prop is knocked free
+        var far = Assert.IsType<Mesh>(standingMesh.Lod);
+        Assert.True(far.VertexCount < standingMesh.VertexCount * 0.8f, $"{far.VertexCount} of {standingMesh.VertexCount}");
+        int farShownBefore = ShownTriangles(far);
 
         new SceneObject("helpers").AddComponent<CarDamageHelper>();
         var car = PackageCarBuilder.Build(PlayerCarBuilder.Hatch, new Vector3(0, 0.05f, 0), 0f).GetComponent<VehicleController>()!;
@@ -46,6 +50,8 @@ public class DamageablePropsTests
         // the lamp's part of the cell's mesh folded away, the bin's is still drawn
         var redrawn = cell.Transform.Find("Standing Props")!.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
         Assert.InRange(ShownTriangles(redrawn), 1, shownBefore - 1);
+        Assert.Same(far, redrawn.Lod);
+        Assert.InRange(ShownTriangles(far), 1, farShownBefore - 1);
         Assert.NotNull(lamp.Object.GetComponentInChildren<MeshRenderer>());
         // The body took a dent where it hit.
         var damage = car.GetComponent<CarDamage>()!;

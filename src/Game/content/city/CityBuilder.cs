@@ -81,11 +81,21 @@ public sealed class CityBuilder
         }
     }
 
-    private void Emit(string name, TileSet set, CitySurface surface, Transform? parent = null)
+    private void Emit(string name, TileSet set, CitySurface surface, Transform? parent = null, TileSet? far = null, float farDistance = 0f)
     {
         foreach (var (key, mb) in set.Tiles)
-            if (mb.VertexCount > 0) AddMesh($"{name} {key.X},{key.Z}", mb, surface, parent);
+        {
+            if (mb.VertexCount == 0) continue;
+            var o = AddMesh($"{name} {key.X},{key.Z}", mb, surface, parent);
+            if (far == null || !far.Tiles.TryGetValue(key, out var coarse) || coarse.VertexCount == 0) continue;
+            var mesh = o.GetComponent<MeshFilter>()!.SharedMesh!;
+            mesh.Lod = coarse.ToMesh($"{name} {key.X},{key.Z} far");
+            mesh.SetLodDistance(farDistance);
+        }
     }
+
+    /// <summary>Beyond about this distance a tile's trees draw with fewer sides (a crown is then a few pixels across).</summary>
+    public const float FarTreeDistance = 200f;
 
     private SceneObject AddMesh(string name, CityMeshBuilder mb, CitySurface surface, Transform? parent = null)
     {
@@ -480,6 +490,7 @@ public sealed class CityBuilder
     {
         var propTiles = new TileSet();
         var treeTiles = new TileSet();
+        var farTrees = new TileSet();
         var lampTiles = new TileSet();
         var poles = new SceneObject("Pole Colliders", Root!.Transform);
         int leaf = 0;
@@ -531,21 +542,25 @@ public sealed class CityBuilder
                 case PropKind.Tree:
                 {
                     float s = p.Size;
-                    trees.Cylinder(pos, 0.18f * s, 2.2f * s, 6, Trunk);
                     var col = Leaves[leaf++ % Leaves.Length];
-                    if (leaf % 3 == 0)
+                    bool cone = leaf % 3 == 0;
+                    foreach (var (mb, far) in new[] { (trees, false), (farTrees.At(pos), true) })
                     {
-                        trees.Cone(pos + new Vector3(0, 1.6f * s, 0), 1.9f * s, 4.8f * s, 7, col);
-                    }
-                    else
-                    {
-                        trees.Ball(pos + new Vector3(0, 3.4f * s, 0), new Vector3(2.0f, 1.8f, 2.0f) * s, 7, 4, col);
+                        mb.Cylinder(pos, 0.18f * s, 2.2f * s, far ? 4 : 6, Trunk);
+                        if (cone) mb.Cone(pos + new Vector3(0, 1.6f * s, 0), 1.9f * s, 4.8f * s, far ? 5 : 7, col);
+                        else mb.Ball(pos + new Vector3(0, 3.4f * s, 0), new Vector3(2.0f, 1.8f, 2.0f) * s, far ? 5 : 7, far ? 3 : 4, col);
                     }
                     break;
                 }
                 case PropKind.Bush:
-                    trees.Ball(pos + new Vector3(0, 0.5f * p.Size, 0), new Vector3(1.1f, 0.7f, 1.1f) * p.Size, 6, 3, Leaves[leaf++ % Leaves.Length]);
+                {
+                    var col = Leaves[leaf++ % Leaves.Length];
+                    var centre = pos + new Vector3(0, 0.5f * p.Size, 0);
+                    var radius = new Vector3(1.1f, 0.7f, 1.1f) * p.Size;
+                    trees.Ball(centre, radius, 6, 3, col);
+                    farTrees.At(pos).Ball(centre, radius, 4, 2, col);
                     break;
+                }
                 case PropKind.Hydrant:
                     props.Cylinder(pos, 0.16f, 0.7f, 6, Color.FromHex(0xC8412E), Color.FromHex(0xA8341F));
                     break;
@@ -569,7 +584,7 @@ public sealed class CityBuilder
         }
         DamageableProps.Build(damageable, Root!.Transform);
         Emit("Street Props", propTiles, CitySurface.Props);
-        Emit("Trees", treeTiles, CitySurface.Props);
+        Emit("Trees", treeTiles, CitySurface.Props, far: farTrees, farDistance: FarTreeDistance);
         Emit("Lamp Heads", lampTiles, CitySurface.Lamps);
     }
 }

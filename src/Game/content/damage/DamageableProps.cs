@@ -83,24 +83,26 @@ public static class DamageableProps
     }
 
     /// <summary>The prop's shapes in its own space; <paramref name="glass"/> takes the lamp head (lit while standing).</summary>
-    internal static void Draw(PropKind kind, float length, CityMeshBuilder body, CityMeshBuilder glass, Matrix4x4 pose)
+    internal static void Draw(PropKind kind, float length, CityMeshBuilder body, CityMeshBuilder glass, Matrix4x4 pose, bool far = false)
     {
+        // Far off (a lamp post under two pixels wide) fewer sides look the same.
+        int six = far ? 4 : 6, eight = far ? 5 : 8;
         Vector3 P(float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), pose);
         float yaw = MathF.Atan2(pose.M31, pose.M33) * MathUtil.Rad2Deg;
         switch (kind)
         {
             case PropKind.Lamp:
-                body.Cylinder(P(0, 0, 0), 0.1f, 6.2f, 6, Metal);
+                body.Cylinder(P(0, 0, 0), 0.1f, 6.2f, six, Metal);
                 body.Box(P(0, 6.0f, 0.9f), new Vector3(0.12f, 0.12f, 1.9f), yaw, Metal);
                 glass.Box(P(0, 5.8f, 1.8f), new Vector3(0.35f, 0.2f, 0.7f), yaw, LampGlass);
                 break;
             case PropKind.Bin:
-                body.Cylinder(P(0, 0, 0), 0.3f, 0.9f, 8, BinGreen, BinLid);
+                body.Cylinder(P(0, 0, 0), 0.3f, 0.9f, eight, BinGreen, BinLid);
                 break;
             case PropKind.Cone:
                 body.Box(P(0, 0, 0), new Vector3(0.42f, 0.04f, 0.42f), yaw, CityBuilder.ConeOrange);
-                body.Cone(P(0, 0.04f, 0), 0.17f, 0.7f, 8, CityBuilder.ConeOrange);
-                body.Cylinder(P(0, 0.32f, 0), 0.105f, 0.1f, 8, CityBuilder.MarkWhite);
+                body.Cone(P(0, 0.04f, 0), 0.17f, 0.7f, eight, CityBuilder.ConeOrange);
+                body.Cylinder(P(0, 0.32f, 0), 0.105f, 0.1f, eight, CityBuilder.MarkWhite);
                 break;
             case PropKind.Fence:
                 body.Box(P(0, 0, -length * 0.5f + 0.05f), new Vector3(0.1f, 1.1f, 0.1f), yaw, Metal);

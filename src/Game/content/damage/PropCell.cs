@@ -39,13 +39,15 @@ public sealed class PropCell : Behaviour
             p.Standing = false;
             Detach(p);
             _body.Hide(i);
+            _far.Hide(i);
             _glass.Hide(i);
             changed = true;
         }
         if (changed)
         {
-            _body.Apply(_bodies);
-            _glass.Apply(_lamps);
+            _body.Apply(_bodies?.SharedMesh);
+            _far.Apply(_farMesh);
+            _glass.Apply(_lamps?.SharedMesh);
         }
     }
 
@@ -74,31 +76,48 @@ public sealed class PropCell : Behaviour
             if (count > 0) Array.Fill(Vertices, Vertices[start], start, count);
         }
 
-        public void Apply(MeshFilter? filter) => filter?.SharedMesh?.SetData(Vertices, Normals, Colors, Triangles);
+        public void Apply(Mesh? mesh) => mesh?.SetData(Vertices, Normals, Colors, Triangles);
     }
 
-    private readonly Merged _body = new(), _glass = new();
+    private readonly Merged _body = new(), _glass = new(), _far = new();
+    private Mesh? _farMesh;
+
+    /// <summary>Beyond about this distance the cell draws its coarser bodies (see <see cref="Mesh.SetLodDistance"/>).</summary>
+    public const float FarDistance = 100f;
 
     /// <summary>Merges the standing props into the cell's meshes.</summary>
     public void Rebuild()
     {
         var body = new CityMeshBuilder();
         var glass = new CityMeshBuilder();
+        var far = new CityMeshBuilder();
+        var unused = new CityMeshBuilder();
         _body.Ranges.Clear();
         _glass.Ranges.Clear();
+        _far.Ranges.Clear();
         foreach (var p in _props)
         {
-            int b0 = body.VertexCount, g0 = glass.VertexCount;
+            int b0 = body.VertexCount, g0 = glass.VertexCount, f0 = far.VertexCount;
             if (p.Standing)
             {
                 var t = p.Object.Transform;
-                DamageableProps.Draw(p.Kind, p.Length, body, glass, Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position));
+                var pose = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+                DamageableProps.Draw(p.Kind, p.Length, body, glass, pose);
+                DamageableProps.Draw(p.Kind, p.Length, far, unused, pose, far: true);
             }
             _body.Ranges.Add((b0, body.VertexCount - b0));
             _glass.Ranges.Add((g0, glass.VertexCount - g0));
+            _far.Ranges.Add((f0, far.VertexCount - f0));
         }
         _bodies = Set(_bodies, "Standing Props", body, CitySurface.Props, _body);
         _lamps = Set(_lamps, "Standing Lamps", glass, CitySurface.Lamps, _glass);
+        _farMesh = far.ToMesh("Standing Props Far");
+        _far.Take(_farMesh);
+        if (_bodies?.SharedMesh is { } near)
+        {
+            near.Lod = _farMesh;
+            near.SetLodDistance(FarDistance);
+        }
     }
 
     private MeshFilter? Set(MeshFilter? filter, string name, CityMeshBuilder mb, CitySurface surface, Merged merged)
