@@ -225,11 +225,40 @@ public static class Shapes
         }
         var mesh = b.ToMesh("Wheel");
         // Far off a six-sided wheel looks the same and costs far fewer vertices.
-        if (segments > LodSegments) mesh.Lod = Wheel(radius, width, tyreColor, rimColor, LodSegments);
+        if (segments > LodSegments)
+        {
+            mesh.Lod = Wheel(radius, width, tyreColor, rimColor, LodSegments);
+            mesh.Lod.Lod = PlainWheel(radius, width, tyre, rim, PlainSegments);
+            mesh.Lod.LodPixels = PlainPixels;
+        }
         return mesh;
     }
 
-    private const int LodSegments = 6;
+    private const int LodSegments = 6, PlainSegments = 6;
+
+    /// <summary>Below this screen radius the rim's lip and spoke gaps are under a pixel: the wheel drops them.</summary>
+    public const float PlainPixels = 5f;
+
+    // A tyre band with a flat rim on each side, no recess or spoke gaps: a wheel a few pixels across.
+    private static Mesh PlainWheel(float radius, float width, Color tyre, Color rim, int segments)
+    {
+        var b = new MeshBuilder();
+        float hx = width * 0.5f, rimR = radius * 0.62f;
+        Vector3 P(float i, float r, float x) { var d = Ring(i, segments); return new Vector3(x, d.Z * r, d.X * r); }
+        for (int i = 0; i < segments; i++)
+        {
+            int j = i + 1;
+            b.Quad(P(i, radius, -hx), P(j, radius, -hx), P(j, radius, hx), P(i, radius, hx), P(i + 0.5f, 1f, 0f), tyre);
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var outward = new Vector3(side, 0, 0);
+                float xo = side * hx;
+                b.Quad(P(i, radius, xo), P(j, radius, xo), P(j, rimR, xo), P(i, rimR, xo), outward, tyre);
+                b.Triangle(new Vector3(xo, 0, 0), P(i, rimR, xo), P(j, rimR, xo), outward, rim);
+            }
+        }
+        return b.ToMesh("Wheel");
+    }
 
     /// <summary>A new object drawing <paramref name="mesh"/> with a material of the given colour.</summary>
     public static SceneObject CreateObject(string name, Mesh mesh, Material material, Vector3 position, Transform? parent = null)

@@ -66,6 +66,11 @@ public class ShapesTests
         Assert.True(Vector3.Distance(wheel.Bounds.Center, lod.Bounds.Center) < 0.02f);
         // a hexagon reaches a little less far across its flats
         Assert.InRange(Vector3.Distance(wheel.Bounds.Extents, lod.Bounds.Extents), 0f, 0.4f * 0.15f);
-        Assert.Null(lod.Lod);
+        // a few pixels across it drops the rim's lip and spoke gaps as well
+        var plain = Assert.IsType<Mesh>(lod.Lod);
+        Assert.True(plain.VertexCount < lod.VertexCount, $"{plain.VertexCount} of {lod.VertexCount} vertices");
+        Assert.Equal(Shapes.PlainPixels, lod.LodPixels);
+        Assert.InRange(Vector3.Distance(lod.Bounds.Extents, plain.Bounds.Extents), 0f, 0.4f * 0.1f);
+        Assert.Null(plain.Lod);
     }
 }

@@ -94,6 +94,9 @@ public sealed class CityBuilder
         }
     }
 
+    /// <summary>Beyond about this distance a tile's poles and hydrants draw with fewer sides (a pole is then a pixel wide).</summary>
+    public const float FarPropDistance = 120f;
+
     /// <summary>Beyond about this distance a tile's trees draw with fewer sides (a crown is then a few pixels across).</summary>
     public const float FarTreeDistance = 200f;
 
@@ -491,6 +494,7 @@ public sealed class CityBuilder
         var propTiles = new TileSet();
         var treeTiles = new TileSet();
         var farTrees = new TileSet();
+        var farProps = new TileSet();
         var lampTiles = new TileSet();
         var poles = new SceneObject("Pole Colliders", Root!.Transform);
         int leaf = 0;
@@ -520,10 +524,13 @@ public sealed class CityBuilder
                     props.Cylinder(pos, 0.3f, 0.9f, 8, Color.FromHex(0x3F6B4F), Color.FromHex(0x2E4D3A));
                     break;
                 case PropKind.Bench:
-                    props.Box(Local(0, 0.42f, 0), new Vector3(1.8f, 0.08f, 0.5f), p.Yaw, Wood);
-                    props.Box(Local(0, 0.5f, -0.25f), new Vector3(1.8f, 0.45f, 0.08f), p.Yaw, Wood);
-                    props.Box(Local(-0.75f, 0, 0), new Vector3(0.08f, 0.42f, 0.45f), p.Yaw, Metal);
-                    props.Box(Local(0.75f, 0, 0), new Vector3(0.08f, 0.42f, 0.45f), p.Yaw, Metal);
+                    foreach (var mb in new[] { props, farProps.At(pos) })
+                    {
+                        mb.Box(Local(0, 0.42f, 0), new Vector3(1.8f, 0.08f, 0.5f), p.Yaw, Wood);
+                        mb.Box(Local(0, 0.5f, -0.25f), new Vector3(1.8f, 0.45f, 0.08f), p.Yaw, Wood);
+                        mb.Box(Local(-0.75f, 0, 0), new Vector3(0.08f, 0.42f, 0.45f), p.Yaw, Metal);
+                        mb.Box(Local(0.75f, 0, 0), new Vector3(0.08f, 0.42f, 0.45f), p.Yaw, Metal);
+                    }
                     break;
                 case PropKind.Cone:
                     props.Box(pos, new Vector3(0.42f, 0.04f, 0.42f), 0, ConeOrange);
@@ -563,6 +570,7 @@ public sealed class CityBuilder
                 }
                 case PropKind.Hydrant:
                     props.Cylinder(pos, 0.16f, 0.7f, 6, Color.FromHex(0xC8412E), Color.FromHex(0xA8341F));
+                    farProps.At(pos).Cylinder(pos, 0.16f, 0.7f, 4, Color.FromHex(0xC8412E), Color.FromHex(0xA8341F));
                     break;
             }
         }
@@ -571,19 +579,22 @@ public sealed class CityBuilder
         {
             if (!jn.IsFourWay) continue;
             var props = propTiles.At(jn.Center);
+            var far = farProps.At(jn.Center);
             foreach (var ap in jn.Approaches)
             {
                 var pole = ap.PolePosition with { Y = CityLayout.KerbHeight };
                 props.Cylinder(pole, 0.14f, 5.9f, 8, Metal);
+                far.Cylinder(pole, 0.14f, 5.9f, 5, Metal);
                 var head = ap.HeadPosition;
                 var armMid = (pole + head) * 0.5f;
                 float len = Vector2.Distance(new Vector2(pole.X, pole.Z), new Vector2(head.X, head.Z));
                 props.Box(armMid with { Y = 5.7f }, new Vector3(0.12f, 0.14f, len + 0.2f), CityLayout.YawOf(head - pole), Metal);
+                far.Box(armMid with { Y = 5.7f }, new Vector3(0.12f, 0.14f, len + 0.2f), CityLayout.YawOf(head - pole), Metal);
                 poles.AddComponent<BoxCollider>(c => { c.Center = pole + new Vector3(0, 3f, 0); c.Size = new Vector3(0.3f, 6f, 0.3f); });
             }
         }
         DamageableProps.Build(damageable, Root!.Transform);
-        Emit("Street Props", propTiles, CitySurface.Props);
+        Emit("Street Props", propTiles, CitySurface.Props, far: farProps, farDistance: FarPropDistance);
         Emit("Trees", treeTiles, CitySurface.Props, far: farTrees, farDistance: FarTreeDistance);
         Emit("Lamp Heads", lampTiles, CitySurface.Lamps);
     }
