@@ -128,6 +128,8 @@ public sealed partial class PhysicsWorld
         Timing.Pairs += _world.DynamicTree.HashSetInfo.Count;
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
 
+        // the same pass picks the awake bodies whose contacts the tracker reads after the step
+        _contactBodies.Clear();
         for (int i = 0; i < _dynamic.Count; i++)
         {
             PrefetchBodies(_dynamic, i);
@@ -140,6 +142,7 @@ public sealed partial class PhysicsWorld
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
             }
+            if (body.IsActive && body.MotionType == MotionType.Dynamic && body.Contacts.Count > 0) _contactBodies.Add(rb);
             if (rb.IsKinematic || !body.IsActive) continue;
             var rot = Quaternion.Normalize(PhysicsMath.Q(body.Orientation));
             var t = rb.Transform;
@@ -304,18 +307,8 @@ public sealed partial class PhysicsWorld
 
     internal void DispatchCallbacks() => _contacts.Dispatch();
 
-    /// <summary>Awake dynamic bodies: the ones whose contacts changed this step.</summary>
-    internal List<Rigidbody> BodiesForContacts()
-    {
-        _contactBodies.Clear();
-        for (int i = 0; i < _dynamic.Count; i++)
-        {
-            PrefetchBodies(_dynamic, i);
-            var rb = _dynamic[i];
-            if (rb.Body is { } b && b.IsActive && b.MotionType == MotionType.Dynamic && b.Contacts.Count > 0) _contactBodies.Add(rb);
-        }
-        return _contactBodies;
-    }
+    /// <summary>Awake dynamic bodies with contacts, as the step's write-back found them.</summary>
+    internal List<Rigidbody> BodiesForContacts() => _contactBodies;
 
     private void ComputeCars(Jitter2.Parallelization.Parallel.Batch batch)
     {
