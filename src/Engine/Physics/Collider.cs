@@ -23,6 +23,13 @@ public abstract class Collider : Component
         set { if (_enabled == value) return; _enabled = value; Rebuild(); }
     }
 
+    /// <summary>
+    /// Seen by rays and queries only: no contact or trigger pairs are made with it. For volumes that only block
+    /// rays (a stop line's barrier), whose pairs with every car near them would cost the narrow phase for nothing.
+    /// Set before the collider is created.
+    /// </summary>
+    public bool RaysOnly { get; set; }
+
     /// <summary>The rigid body this collider moves with (on its object or an ancestor), or none for a static collider.</summary>
     public Rigidbody? AttachedRigidbody { get; internal set; }
 

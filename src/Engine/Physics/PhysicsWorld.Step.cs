@@ -336,6 +336,7 @@ public sealed partial class PhysicsWorld
             var found = _rayFound ??= new List<ShapeGrid.Entry>();
             foreach (var trigger in _triggers)
             {
+                if (trigger.RaysOnly) continue;
                 var own = trigger.OwnBody!;
                 foreach (var ts in own.Shapes)
                 {

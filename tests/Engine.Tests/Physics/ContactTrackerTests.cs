@@ -128,6 +128,39 @@ public class ContactTrackerTests
         Assert.Equal(zoneLog.Calls.Count, moverLog.Calls.Count);
     }
 
+    /// <summary>A rays-only volume blocks rays but pairs with nothing: no trigger calls for a dynamic or a
+    /// kinematic body passing through, and no broad-phase pair for the narrow phase to test.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_rays_only_volume_is_hit_by_rays_and_heard_by_nobody(bool kinematic)
+    {
+        var host = new HeadlessHost();
+        var zone = new SceneObject("zone");
+        zone.Transform.Position = new Vector3(0f, 0f, 10f);
+        zone.AddComponent<BoxCollider>(b => { b.Size = new Vector3(4f, 4f, 4f); b.IsTrigger = true; b.RaysOnly = true; });
+        var zoneLog = zone.AddComponent<TriggerLog>();
+        var mover = Box("mover", Vector3.Zero, Vector3.One, mass: 100f);
+        var rb = mover.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.IsKinematic = kinematic;
+        var moverLog = mover.AddComponent<TriggerLog>();
+        host.Step(Frame);
+        if (kinematic) mover.AddComponent<Slide>(s => s.Velocity = new Vector3(0f, 0f, 10f));
+        else rb.Velocity = new Vector3(0f, 0f, 10f);
+        long pairsBefore = host.World.Physics.Timing.Pairs;
+        for (int i = 0; i < 120; i++)
+        {
+            host.Step(Frame);
+            if (MathF.Abs(mover.Transform.Position.Z - 10f) < 1f)
+                Assert.True(Engine.Physics.Raycast(new Vector3(0f, 0f, 5f), Vector3.UnitZ, out var hit, 20f) && hit.SceneObject == zone);
+        }
+        Assert.True(mover.Transform.Position.Z > 13f, "the mover went through");
+        Assert.Empty(zoneLog.Calls);
+        Assert.Empty(moverLog.Calls);
+        Assert.Equal(pairsBefore, host.World.Physics.Timing.Pairs);
+    }
+
     [Fact]
     public void A_body_that_falls_asleep_inside_a_trigger_stays_inside()
     {

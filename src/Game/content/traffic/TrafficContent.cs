@@ -185,6 +185,7 @@ public static class TrafficContent
                 {
                     c.Size = new Vector3(ap.StopLineWidth - BarrierCentreGap, BarrierSize.Y, BarrierSize.Z);
                     c.IsTrigger = true;
+                    c.RaysOnly = true; // nothing listens to a barrier: it only stops the traffic's rays
                 });
             }
         }
