@@ -17,6 +17,13 @@ public abstract class TimedPass
     /// <summary>After a stall: each owner still behind moves to its first due time after now, on its own grid.</summary>
     protected internal abstract void DropBacklog();
 
+    /// <summary>A due time at or before now moved on by whole periods to the first one after now; a later one as it is.</summary>
+    protected internal static double FirstDueAfterNow(double dueAt, float rate)
+    {
+        double behind = Time.GameTime + 1e-6 - dueAt;
+        return behind < 0 || rate <= 0 ? dueAt : dueAt + (Math.Floor(behind / rate) + 1) * rate;
+    }
+
     // Cache hints for a pass over thousands of owners, whose objects lie all over the heap: asked a few owners ahead of
     // the one running, they change nothing.
 

@@ -444,9 +444,7 @@ public sealed class World
         {
             ref var call = ref calls[i];
             if (call.Pass != null) { call.Pass.DropBacklog(); continue; }
-            if (call.Cancelled || call.Rate <= 0 || Time.GameTime + 1e-6 < call.DueAt) continue;
-            double behind = Time.GameTime + 1e-6 - call.DueAt;
-            call.DueAt += (Math.Floor(behind / call.Rate) + 1) * call.Rate;
+            if (!call.Cancelled) call.DueAt = TimedPass.FirstDueAfterNow(call.DueAt, call.Rate);
         }
     }
 

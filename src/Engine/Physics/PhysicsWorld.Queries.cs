@@ -143,7 +143,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Shapes whose world boxes overlap the box, from both grids (call <see cref="RefreshGrids"/> first).</summary>
     /// <summary>The solid shapes of other bodies than <paramref name="self"/> whose boxes overlap the box.</summary>
     internal void QuerySolidGrids(Vector3 min, Vector3 max, JBody self, List<ShapeGrid.Entry> into, ref GroundCache ground)
     {

@@ -173,27 +173,8 @@ internal sealed class ShapeGrid
     /// <summary>Adds to <paramref name="into"/> every shape whose world box overlaps the box, each once.</summary>
     public void Query(Vector3 min, Vector3 max, List<Entry> into)
     {
-        if (Count == 0) return;
-        int x0 = CellX(min.X), x1 = CellX(max.X), z0 = CellZ(min.Z), z1 = CellZ(max.Z);
-        for (int z = z0; z <= z1; z++)
-        {
-            for (int x = x0; x <= x1; x++)
-            {
-                int c = z * _nx + x;
-                for (int i = _start[c], end = _start[c + 1]; i < end; i++)
-                {
-                    ref readonly var e = ref _slots[i];
-                    // a shape over several cells of the query is taken in the first of them only
-                    if (Math.Max(e.MinX, x0) != x || Math.Max(e.MinZ, z0) != z) continue;
-                    if (Overlaps(e.Box, min, max)) into.Add(_entries[e.Index]);
-                }
-            }
-        }
-        for (int i = 0; i < _wide.Count; i++)
-        {
-            var b = _wideBoxes[i];
-            if (!Finite(b) || Overlaps(b, min, max)) into.Add(_wide[i]);
-        }
+        var sink = new ListSink { Grid = this, Into = into };
+        Walk(min, max, ref sink);
     }
 
     /// <summary>Raised by every build: indices from <see cref="QueryIndices"/> hold until it moves on.</summary>
@@ -204,8 +185,39 @@ internal sealed class ShapeGrid
     /// </summary>
     public int QueryIndices(Vector3 min, Vector3 max, Span<int> into)
     {
-        if (Count == 0) return 0;
-        int n = 0;
+        var sink = new SpanSink { Into = into };
+        return Walk(min, max, ref sink) ? sink.Count : -1;
+    }
+
+    private interface IIndexSink
+    {
+        /// <summary>False when there is no room left: the walk stops.</summary>
+        bool Take(int index);
+    }
+
+    private struct ListSink : IIndexSink
+    {
+        public ShapeGrid Grid;
+        public List<Entry> Into;
+        public bool Take(int index) { Into.Add(Grid.At(index)); return true; }
+    }
+
+    private ref struct SpanSink : IIndexSink
+    {
+        public Span<int> Into;
+        public int Count;
+        public bool Take(int index)
+        {
+            if (Count == Into.Length) return false;
+            Into[Count++] = index;
+            return true;
+        }
+    }
+
+    /// <summary>Every shape whose world box overlaps the box, each once, as indices for <see cref="At"/>; false when the sink filled up.</summary>
+    private bool Walk<TSink>(Vector3 min, Vector3 max, ref TSink sink) where TSink : IIndexSink, allows ref struct
+    {
+        if (Count == 0) return true;
         int x0 = CellX(min.X), x1 = CellX(max.X), z0 = CellZ(min.Z), z1 = CellZ(max.Z);
         for (int z = z0; z <= z1; z++)
         {
@@ -215,9 +227,9 @@ internal sealed class ShapeGrid
                 for (int i = _start[c], end = _start[c + 1]; i < end; i++)
                 {
                     ref readonly var e = ref _slots[i];
+                    // a shape over several cells of the query is taken in the first of them only
                     if (Math.Max(e.MinX, x0) != x || Math.Max(e.MinZ, z0) != z || !Overlaps(e.Box, min, max)) continue;
-                    if (n == into.Length) return -1;
-                    into[n++] = e.Index;
+                    if (!sink.Take(e.Index)) return false;
                 }
             }
         }
@@ -225,10 +237,9 @@ internal sealed class ShapeGrid
         {
             var b = _wideBoxes[i];
             if (Finite(b) && !Overlaps(b, min, max)) continue;
-            if (n == into.Length) return -1;
-            into[n++] = ~i;
+            if (!sink.Take(~i)) return false;
         }
-        return n;
+        return true;
     }
 
     /// <summary>The entry behind an index from <see cref="QueryIndices"/>.</summary>

@@ -87,15 +87,8 @@ public sealed class TrafficFleet : TimedPass
 
     protected override void DropBacklog()
     {
-        double now = Time.TimeSinceStartPrecise;
         for (int i = 0; i < _count; i++)
-        {
-            if (_cars[i] == null) continue;
-            ref var st = ref _state[i];
-            if (now + 1e-6 < st.dueAt) continue;
-            double behind = now + 1e-6 - st.dueAt;
-            st.dueAt += (Math.Floor(behind / Rate) + 1) * Rate;
-        }
+            if (_cars[i] != null) _state[i].dueAt = FirstDueAfterNow(_state[i].dueAt, Rate);
     }
 
     // How far ahead of the running car each stage of hints reaches; each stage reads only what a farther one fetched.
