@@ -14,9 +14,10 @@ internal static class PhysicsBench
     private const float Step = 0.02f;
     private const int StaticBoxes = 2000;
 
-    private readonly record struct Row(int Cars, bool Threads, double Median, double P99, double Mean, double AllocPerStep, double JitterAllocPerStep, int Steps);
+    private readonly record struct Row(int Cars, bool Threads, double Median, double P99, double Mean, double AllocPerStep, double JitterAllocPerStep, int Steps,
+        double Sync, double Wheels, double Solver);
 
-    public static void Run(bool quick, int[]? onlyCounts = null)
+    public static void Run(bool quick, int[]? onlyCounts = null, bool? onlyThreads = null)
     {
         int[] counts = onlyCounts ?? new[] { 100, 300, 1000, 3000 };
         int warm = quick ? 120 : 150;
@@ -25,21 +26,31 @@ internal static class PhysicsBench
         Measure(100, false, 100, 20);
         Measure(100, true, 100, 20);
         var rows = new List<Row>();
-        foreach (int n in counts) rows.Add(Measure(n, false, warm, measured));
-        foreach (int n in counts) rows.Add(Measure(n, true, warm, measured));
+        if (onlyThreads != true) foreach (int n in counts) rows.Add(Measure(n, false, warm, measured));
+        if (onlyThreads != false) foreach (int n in counts) rows.Add(Measure(n, true, warm, measured));
 
         Console.WriteLine("physics: cars on wheel colliders, triangle-mesh ground, 2000 static boxes, 8 m ray per car every 6th step");
         Console.WriteLine($"wheel code on: frame thread only, then also Jitter2's pool ({Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads); machine has {Environment.ProcessorCount} cores");
-        Console.WriteLine($"{"cars",6} {"wheels on",10} {"median ms",10} {"p99 ms",8} {"mean ms",8} {"alloc B/step",13} {"of it Jitter2",14} {"steps",6}");
+        // the mean step apart: body sync and write-back, the wheel pass, Jitter2's step; the rest is the fleet's driving
+        Console.WriteLine($"{"cars",6} {"wheels on",10} {"median ms",10} {"p99 ms",8} {"mean ms",8} {"sync ms",8} {"wheels ms",10} {"solver ms",10} {"alloc B/step",13} {"of it Jitter2",14} {"steps",6}");
         foreach (var r in rows)
-            Console.WriteLine($"{r.Cars,6} {(r.Threads ? "pool" : "1 thread"),10} {r.Median,10:F2} {r.P99,8:F2} {r.Mean,8:F2} {r.AllocPerStep,13:F0} {r.JitterAllocPerStep,14:F0} {r.Steps,6}");
+            Console.WriteLine($"{r.Cars,6} {(r.Threads ? "pool" : "1 thread"),10} {r.Median,10:F2} {r.P99,8:F2} {r.Mean,8:F2} {r.Sync,8:F2} {r.Wheels,10:F2} {r.Solver,10:F2} {r.AllocPerStep,13:F0} {r.JitterAllocPerStep,14:F0} {r.Steps,6}");
         var inv = CultureInfo.InvariantCulture;
         double alloc = rows.Max(r => r.AllocPerStep);
         var single = rows.Where(r => !r.Threads).ToArray();
         var pool = rows.Where(r => r.Threads).ToArray();
-        if (onlyCounts != null)
+        if (onlyCounts != null || onlyThreads != null)
         {
-            Console.WriteLine(string.Create(inv, $"{{\"cars\":{single[0].Cars},\"ms\":{single[0].Median:F3},\"poolMs\":{pool[0].Median:F3}}}"));
+            // the headline figures of the rows measured
+            var parts = new List<string>();
+            for (int i = 0; i < counts.Length; i++)
+            {
+                string suffix = onlyCounts != null ? "" : counts[i].ToString(inv);
+                if (single.Length > 0) parts.Add(string.Create(inv, $"\"ms{suffix}\":{single[i].Median:F3}"));
+                if (pool.Length > 0) parts.Add(string.Create(inv, $"\"poolMs{suffix}\":{pool[i].Median:F3}"));
+            }
+            string head = onlyCounts != null ? string.Create(inv, $"\"cars\":{counts[0]},") : "";
+            Console.WriteLine("{" + head + string.Join(",", parts) + "}");
             return;
         }
         Console.WriteLine(string.Create(inv,
@@ -69,6 +80,8 @@ internal static class PhysicsBench
         GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
         long jitterBefore = world.Physics.JitterAllocatedBytes;
+        var timing = world.Physics.Timing;
+        long sync0 = timing.Sync, wheels0 = timing.Wheels, solver0 = timing.Jitter;
         for (int i = 0; i < measured; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -77,9 +90,11 @@ internal static class PhysicsBench
         }
         long after = GC.GetAllocatedBytesForCurrentThread();
         long jitterAfter = world.Physics.JitterAllocatedBytes;
+        double perStep = 1000.0 / Stopwatch.Frequency / measured;
         Array.Sort(times);
         var row = new Row(cars, threads, times[measured / 2], times[(int)(measured * 0.99)], times.Average(),
-            (after - before) / (double)measured, (jitterAfter - jitterBefore) / (double)measured, measured);
+            (after - before) / (double)measured, (jitterAfter - jitterBefore) / (double)measured, measured,
+            (timing.Sync - sync0) * perStep, (timing.Wheels - wheels0) * perStep, (timing.Jitter - solver0) * perStep);
         host.Quit();
         return row;
     }

@@ -29,7 +29,13 @@ Bench("render", "the renderer's frame in the virtual window", r => RenderBench.R
 Bench("fuzz", "seeded mutations through the packet decoder", r => FuzzBench.Run(r.GetValue(quick)));
 Bench("audio", "the mixer with many voices", r => AudioBench.Run(r.GetValue(quick)));
 var cars = Count("--cars", "measure this fleet size only (to set beside the city's)", 1);
-Bench("physics", "the physics step with fleets of cars", r => PhysicsBench.Run(r.GetValue(quick), r.GetValue(cars) is int n ? new[] { n } : null), cars);
+var physicsThreads = new Option<bool?>("--threads")
+{
+    Description = "false: the frame-thread rows only; true: the pool rows only (both by default)",
+    HelpName = "false",
+};
+Bench("physics", "the physics step with fleets of cars",
+    r => PhysicsBench.Run(r.GetValue(quick), r.GetValue(cars) is int n ? new[] { n } : null, r.GetValue(physicsThreads)), cars, physicsThreads);
 var blocks = new Option<string?>("--blocks")
 {
     Description = "run these city sizes only, comma-separated (e.g. 20,40)",
