@@ -51,8 +51,19 @@ public sealed class Transform
     {
         _stamp = ++_lastStamp;
         _root._treeStamp = _stamp;
+        if (CountsOwnWrites) _countedWrites++;
         if (_watchedBelow != 0) TellWatchers();
     }
+
+    /// <summary>
+    /// Writes to this transform itself (not to its parents) are counted in <see cref="CountedWrites"/>: the wheel step
+    /// keeps every wheel's mount while that count stands still, without reading thousands of wheel transforms.
+    /// </summary>
+    internal bool CountsOwnWrites;
+    private static long _countedWrites;
+
+    /// <summary>Writes so far to transforms that count theirs (a reparenting included).</summary>
+    internal static long CountedWrites => _countedWrites;
 
     // Some transforms are followed without being looked at every step (thousands of resting kinematic bodies): a
     // write to one of them, or to a transform above it, tells its watcher. The count of watchers at or below a

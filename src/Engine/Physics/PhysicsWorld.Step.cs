@@ -81,7 +81,12 @@ public sealed partial class PhysicsWorld
             foreach (var rb in _dynamic)
                 if (rb.Wheels.Count > 0) _cars.Add(rb);
             FileWheels();
+            // a wheel may have come under another body: every mount is looked at once
+            _mountWrites = -1;
         }
+        long mountWrites = Transform.CountedWrites;
+        _mountsKept = mountWrites == _mountWrites;
+        _mountWrites = mountWrites;
         _wheelDt = dt;
         if (_cars.Count > 0) RefreshGrids();
         // Below a few dozen cars the pool's hand-over costs more than it spreads.
@@ -96,7 +101,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _cars.Count; i++)
             {
                 PrefetchCars(i);
-                WheelPhysics.Compute(this, _cars[i], CarWheels(i), ref _carGround[i], _serialRay, dt);
+                WheelPhysics.Compute(this, _cars[i], CarWheels(i), ref _carGround[i], _serialRay, dt, _mountsKept);
             }
         }
         for (int i = 0; i < _cars.Count; i++)
@@ -166,6 +171,9 @@ public sealed partial class PhysicsWorld
     private WheelCollider?[] _filed = Array.Empty<WheelCollider?>(), _filedSpare = Array.Empty<WheelCollider?>();
     private int _filedCount, _filingRound;
     private int[] _carFirstWheel = Array.Empty<int>();
+    // Transform.CountedWrites as the last wheel pass saw it (-1: look at every mount), and whether it stood still
+    private long _mountWrites = -1;
+    private bool _mountsKept;
     private GroundCache[] _carGround = Array.Empty<GroundCache>();
 
     private Span<WheelState> CarWheels(int car) =>
@@ -222,7 +230,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Fetches what the wheels of the cars a few places ahead will read beyond their packed states (which are read in
-    /// order and need no hint): the bodies' part (below), the grid cells under the car, the wheels' transforms.
+    /// order and need no hint): the bodies' part (below), the grid cells under the car, the wheels' transforms (only
+    /// when some wheel transform was written).
     /// </summary>
     private void PrefetchCars(int i)
     {
@@ -237,7 +246,7 @@ public sealed partial class PhysicsWorld
             _staticGrid.PrefetchCell(p.X, p.Z, Cells - k > 1 ? 1 : Cells - k);
             _movingGrid.PrefetchCell(p.X, p.Z, Cells - k);
         }
-        if (i + Prefetch.Ahead.CarWheelTransforms < n)
+        if (!_mountsKept && i + Prefetch.Ahead.CarWheelTransforms < n)
             foreach (ref readonly var w in CarWheels(i + Prefetch.Ahead.CarWheelTransforms)) Prefetch.Object(w.Tr, 2);
     }
 
@@ -313,7 +322,7 @@ public sealed partial class PhysicsWorld
     private void ComputeCars(Jitter2.Parallelization.Parallel.Batch batch)
     {
         var ray = WheelRay.ForThread;
-        for (int i = batch.Start; i < batch.End; i++) WheelPhysics.Compute(this, _cars[i], CarWheels(i), ref _carGround[i], ray, _wheelDt);
+        for (int i = batch.Start; i < batch.End; i++) WheelPhysics.Compute(this, _cars[i], CarWheels(i), ref _carGround[i], ray, _wheelDt, _mountsKept);
     }
 
     /// <summary>

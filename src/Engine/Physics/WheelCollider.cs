@@ -124,6 +124,13 @@ public sealed class WheelCollider : Collider
 
     internal override Jitter2.Collision.Shapes.RigidBodyShape? CreateShape(Vector3 scale) => null;
 
+    internal override void RunCreate()
+    {
+        // the step keeps the mount worked out from this transform until it is written
+        Transform.CountsOwnWrites = true;
+        base.RunCreate();
+    }
+
     // ---------------- simulation state ----------------
 
     // Its own slot until the physics world files it with the other wheels of the cars it steps.

@@ -117,7 +117,8 @@ internal static class WheelPhysics
     /// Works out a car's wheel impulses without touching anything but the car's own wheel state, so that many cars
     /// can be computed at once; <see cref="Apply"/> then hands the results to the bodies.
     /// </summary>
-    public static void Compute(PhysicsWorld physics, Rigidbody rb, Span<WheelState> wheels, ref GroundCache groundCache, WheelRay ray, float dt)
+    /// <param name="mountsKept">no wheel transform was written since the last step: a cached mount still holds</param>
+    public static void Compute(PhysicsWorld physics, Rigidbody rb, Span<WheelState> wheels, ref GroundCache groundCache, WheelRay ray, float dt, bool mountsKept)
     {
         var body = rb.Body!;
         rb.WheelImpulse = Vector3.Zero;
@@ -127,7 +128,13 @@ internal static class WheelPhysics
         rb.WheelPushesGround = false;
         if (!body.IsActive)
         {
-            if (!WantsToMove(wheels)) { rb.WheelAction = CarAction.Asleep; return; }
+            if (!WantsToMove(wheels))
+            {
+                rb.WheelAction = CarAction.Asleep;
+                // a wheel transform was written while this car slept: its mounts are worked out again when it wakes
+                if (!mountsKept) foreach (ref var wc in wheels) wc.MountCached = false;
+                return;
+            }
             rb.WheelAction = CarAction.Wake;
             rb.RestSteps = 0;
         }
@@ -149,7 +156,7 @@ internal static class WheelPhysics
         for (int i = 0; i < count; i++)
         {
             ref var wc = ref wheels[i];
-            var mount = pos + Vector3.Transform(MountInBody(ref wc, rb), rot);
+            var mount = pos + Vector3.Transform(MountInBody(ref wc, rb, mountsKept), rot);
             wc.MountWorld = mount;
             var end = mount - up * (MathF.Max(wc.SuspensionDistance, 0f) + MathF.Max(wc.Radius, 0.01f));
             min = Vector3.Min(min, Vector3.Min(mount, end));
@@ -386,15 +393,20 @@ internal static class WheelPhysics
     }
 
     /// <summary>The wheel's mount relative to the centre of mass, in the body's axes; cached for wheels right under the body.</summary>
-    private static Vector3 MountInBody(ref WheelState wc, Rigidbody rb)
+    private static Vector3 MountInBody(ref WheelState wc, Rigidbody rb, bool kept)
     {
+        // the wheel's transform is not read at all while nothing wrote it (or moved it to another parent)
+        var com = rb.CenterOfMass;
+        if (kept && wc.MountCached && wc.Center == wc.CachedCenter && com == wc.CachedCom) return wc.MountInBody;
         var wt = wc.Tr;
         var rt = rb.Transform;
         if (wt.Parent != rt)
+        {
+            wc.MountCached = false;
             return Vector3.Transform(wt.TransformPoint(wc.Center) - rb.WorldCenterOfMass, Quaternion.Inverse(rt.Rotation));
+        }
         var lp = wt.LocalPosition;
         var lr = wt.LocalRotation;
-        var com = rb.CenterOfMass;
         if (!wc.MountCached || lp != wc.CachedLocalPosition || lr != wc.CachedLocalRotation || wc.Center != wc.CachedCenter || com != wc.CachedCom)
         {
             var local = lp + Vector3.Transform(wc.Center * wt.LocalScale, lr);

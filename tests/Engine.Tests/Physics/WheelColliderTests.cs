@@ -208,6 +208,34 @@ public class WheelColliderTests
         Assert.False(car.Wheels[0].GetLocalPose(out _, out _));
     }
 
+    [Theory]
+    [InlineData("local")]
+    [InlineData("world")]
+    [InlineData("holder")]
+    public void Wheels_moved_up_on_a_resting_car_let_it_sit_lower(string how)
+    {
+        // the step keeps each wheel's mount until the wheel's own transform is written or moved elsewhere
+        var host = new HeadlessHost();
+        Ground();
+        var car = BuildCar(new Vector3(0f, 0.6f, 0f));
+        Run(host, 2f);
+        float before = car.Root.Transform.Position.Y;
+        var raise = new Vector3(0f, 0.15f, 0f);
+        var holder = new SceneObject("holder", car.Root.Transform);
+        holder.Transform.LocalPosition = raise;
+        foreach (var w in car.Wheels)
+        {
+            var t = w.Transform;
+            if (how == "local") t.LocalPosition += raise;
+            else if (how == "world") t.Position += raise;
+            else t.SetParent(holder.Transform, worldPositionStays: false);
+        }
+        car.Body.WakeUp();
+        Run(host, 2f);
+        Assert.Equal(before - 0.15f, car.Root.Transform.Position.Y, 0.03f);
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+    }
+
     [Fact]
     public void Car_switched_off_and_on_comes_back_on_its_wheels_and_drives()
     {
