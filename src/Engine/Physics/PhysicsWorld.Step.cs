@@ -19,6 +19,22 @@ public sealed partial class PhysicsWorld
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         RebuildDirty();
         OptimizeTreeAfterLoad();
+        if (_carsStale)
+        {
+            _carsStale = false;
+            // what the old filing kept of each car goes back to its component first
+            for (int i = 0; i < _cars.Count; i++)
+            {
+                _cars[i].RestSteps = _carSteps[i].RestSteps;
+                _cars[i].CarSlot = -1;
+            }
+            _cars.Clear();
+            foreach (var rb in _dynamic)
+                if (rb.Wheels.Count > 0) _cars.Add(rb);
+            FileWheels();
+            // a wheel may have come under another body: every mount is looked at once
+            _mountWrites = -1;
+        }
 
         // code may have moved objects: carry that to the bodies; remember velocities for impact strength
         for (int i = 0; i < _dynamic.Count; i++)
@@ -36,6 +52,21 @@ public sealed partial class PhysicsWorld
             rb.PreStepVelocity = PhysicsMath.V(body.Velocity);
             rb.PreStepAngularVelocity = PhysicsMath.V(body.AngularVelocity);
             rb.NoteRecentVelocity();
+            if (rb.CarSlot >= 0)
+            {
+                // the cars come in their filed order here: their packed states fill in turn
+                ref var car = ref _carSteps[rb.CarSlot];
+                car.Body = body;
+                car.Position = PhysicsMath.V(body.Position);
+                car.Orientation = PhysicsMath.Q(body.Orientation);
+                car.Velocity = rb.PreStepVelocity;
+                car.AngularVelocity = rb.PreStepAngularVelocity;
+                car.Active = body.IsActive;
+                car.Mass = rb.Mass;
+                car.UseGravity = rb.UseGravity;
+                car.PendingForce = rb.PendingForce;
+                car.CenterOfMass = rb.CenterOfMass;
+            }
         }
         // kinematic bodies move only by code, never by velocity: only those code wrote to are placed again
         for (int i = 0; i < _movedKinematic.Count; i++)
@@ -74,16 +105,6 @@ public sealed partial class PhysicsWorld
         }
 
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_carsStale)
-        {
-            _carsStale = false;
-            _cars.Clear();
-            foreach (var rb in _dynamic)
-                if (rb.Wheels.Count > 0) _cars.Add(rb);
-            FileWheels();
-            // a wheel may have come under another body: every mount is looked at once
-            _mountWrites = -1;
-        }
         long mountWrites = Transform.CountedWrites;
         _mountsKept = mountWrites == _mountWrites;
         _mountWrites = mountWrites;
@@ -101,13 +122,13 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _cars.Count; i++)
             {
                 PrefetchCars(i);
-                WheelPhysics.Compute(this, _cars[i], CarWheels(i), ref _carGround[i], _serialRay, dt, _mountsKept);
+                WheelPhysics.Compute(this, _cars[i], ref _carSteps[i], CarWheels(i), ref _carGround[i], _serialRay, dt, _mountsKept);
             }
         }
         for (int i = 0; i < _cars.Count; i++)
         {
             PrefetchBodies(_cars, i);
-            WheelPhysics.Apply(_cars[i], CarWheels(i));
+            WheelPhysics.Apply(_cars[i], in _carSteps[i], CarWheels(i));
         }
 
         for (int i = 0; i < _dynamic.Count; i++)
@@ -175,6 +196,7 @@ public sealed partial class PhysicsWorld
     private long _mountWrites = -1;
     private bool _mountsKept;
     private GroundCache[] _carGround = Array.Empty<GroundCache>();
+    private CarStep[] _carSteps = Array.Empty<CarStep>();
 
     private Span<WheelState> CarWheels(int car) =>
         _wheelStates.AsSpan(_carFirstWheel[car], _carFirstWheel[car + 1] - _carFirstWheel[car]);
@@ -193,12 +215,17 @@ public sealed partial class PhysicsWorld
         {
             _carFirstWheel = new int[Math.Max(_cars.Count + 1, _carFirstWheel.Length * 2)];
             _carGround = new GroundCache[_carFirstWheel.Length];
+            _carSteps = new CarStep[_carFirstWheel.Length];
         }
+        // the old slots hold nobody's body now
+        Array.Clear(_carSteps);
         // the ground found around each car is kept by its place in the list
         for (int i = 0; i < _cars.Count; i++) _carGround[i].Version = -1;
         int round = ++_filingRound, k = 0;
         for (int i = 0; i < _cars.Count; i++)
         {
+            _cars[i].CarSlot = i;
+            _carSteps[i].RestSteps = _cars[i].RestSteps;
             _carFirstWheel[i] = k;
             foreach (var wc in _cars[i].Wheels)
             {
@@ -230,19 +257,18 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Fetches what the wheels of the cars a few places ahead will read beyond their packed states (which are read in
-    /// order and need no hint): the bodies' part (below), the grid cells under the car, the wheels' transforms (only
-    /// when some wheel transform was written).
+    /// order and need no hint): the grid cells under the car, the wheels' transforms (only when some wheel transform
+    /// was written).
     /// </summary>
     private void PrefetchCars(int i)
     {
-        PrefetchBodies(_cars, i);
         int n = _cars.Count;
-        // the grid cells under the car, by where its body is (data fetched two places earlier)
+        // the grid cells under the car, by where its body is
         const int Cells = Prefetch.Ahead.CarCells;
         for (int k = 1; k <= Cells; k++)
         {
-            if (i + k >= n || _cars[i + k].Body is not { } b) continue;
-            ref readonly var p = ref b.Data.Position;
+            if (i + k >= n) continue;
+            ref readonly var p = ref _carSteps[i + k].Position;
             _staticGrid.PrefetchCell(p.X, p.Z, Cells - k > 1 ? 1 : Cells - k);
             _movingGrid.PrefetchCell(p.X, p.Z, Cells - k);
         }
@@ -322,7 +348,7 @@ public sealed partial class PhysicsWorld
     private void ComputeCars(Jitter2.Parallelization.Parallel.Batch batch)
     {
         var ray = WheelRay.ForThread;
-        for (int i = batch.Start; i < batch.End; i++) WheelPhysics.Compute(this, _cars[i], CarWheels(i), ref _carGround[i], ray, _wheelDt, _mountsKept);
+        for (int i = batch.Start; i < batch.End; i++) WheelPhysics.Compute(this, _cars[i], ref _carSteps[i], CarWheels(i), ref _carGround[i], ray, _wheelDt, _mountsKept);
     }
 
     /// <summary>

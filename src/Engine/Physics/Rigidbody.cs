@@ -209,16 +209,11 @@ public sealed class Rigidbody : Component
     /// <summary>Sleep takes effect at the next step; velocities gathered meanwhile are dropped then.</summary>
     internal bool SleepRequested;
 
-    /// <summary>Wheel results of this step, waiting to be applied.</summary>
-    internal Vector3 WheelImpulse;
-    internal Vector3 WheelAngularImpulse;
-    internal Vector3 RollCorrection;
-    internal CarAction WheelAction;
-    /// <summary>A wheel stands on a dynamic body this step and pushes it back.</summary>
-    internal bool WheelPushesGround;
-
-    /// <summary>Steps the car has been at rest on its wheels.</summary>
+    /// <summary>Steps the car has been at rest on its wheels, while its step state is not filed with the world's cars.</summary>
     internal int RestSteps;
+
+    /// <summary>This car's place in the physics world's packed car states (see <see cref="CarStep"/>); -1: none.</summary>
+    internal int CarSlot = -1;
 
     internal void SetAutoCenterOfMass(Vector3 local) => _centerOfMass = local;
 

@@ -118,34 +118,34 @@ internal static class WheelPhysics
     /// can be computed at once; <see cref="Apply"/> then hands the results to the bodies.
     /// </summary>
     /// <param name="mountsKept">no wheel transform was written since the last step: a cached mount still holds</param>
-    public static void Compute(PhysicsWorld physics, Rigidbody rb, Span<WheelState> wheels, ref GroundCache groundCache, WheelRay ray, float dt, bool mountsKept)
+    /// <param name="rb">the car's component, read only for a wheel that is not a direct child of it</param>
+    public static void Compute(PhysicsWorld physics, Rigidbody rb, ref CarStep car, Span<WheelState> wheels, ref GroundCache groundCache, WheelRay ray, float dt, bool mountsKept)
     {
-        var body = rb.Body!;
-        rb.WheelImpulse = Vector3.Zero;
-        rb.WheelAngularImpulse = Vector3.Zero;
-        rb.RollCorrection = Vector3.Zero;
-        rb.WheelAction = CarAction.None;
-        rb.WheelPushesGround = false;
-        if (!body.IsActive)
+        car.Impulse = Vector3.Zero;
+        car.AngularImpulse = Vector3.Zero;
+        car.RollCorrection = Vector3.Zero;
+        car.Action = CarAction.None;
+        car.PushesGround = false;
+        if (!car.Active)
         {
             if (!WantsToMove(wheels))
             {
-                rb.WheelAction = CarAction.Asleep;
+                car.Action = CarAction.Asleep;
                 // a wheel transform was written while this car slept: its mounts are worked out again when it wakes
                 if (!mountsKept) foreach (ref var wc in wheels) wc.MountCached = false;
                 return;
             }
-            rb.WheelAction = CarAction.Wake;
-            rb.RestSteps = 0;
+            car.Action = CarAction.Wake;
+            car.RestSteps = 0;
         }
 
-        float mass = rb.Mass;
-        var pos = PhysicsMath.V(body.Position);
-        var rot = PhysicsMath.Q(body.Orientation);
+        float mass = car.Mass;
+        var pos = car.Position;
+        var rot = car.Orientation;
         var up = Vector3.Transform(Vector3.UnitY, rot);
-        var v = PhysicsMath.V(body.Velocity);
-        var w = PhysicsMath.V(body.AngularVelocity);
-        float g = rb.UseGravity ? physics.Gravity.Length() : 0f;
+        var v = car.Velocity;
+        var w = car.AngularVelocity;
+        float g = car.UseGravity ? physics.Gravity.Length() : 0f;
         int count = wheels.Length;
         float sprungWeight = mass * g / count;
         float shareMass = mass / count;
@@ -156,13 +156,13 @@ internal static class WheelPhysics
         for (int i = 0; i < count; i++)
         {
             ref var wc = ref wheels[i];
-            var mount = pos + Vector3.Transform(MountInBody(ref wc, rb, mountsKept), rot);
+            var mount = pos + Vector3.Transform(MountInBody(ref wc, rb, car.CenterOfMass, mountsKept), rot);
             wc.MountWorld = mount;
             var end = mount - up * (MathF.Max(wc.SuspensionDistance, 0f) + MathF.Max(wc.Radius, 0.01f));
             min = Vector3.Min(min, Vector3.Min(mount, end));
             max = Vector3.Max(max, Vector3.Max(mount, end));
         }
-        ray.Gather(physics, min, max, body, ref groundCache);
+        ray.Gather(physics, min, max, car.Body, ref groundCache);
 
         // pass 1: suspension
         int grounded = 0;
@@ -222,7 +222,7 @@ internal static class WheelPhysics
         Vector3 linear = Vector3.Zero, angular = Vector3.Zero;
         float gripMass = grounded > 0 ? mass / grounded : mass;
         // forces of this step (gravity, what the game added) are countered by the tyres in the same step
-        var gravityStep = (rb.UseGravity ? physics.Gravity * dt : Vector3.Zero) + rb.PendingForce * (dt / mass);
+        var gravityStep = (car.UseGravity ? physics.Gravity * dt : Vector3.Zero) + car.PendingForce * (dt / mass);
         for (int i = 0; i < count; i++)
         {
             ref var wc = ref wheels[i];
@@ -296,7 +296,7 @@ internal static class WheelPhysics
             if (groundRb?.Body is { } gb && gb.MotionType == MotionType.Dynamic)
             {
                 wc.GroundImpulse = -(tyre + suspension);
-                rb.WheelPushesGround = true;
+                car.PushesGround = true;
             }
 
             Spin(ref wc, omega, dt);
@@ -317,27 +317,27 @@ internal static class WheelPhysics
         {
             var fwdAxis = Vector3.Transform(Vector3.UnitZ, rot);
             float roll = Vector3.Dot(w, fwdAxis);
-            rb.RollCorrection = fwdAxis * (roll * RollDamping);
+            car.RollCorrection = fwdAxis * (roll * RollDamping);
         }
         // a car standing still on its wheels is put to sleep; it never settles by itself while impulses arrive
         bool still = grounded == count && v.LengthSquared() < 0.05f * 0.05f && w.LengthSquared() < 0.05f * 0.05f && !Driven(wheels);
-        rb.RestSteps = still ? rb.RestSteps + 1 : 0;
-        if (rb.RestSteps >= StepsToSleep)
+        car.RestSteps = still ? car.RestSteps + 1 : 0;
+        if (car.RestSteps >= StepsToSleep)
         {
             foreach (ref var wc in wheels) wc.AngularSpeed = 0f;
-            rb.RestSteps = 0;
-            rb.WheelAction = CarAction.Sleep;
+            car.RestSteps = 0;
+            car.Action = CarAction.Sleep;
             return;
         }
-        rb.WheelImpulse = linear;
-        rb.WheelAngularImpulse = angular;
+        car.Impulse = linear;
+        car.AngularImpulse = angular;
     }
 
     /// <summary>Hands a car's computed wheel impulses to its body (and to dynamic ground under its wheels).</summary>
-    public static void Apply(Rigidbody rb, ReadOnlySpan<WheelState> wheels)
+    public static void Apply(Rigidbody rb, in CarStep car, ReadOnlySpan<WheelState> wheels)
     {
         var body = rb.Body!;
-        switch (rb.WheelAction)
+        switch (car.Action)
         {
             case CarAction.Asleep:
                 return;
@@ -348,10 +348,10 @@ internal static class WheelPhysics
                 body.SetActivationState(true);
                 break;
         }
-        if (rb.RollCorrection != Vector3.Zero) body.AngularVelocity -= PhysicsMath.J(rb.RollCorrection);
-        if (rb.WheelImpulse != Vector3.Zero || rb.WheelAngularImpulse != Vector3.Zero) rb.ApplyImpulseNow(rb.WheelImpulse, rb.WheelAngularImpulse);
+        if (car.RollCorrection != Vector3.Zero) body.AngularVelocity -= PhysicsMath.J(car.RollCorrection);
+        if (car.Impulse != Vector3.Zero || car.AngularImpulse != Vector3.Zero) rb.ApplyImpulseNow(car.Impulse, car.AngularImpulse);
         // most cars stand on static ground: their wheels need not be visited again
-        if (!rb.WheelPushesGround) return;
+        if (!car.PushesGround) return;
         foreach (ref readonly var wc in wheels)
         {
             if (wc.GroundImpulse == Vector3.Zero || wc.Ground?.AttachedRigidbody is not { Body: { } gb } groundRb) continue;
@@ -393,10 +393,9 @@ internal static class WheelPhysics
     }
 
     /// <summary>The wheel's mount relative to the centre of mass, in the body's axes; cached for wheels right under the body.</summary>
-    private static Vector3 MountInBody(ref WheelState wc, Rigidbody rb, bool kept)
+    private static Vector3 MountInBody(ref WheelState wc, Rigidbody rb, Vector3 com, bool kept)
     {
         // the wheel's transform is not read at all while nothing wrote it (or moved it to another parent)
-        var com = rb.CenterOfMass;
         if (kept && wc.MountCached && wc.Center == wc.CachedCenter && com == wc.CachedCom) return wc.MountInBody;
         var wt = wc.Tr;
         var rt = rb.Transform;
