@@ -25,7 +25,16 @@ public sealed class WheelCollider : Collider
     public float Radius { get => S.Radius; set => S.Radius = value; }
 
     /// <summary>Mount point in the object's local space.</summary>
-    public Vector3 Center { get => S.Center; set => S.Center = value; }
+    public Vector3 Center
+    {
+        get => S.Center;
+        set
+        {
+            ref var s = ref S;
+            s.Center = value;
+            s.MountCached = false;
+        }
+    }
 
     /// <summary>Suspension travel, m.</summary>
     public float SuspensionDistance { get => S.SuspensionDistance; set => S.SuspensionDistance = value; }

@@ -113,6 +113,9 @@ internal static class WheelPhysics
 
     private const int StepsToSleep = 25;
 
+    /// <summary>Wheels a car may have for its per-wheel scratch to sit on the stack.</summary>
+    private const int MaxStackWheels = 8;
+
     /// <summary>
     /// Works out a car's wheel impulses without touching anything but the car's own wheel state, so that many cars
     /// can be computed at once; <see cref="Apply"/> then hands the results to the bodies.
@@ -150,6 +153,10 @@ internal static class WheelPhysics
         float sprungWeight = mass * g / count;
         float shareMass = mass / count;
 
+        // the wheels' mounts and point velocities live only through this call
+        Span<Vector3> mounts = count <= MaxStackWheels ? stackalloc Vector3[MaxStackWheels] : new Vector3[count];
+        Span<Vector3> pointVelocities = count <= MaxStackWheels ? stackalloc Vector3[MaxStackWheels] : new Vector3[count];
+
         // the box around all wheel rays, searched once
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -157,7 +164,7 @@ internal static class WheelPhysics
         {
             ref var wc = ref wheels[i];
             var mount = pos + Vector3.Transform(MountInBody(ref wc, rb, car.CenterOfMass, mountsKept), rot);
-            wc.MountWorld = mount;
+            mounts[i] = mount;
             var end = mount - up * (MathF.Max(wc.SuspensionDistance, 0f) + MathF.Max(wc.Radius, 0.01f));
             min = Vector3.Min(min, Vector3.Min(mount, end));
             max = Vector3.Max(max, Vector3.Max(mount, end));
@@ -173,7 +180,7 @@ internal static class WheelPhysics
             wc.Simulated = true;
             float travel = MathF.Max(wc.SuspensionDistance, 0f);
             float radius = MathF.Max(wc.Radius, 0.01f);
-            var mount = wc.MountWorld;
+            var mount = mounts[i];
             wc.GroundImpulse = Vector3.Zero;
             if (!ray.Cast(mount, -up, travel + radius, out var n, out float d, out var ground))
             {
@@ -213,7 +220,7 @@ internal static class WheelPhysics
             wc.Load = force + hard / dt;
             wc.ContactPoint = contact;
             wc.ContactNormal = n;
-            wc.PointVelocity = pointVel;
+            pointVelocities[i] = pointVel;
             wc.Ground = ground;
             grounded++;
         }
@@ -245,7 +252,7 @@ internal static class WheelPhysics
             forward = MathUtil.NormalizeSafe(forward - n * Vector3.Dot(forward, n));
             var side = Vector3.Cross(n, forward);
             // the tyre works against the velocity the car will have, gravity of this step included: a parked car holds
-            var tyreVel = wc.PointVelocity + gravityStep;
+            var tyreVel = pointVelocities[i] + gravityStep;
             float vLong = Vector3.Dot(tyreVel, forward);
             float vLat = Vector3.Dot(tyreVel, side);
             float speed = MathF.Abs(vLong);
@@ -300,17 +307,12 @@ internal static class WheelPhysics
             }
 
             Spin(ref wc, omega, dt);
-            wc.Hit = new WheelHit
-            {
-                Point = contact,
-                Normal = n,
-                ForwardDir = forward,
-                SidewaysDir = side,
-                Collider = wc.Ground,
-                ForwardSlip = (omega * radius - (vLong + pLong / gripMass)) / MathF.Max(speed, 1f),
-                SidewaysSlip = slipAngle,
-                Force = wc.Load,
-            };
+            // point, normal and collider of the hit are the contact's, kept in pass 1
+            wc.HitForwardDir = forward;
+            wc.HitSidewaysDir = side;
+            wc.HitForwardSlip = (omega * radius - (vLong + pLong / gripMass)) / MathF.Max(speed, 1f);
+            wc.HitSidewaysSlip = slipAngle;
+            wc.HitForce = wc.Load;
         }
 
         if (grounded >= 3)
@@ -396,7 +398,7 @@ internal static class WheelPhysics
     private static Vector3 MountInBody(ref WheelState wc, Rigidbody rb, Vector3 com, bool kept)
     {
         // the wheel's transform is not read at all while nothing wrote it (or moved it to another parent)
-        if (kept && wc.MountCached && wc.Center == wc.CachedCenter && com == wc.CachedCom) return wc.MountInBody;
+        if (kept && wc.MountCached && com == wc.CachedCom) return wc.MountInBody;
         var wt = wc.Tr;
         var rt = rb.Transform;
         if (wt.Parent != rt)
@@ -404,18 +406,11 @@ internal static class WheelPhysics
             wc.MountCached = false;
             return Vector3.Transform(wt.TransformPoint(wc.Center) - rb.WorldCenterOfMass, Quaternion.Inverse(rt.Rotation));
         }
-        var lp = wt.LocalPosition;
-        var lr = wt.LocalRotation;
-        if (!wc.MountCached || lp != wc.CachedLocalPosition || lr != wc.CachedLocalRotation || wc.Center != wc.CachedCenter || com != wc.CachedCom)
-        {
-            var local = lp + Vector3.Transform(wc.Center * wt.LocalScale, lr);
-            wc.MountInBody = (local - com) * rt.LossyScale;
-            wc.CachedLocalPosition = lp;
-            wc.CachedLocalRotation = lr;
-            wc.CachedCenter = wc.Center;
-            wc.CachedCom = com;
-            wc.MountCached = true;
-        }
+        // worked out again from what the transform holds: the same figures give the same mount
+        var local = wt.LocalPosition + Vector3.Transform(wc.Center * wt.LocalScale, wt.LocalRotation);
+        wc.MountInBody = (local - com) * rt.LossyScale;
+        wc.CachedCom = com;
+        wc.MountCached = true;
         return wc.MountInBody;
     }
 

@@ -35,19 +35,32 @@ internal struct WheelState
     public float Load;
     public bool HasHit;
     public bool Simulated;
+    /// <summary><see cref="MountInBody"/> holds for the wheel's transform as it stands (cleared by a new centre).</summary>
     public bool MountCached;
-    public WheelHit Hit;
-    public Vector3 MountWorld;
+    // the ground hit: point, normal and collider are the contact's; the rest is what the tyres found
     public Vector3 ContactPoint;
     public Vector3 ContactNormal;
-    public Vector3 PointVelocity;
     public Collider? Ground;
+    public Vector3 HitForwardDir;
+    public Vector3 HitSidewaysDir;
+    public float HitForwardSlip;
+    public float HitSidewaysSlip;
+    public float HitForce;
     public Vector3 GroundImpulse;
 
-    // the mount in the body's axes and what it was worked out from
+    // the mount in the body's axes and the centre of mass it was worked out for
     public Vector3 MountInBody;
-    public Vector3 CachedLocalPosition;
-    public Quaternion CachedLocalRotation;
-    public Vector3 CachedCenter;
     public Vector3 CachedCom;
+
+    public readonly WheelHit Hit => new()
+    {
+        Point = ContactPoint,
+        Normal = ContactNormal,
+        ForwardDir = HitForwardDir,
+        SidewaysDir = HitSidewaysDir,
+        Collider = Ground,
+        ForwardSlip = HitForwardSlip,
+        SidewaysSlip = HitSidewaysSlip,
+        Force = HitForce,
+    };
 }

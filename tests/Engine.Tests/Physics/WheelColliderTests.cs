@@ -212,9 +212,10 @@ public class WheelColliderTests
     [InlineData("local")]
     [InlineData("world")]
     [InlineData("holder")]
+    [InlineData("center")]
     public void Wheels_moved_up_on_a_resting_car_let_it_sit_lower(string how)
     {
-        // the step keeps each wheel's mount until the wheel's own transform is written or moved elsewhere
+        // the step keeps each wheel's mount until the wheel's own transform or centre is written, or it moves elsewhere
         var host = new HeadlessHost();
         Ground();
         var car = BuildCar(new Vector3(0f, 0.6f, 0f));
@@ -228,6 +229,7 @@ public class WheelColliderTests
             var t = w.Transform;
             if (how == "local") t.LocalPosition += raise;
             else if (how == "world") t.Position += raise;
+            else if (how == "center") w.Center += raise;
             else t.SetParent(holder.Transform, worldPositionStays: false);
         }
         car.Body.WakeUp();
