@@ -62,6 +62,8 @@ internal static class PhysicsBench
         var host = new HeadlessHost();
         var world = host.World;
         world.Physics.MultiThreaded = threads;
+        // workers left spinning by an earlier pool row would share the cores with a one-thread row
+        if (!threads && Jitter2.Parallelization.ThreadPool.InstanceInitialized) Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
         world.BeginBuild();
         BuildGround(cars);
         var fleet = new SceneObject("fleet").AddComponent<Fleet>();
