@@ -23,7 +23,7 @@ public static class ProcessStatics
     // Plain values and single instances: their fields are put back to what they held when the tests began.
     private static readonly Type[] Remembered =
     {
-        typeof(Time), typeof(Application), typeof(Screen), typeof(Graphics),
+        typeof(Time), typeof(Application), typeof(Screen), typeof(Graphics), typeof(RenderSettings),
         typeof(CarSettings), typeof(CameraRotate), typeof(TiltSteering), typeof(PanelInput),
         typeof(NetworkManager), typeof(NetworkConsole), typeof(NetPlayer), typeof(Tarvik.NodraClient.NodraClient),
         typeof(AdsManager), typeof(Ads), typeof(CarDamageHelper), typeof(TrafficCarSoundManager),

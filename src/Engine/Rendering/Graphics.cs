@@ -80,6 +80,7 @@ public static class Graphics
         else TargetFrameRate = _targetFrameRate;
         if (Settings.Has("render.vsync")) _vsync = Settings.GetBool("render.vsync", false);
         ApplyVSync();
+        RenderSettings.Occlusion = Settings.GetBool("render.occlusion", true);
         scene.Load();
         RunReport.AddSection("render", () =>
         {

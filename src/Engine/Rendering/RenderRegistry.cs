@@ -6,6 +6,7 @@ internal static class RenderRegistry
     private static readonly List<Renderer> RendererList = new();
     private static readonly List<Camera> CameraList = new();
     private static readonly List<Light> LightList = new();
+    private static readonly List<Occluder> OccluderList = new();
     private static World? _world;
     private static readonly List<Renderer> ChangeList = new();
     private static bool _tracking;
@@ -40,6 +41,7 @@ internal static class RenderRegistry
         for (int i = 0; i < RendererList.Count; i++) RendererList[i].RegistryIndex = i;
         CameraList.RemoveAll(c => c.SceneObject.World != _world);
         LightList.RemoveAll(l => l.SceneObject.World != _world);
+        OccluderList.RemoveAll(o => o.SceneObject.World != _world);
     }
 
     public static void Add(Renderer r)
@@ -70,6 +72,12 @@ internal static class RenderRegistry
     public static void Add(Light l) { Sync(); if (!LightList.Contains(l)) LightList.Add(l); }
 
     public static void Remove(Light l) => LightList.Remove(l);
+
+    public static List<Occluder> Occluders { get { Sync(); return OccluderList; } }
+
+    public static void Add(Occluder o) { Sync(); if (!OccluderList.Contains(o)) OccluderList.Add(o); }
+
+    public static void Remove(Occluder o) => OccluderList.Remove(o);
 
     public static Camera? MainCamera()
     {

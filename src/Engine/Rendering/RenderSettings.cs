@@ -42,6 +42,9 @@ public static class RenderSettings
 
     private static int _shadowResolution = 2048;
 
+    /// <summary>What stands wholly behind an <see cref="Occluder"/> is not drawn (its shadow still is).</summary>
+    public static bool Occlusion { get; set; } = true;
+
     public static void Reset()
     {
         AmbientColor = new Color(0.42f, 0.49f, 0.60f);

@@ -72,7 +72,7 @@ internal sealed class SceneRenderer
     public int CellsVisited { get; private set; }
 
     private long _drawCallsTotal, _shadowDrawsTotal, _verticesTotal, _visitedTotal, _visibleTotal, _checkedTotal, _cellsTotal;
-    private long _shadowVerticesTotal, _mergedVerticesTotal;
+    private long _shadowVerticesTotal, _mergedVerticesTotal, _occludedTotal, _occluderBoxesTotal;
 
     // Where the scene's CPU time goes, summed over the frames: culling, the shadow pass, the lit pass (merging
     // on the CPU apart), and the rest (sky, transparent, the scaled target's blit and flush).
@@ -94,6 +94,8 @@ internal sealed class SceneRenderer
             ["cellsVisitedMean"] = Math.Round(_cellsTotal * k, 1),
             ["shadowVerticesMean"] = Math.Round(_shadowVerticesTotal * k),
             ["mergedVerticesMean"] = Math.Round(_mergedVerticesTotal * k),
+            ["occludedMean"] = Math.Round(_occludedTotal * k, 1),
+            ["occluderBoxesMean"] = Math.Round(_occluderBoxesTotal * k, 1),
             ["collectMsMean"] = Math.Round(_collectMs * k, 2),
             ["shadowPassMsMean"] = Math.Round(_shadowMs * k, 2),
             ["litPassMsMean"] = Math.Round(_litMs * k, 2),
@@ -123,7 +125,7 @@ internal sealed class SceneRenderer
         _cpuMsTotal = 0;
         _cpuFrames = 0;
         _drawCallsTotal = _shadowDrawsTotal = _verticesTotal = _visitedTotal = _visibleTotal = _checkedTotal = _cellsTotal = 0;
-        _shadowVerticesTotal = _mergedVerticesTotal = 0;
+        _shadowVerticesTotal = _mergedVerticesTotal = _occludedTotal = _occluderBoxesTotal = 0;
         _collectMs = _shadowMs = _litMs = _mergeMs = _restMs = 0;
         _litMaterial = Raylib.LoadMaterialDefault();
         var lit = LoadChecked(Shaders.LitVertex, Shaders.LitFragment, "lit", "surfaces are drawn in plain colours");
@@ -286,6 +288,8 @@ internal sealed class SceneRenderer
             _cellsTotal += CellsVisited;
             _shadowVerticesTotal += _shadowVertices;
             _mergedVerticesTotal += _mergedVertices;
+            _occludedTotal += Occluded;
+            _occluderBoxesTotal += OccluderBoxes;
         }
     }
 
@@ -341,6 +345,7 @@ internal sealed class SceneRenderer
 
         float radiansPerPixel = 2f * MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad) / Math.Max(1, screenH);
         long tc = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawOccluders(view, proj, camera.NearClip, screenW, screenH, frustum);
         Collect(camPos, far, frustum, shadows, lightFrustum, radiansPerPixel);
         long ts = System.Diagnostics.Stopwatch.GetTimestamp();
         _collectMs += System.Diagnostics.Stopwatch.GetElapsedTime(tc, ts).TotalMilliseconds;
@@ -402,6 +407,31 @@ internal sealed class SceneRenderer
 
     private RenderGrid? _grid;
     private readonly List<Renderer> _candidates = new();
+    private readonly OcclusionBuffer _occlusion = new();
+    private bool _occlusionOn;
+
+    /// <summary>Renderers in view left out of the last frame's lit pass, hidden behind occluders.</summary>
+    public int Occluded { get; private set; }
+
+    /// <summary>Occluder boxes drawn into the last frame's occlusion buffer.</summary>
+    public int OccluderBoxes { get; private set; }
+
+    private void DrawOccluders(in Matrix4x4 view, in Matrix4x4 proj, float near, int screenW, int screenH, in Frustum frustum)
+    {
+        Occluded = 0;
+        OccluderBoxes = 0;
+        _occlusionOn = RenderSettings.Occlusion;
+        if (!_occlusionOn) return;
+        _occlusion.Begin(view, proj, near, screenW, screenH);
+        foreach (var o in RenderRegistry.Occluders)
+        {
+            if (!o.IsDrawn) continue;
+            var toWorld = o.Transform.LocalToWorldMatrix;
+            foreach (var box in o.Boxes)
+                if (frustum.Intersects(RenderMath.TransformBounds(box, toWorld))) _occlusion.AddBox(box, toWorld);
+        }
+        OccluderBoxes = _occlusion.BoxesDrawn;
+    }
 
     private void Collect(Vector3 camPos, float far, in Frustum frustum, bool shadows, in Frustum lightFrustum, float radiansPerPixel)
     {
@@ -429,6 +459,12 @@ internal sealed class SceneRenderer
                 if (!ReferenceEquals(drawn, mesh)) gpu = GpuMeshCache.Get(mesh = drawn, _frame);
             }
             bool inView = frustum.Intersects(bounds);
+            // Hidden behind a building it is left out of the lit pass; its shadow may still fall where it shows.
+            if (inView && _occlusionOn && _occlusion.IsHidden(bounds))
+            {
+                inView = false;
+                Occluded++;
+            }
             bool casts = shadows && r.CastShadows && lightFrustum.Intersects(bounds);
             if (!inView && !casts) continue;
             if (inView) VisibleRenderers++;

@@ -67,10 +67,11 @@ public sealed class CityBuilder
         yield return 1f;
     }
 
-    /// <summary>Square tiles of the city, each its own mesh per surface, so the renderer can cull what the camera does not see.</summary>
+    /// <summary>Square tiles of the city, one block each and its own mesh per surface, so the renderer can cull what the
+    /// camera does not see or what the buildings of the street hide.</summary>
     private sealed class TileSet
     {
-        public const float TileSize = CityLayout.BlockPitch * 2f;
+        public const float TileSize = CityLayout.BlockPitch;
         public readonly SortedDictionary<(int X, int Z), CityMeshBuilder> Tiles = new();
 
         public CityMeshBuilder At(Vector3 p)
@@ -88,6 +89,8 @@ public sealed class CityBuilder
             if (mb.VertexCount == 0) continue;
             var o = AddMesh($"{name} {key.X},{key.Z}", mb, surface, parent);
             if (far == null || !far.Tiles.TryGetValue(key, out var coarse) || coarse.VertexCount == 0) continue;
+            // A block with only benches and fences has nothing to make coarser.
+            if (coarse.VertexCount >= mb.VertexCount * 0.95f) continue;
             var mesh = o.GetComponent<MeshFilter>()!.SharedMesh!;
             mesh.Lod = coarse.ToMesh($"{name} {key.X},{key.Z} far");
             mesh.SetLodDistance(farDistance);
@@ -384,6 +387,7 @@ public sealed class CityBuilder
         var windowTiles = new TileSet();
         var special = new CityMeshBuilder();
         var colliders = new SceneObject("Building Colliders", Root!.Transform);
+        var occluder = colliders.AddComponent<Occluder>();
         var rng = new Random(unchecked(Layout.Seed * 31 + 7));
         foreach (var lot in Layout.Lots)
         {
@@ -396,6 +400,7 @@ public sealed class CityBuilder
             var size = new Vector3(b.HalfSize.X * 2, b.Height, b.HalfSize.Y * 2);
             float bodyH = b.Stepped ? b.Height * 0.62f : b.Height;
             walls.Box(b.Center, new Vector3(size.X, bodyH, size.Z), 0, wall, roof);
+            AddOccluder(occluder, b.Center, new Vector3(size.X, bodyH, size.Z));
             // Darker plinth and a cornice band at the top.
             walls.Box(b.Center - new Vector3(0, 0.01f, 0), new Vector3(size.X + 0.2f, 0.9f, size.Z + 0.2f), 0, trim);
             walls.Box(b.Center + new Vector3(0, bodyH - 0.5f, 0), new Vector3(size.X + 0.4f, 0.5f, size.Z + 0.4f), 0, trim, roof);
@@ -405,6 +410,7 @@ public sealed class CityBuilder
                 var upper = new Vector3(size.X * 0.7f, b.Height - bodyH, size.Z * 0.7f);
                 var baseUp = b.Center + new Vector3(0, bodyH, 0);
                 walls.Box(baseUp, upper, 0, wall, roof);
+                AddOccluder(occluder, baseUp, upper);
                 walls.Box(baseUp + new Vector3(0, upper.Y - 0.4f, 0), new Vector3(upper.X + 0.3f, 0.4f, upper.Z + 0.3f), 0, trim, roof);
                 WindowRows(windows, b with { Center = baseUp }, upper.X, upper.Z, upper.Y, rng);
             }
@@ -430,6 +436,15 @@ public sealed class CityBuilder
         Emit("Buildings", wallTiles, CitySurface.Buildings);
         Emit("Windows", windowTiles, CitySurface.Windows);
         AddMesh("Tunnel", special, CitySurface.Buildings);
+    }
+
+    /// <summary>A wall box hides what is behind it; kept a little inside the drawn walls.</summary>
+    private static void AddOccluder(Occluder occluder, Vector3 bottomCenter, Vector3 size)
+    {
+        const float Inset = 0.1f;
+        var half = size * 0.5f - new Vector3(Inset);
+        if (half.X <= 0f || half.Y <= 0f || half.Z <= 0f) return;
+        occluder.Boxes.Add(new Bounds(bottomCenter + new Vector3(0, size.Y * 0.5f, 0), half));
     }
 
     private static void WindowRows(CityMeshBuilder mb, CityBuilding b, float sx, float sz, float height, Random rng)
