@@ -19,13 +19,14 @@ public static class CityBench
 
     public readonly record struct Row(int Blocks, int Cars, double Build, double Mean, double P99, double Phys, double Wheels,
         double Solver, double Traffic, double AllocKb, double Speed, int Stuck, bool Pool, double Pairs = 0,
-        double[]? Stages = null);
+        double[]? Stages = null, double[]? Parts = null);
 
-    /// <param name="threads">"false" (one thread), "true" (wheel pool) or "auto" (the game's default).</param>
-    public static List<Row> Run(bool quick, int[]? onlyBlocks = null, string threads = "false", bool print = true)
+    /// <param name="threads">"false" (one thread), "true" (the pool) or "auto" (the game's default), for the physics
+    /// step and the traffic cars' step alike.</param>
+    public static List<Row> Run(bool quick, int[]? onlyBlocks = null, string threads = "false", bool print = true, int? measuredFrames = null)
     {
         Log.ToConsole = false;
-        int frames = quick ? 120 : 1200;
+        int frames = measuredFrames ?? (quick ? 120 : 1200);
         var rows = new List<Row>();
         var traffic = new List<Dictionary<string, object>>();
         foreach (int blocks in onlyBlocks ?? new[] { 6, 20 })
@@ -34,6 +35,7 @@ public static class CityBench
             Settings.ApplyOverride($"city.blocks={blocks}");
             Settings.ApplyOverride("traffic.culling=false");
             Settings.ApplyOverride($"physics.threads={threads}");
+            Settings.ApplyOverride($"traffic.threads={threads}");
             var host = new HeadlessHost();
             GameContent.Register(new RunOptions());
             var build = Stopwatch.StartNew();
@@ -45,7 +47,9 @@ public static class CityBench
             var ms = new double[frames];
             var physics = host.World.Physics;
             var timing = physics.Timing;
-            long phys0 = PhysicsTicks(physics), wheels0 = timing.Wheels, jitter0 = timing.Jitter, invokes0 = host.World.InvokeTicks;
+            var world = host.World;
+            long phys0 = PhysicsTicks(physics), wheels0 = timing.Wheels, jitter0 = timing.Jitter, invokes0 = world.InvokeTicks;
+            long fixed0 = world.FixedPassTicks, update0 = world.UpdateTicks, late0 = world.LateTicks, sync0 = timing.Sync;
             int steps0 = physics.StepCount;
             long pairs0 = timing.Pairs;
             var stages0 = (double[])timing.JitterStages.Clone();
@@ -62,13 +66,15 @@ public static class CityBench
             double phys = (PhysicsTicks(physics) - phys0) * perStep;
             double wheels = (timing.Wheels - wheels0) * perStep, jitter = (timing.Jitter - jitter0) * perStep;
             double trafficMs = (host.World.InvokeTicks - invokes0) * tickMs / frames;
+            var parts = new[] { (timing.Sync - sync0) * tickMs / frames, (world.FixedPassTicks - fixed0) * tickMs / frames,
+                (world.UpdateTicks - update0) * tickMs / frames, (world.LateTicks - late0) * tickMs / frames };
             int steps = Math.Max(1, physics.StepCount - steps0);
             var stages = timing.JitterStages.Select((v, k) => (v - stages0[k]) / steps).ToArray();
             var cars = SceneObject.FindObjectsOfType<TrafficCar>();
             Array.Sort(ms);
             rows.Add(new Row(blocks, cars.Count, buildS, ms.Average(), ms[Math.Min(frames - 1, (int)(frames * 0.99))], phys, wheels, jitter,
                 trafficMs, allocKb, cars.Count > 0 ? cars.Average(c => c.speed) : 0, TrafficCar.RemovedStuck, physics.WheelPoolUsed,
-                (timing.Pairs - pairs0) / (double)steps, stages));
+                (timing.Pairs - pairs0) / (double)steps, stages, parts));
             var figures = TrafficContent.Probe?.Figures() ?? new Dictionary<string, object>();
             figures["keptAlive"] = TrafficKeeper.KeptAlive;
             traffic.Add(figures);
@@ -78,8 +84,8 @@ public static class CityBench
         if (!print) return rows;
 
         Console.WriteLine(quick
-            ? $"city: {frames} frames of 1/60 s after 30 warm-up frames, traffic culling off, physics.threads={threads}"
-            : $"city: {frames} frames of 1/60 s after at least {WarmFrames} warm-up frames and {WarmSeconds} s, traffic culling off, physics.threads={threads}");
+            ? $"city: {frames} frames of 1/60 s after 30 warm-up frames, traffic culling off, physics.threads and traffic.threads={threads}"
+            : $"city: {frames} frames of 1/60 s after at least {WarmFrames} warm-up frames and {WarmSeconds} s, traffic culling off, physics.threads and traffic.threads={threads}");
         Console.WriteLine("| blocks | traffic cars | build s | ms/frame mean | ms/frame p99 | physics ms/step | wheels ms | solver ms | traffic calls ms/frame | alloc KB/frame | wheel pool | mean km/h | removed stuck |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
@@ -91,6 +97,13 @@ public static class CityBench
         Console.WriteLine("|---|---|" + string.Concat(Enumerable.Repeat("---|", stageNames.Length)));
         foreach (var r in rows)
             Console.WriteLine($"| {r.Blocks} | {r.Pairs:F0} | " + string.Join(" | ", stageNames.Select((_, k) => (r.Stages![k]).ToString("F2", System.Globalization.CultureInfo.InvariantCulture))) + " |");
+        // The rest of the frame: the step's own passes over the bodies (carry-over and write-back), fixed updates with
+        // the contact callbacks, updates, late updates with the mixer.
+        Console.WriteLine();
+        Console.WriteLine("| blocks | physics own passes ms/frame | fixed updates ms/frame | updates ms/frame | late updates ms/frame |");
+        Console.WriteLine("|---|---|---|---|---|");
+        foreach (var r in rows)
+            Console.WriteLine(FormattableString.Invariant($"| {r.Blocks} | {r.Parts![0]:F2} | {r.Parts[1]:F2} | {r.Parts[2]:F2} | {r.Parts[3]:F2} |"));
         // How the traffic drove over the same frames (the warm-up included), from the city's traffic probe.
         string[] keys = { "lostPct", "offLanePct", "wrongWay", "wrongWayReversing", "overlapPairs", "backOutsPerCarMinute", "greenCrossings", "redCrossings", "keptAlive" };
         Console.WriteLine();

@@ -44,14 +44,15 @@ var blocks = new Option<string?>("--blocks")
 };
 var threads = new Option<string?>("--threads")
 {
-    Description = "wheels on the pool: alone or true, false (the default here), auto (as the game decides)",
+    Description = "wheels, world step and traffic cars on the pool: alone or true, false (the default here), auto (as the game decides)",
     HelpName = "auto",
     Arity = ArgumentArity.ZeroOrOne,
 };
+var frames = Count("--frames", "measured frames per city (1200 unless told; 120 with --quick)", 1);
 Bench("city", "whole cities with traffic, headless",
     r => CityBench.Run(r.GetValue(quick), r.GetValue(blocks) is string b ? CitySizes(b) : null,
-        r.GetResult(threads) == null ? "false" : r.GetValue(threads) ?? "true"),
-    blocks, threads);
+        r.GetResult(threads) == null ? "false" : r.GetValue(threads) ?? "true", measuredFrames: r.GetValue(frames)),
+    blocks, threads, frames);
 var players = Count("--players", "measure this number of players only", 1);
 var mixes = new Option<string>("--mixes") { Description = "hostile mixes to run, comma-separated (idle, idle-1024, strangers, starved; empty for none)", HelpName = "LIST" };
 var relayThreads = Count("--relay-threads", "relay threads of the server under test", 1);

@@ -31,13 +31,16 @@ public sealed class Transform
         get
         {
             if (_parent == null) return _stamp;
+            // While threads share the writes, tree stamps are raised only when they end: the chain is walked.
+            bool shared = Volatile.Read(ref _sharedWriters) != 0;
             // Nothing in the whole tree changed since the chain was last walked: the answer stands (the road network's
             // waypoints are read thousands of times a frame and never move).
             long tree = Volatile.Read(ref _root._treeStamp);
-            if (Volatile.Read(ref _chainTree) == tree) return _chainStamp;
+            if (!shared && Volatile.Read(ref _chainTree) == tree) return _chainStamp;
             long s = _stamp;
             for (var t = _parent; t != null; t = t._parent)
                 if (t._stamp > s) s = t._stamp;
+            if (shared) return s;
             _chainStamp = s;
             Volatile.Write(ref _chainTree, tree);
             return s;
@@ -47,11 +50,65 @@ public sealed class Transform
     /// <summary>The stamp of the newest change anywhere in this transform's hierarchy (a subtree leaving it counts).</summary>
     internal long TreeStamp => Volatile.Read(ref _root._treeStamp);
 
+    /// <summary>
+    /// While above zero, code on several threads writes transforms at once, each thread only objects no other thread
+    /// writes or reads, and none above another thread's (a car each, say). Stamps then come from blocks each thread
+    /// takes for itself: unique, newer than any kept before, and rising along each thread's writes. The trees touched
+    /// meanwhile get their new tree stamps when the stretch ends, so that the threads do not all write one root.
+    /// </summary>
+    private static int _sharedWriters;
+    private static int _sharedRound;
+    private static readonly List<Transform> SharedRoots = new();
+    [ThreadStatic] private static long _blockNext, _blockEnd;
+    [ThreadStatic] private static int _blockRound;
+    private const int StampBlock = 4096;
+    private int _sharedTouched; // 1 while this root waits in SharedRoots
+
+    /// <summary>Starts a stretch in which worker threads write transforms; <see cref="EndSharedWrites"/> ends it.</summary>
+    public static void BeginSharedWrites()
+    {
+        _sharedRound++;
+        Volatile.Write(ref _sharedWriters, 1);
+    }
+
+    /// <summary>Ends the stretch (on the thread that began it, once the workers are done): the touched trees are marked changed.</summary>
+    public static void EndSharedWrites()
+    {
+        Volatile.Write(ref _sharedWriters, 0);
+        foreach (var root in SharedRoots)
+        {
+            root._treeStamp = ++_lastStamp;
+            root._sharedTouched = 0;
+        }
+        SharedRoots.Clear();
+    }
+
     private void Touch()
     {
+        if (Volatile.Read(ref _sharedWriters) != 0)
+        {
+            TouchShared();
+            return;
+        }
         _stamp = ++_lastStamp;
         _root._treeStamp = _stamp;
         if (CountsOwnWrites) _countedWrites++;
+        if (_watchedBelow != 0) TellWatchers();
+    }
+
+    private void TouchShared()
+    {
+        if (_blockRound != _sharedRound || _blockNext == _blockEnd)
+        {
+            _blockEnd = Interlocked.Add(ref _lastStamp, StampBlock);
+            _blockNext = _blockEnd - StampBlock;
+            _blockRound = _sharedRound;
+        }
+        _stamp = ++_blockNext;
+        if (CountsOwnWrites) Interlocked.Increment(ref _countedWrites);
+        var root = _root;
+        if (Volatile.Read(ref root._sharedTouched) == 0 && Interlocked.Exchange(ref root._sharedTouched, 1) == 0)
+            lock (SharedRoots) SharedRoots.Add(root);
         if (_watchedBelow != 0) TellWatchers();
     }
 

@@ -275,6 +275,7 @@ public sealed class World
         }
         if (steps == 10) _fixedAccumulator = 0; // far behind: drop the backlog rather than spiral
 
+        long update0 = System.Diagnostics.Stopwatch.GetTimestamp();
         MainThread.Drain();
         BeforeUpdate?.Invoke();
 
@@ -295,8 +296,10 @@ public sealed class World
 
         RunRoutines();
         long invokes0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        UpdateTicks += invokes0 - update0;
         RunInvokes();
-        InvokeTicks += System.Diagnostics.Stopwatch.GetTimestamp() - invokes0;
+        long late0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        InvokeTicks += late0 - invokes0;
 
         n = Snapshot(_latePass);
         for (int i = 0; i < n; i++)
@@ -306,11 +309,13 @@ public sealed class World
         }
         Array.Clear(_snapshot, 0, n);
         AfterLateUpdate?.Invoke();
+        LateTicks += System.Diagnostics.Stopwatch.GetTimestamp() - late0;
     }
 
     private void FixedStep(float fixedDt)
     {
         Time.InsideFixedStep = true;
+        long fixed0 = System.Diagnostics.Stopwatch.GetTimestamp();
         int n = Snapshot(_fixedPass);
         bool prune = false;
         for (int i = 0; i < n; i++)
@@ -321,9 +326,13 @@ public sealed class World
         }
         if (prune) _fixedPass.RemoveAll(b => b.Started && !b.HasFixedUpdate);
         Array.Clear(_snapshot, 0, n);
+        long step0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        FixedPassTicks += step0 - fixed0;
         Physics.Step(fixedDt);
         Time.FixedGameTime += fixedDt;
+        long callbacks0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Physics.DispatchCallbacks();
+        FixedPassTicks += System.Diagnostics.Stopwatch.GetTimestamp() - callbacks0;
         Time.InsideFixedStep = false;
     }
 
@@ -349,6 +358,15 @@ public sealed class World
 
     /// <summary>Stopwatch ticks spent in delayed and repeating calls so far (traffic drives in them), for benchmarks.</summary>
     public long InvokeTicks { get; private set; }
+
+    /// <summary>Stopwatch ticks so far in fixed updates and contact callbacks (the physics step apart), for benchmarks.</summary>
+    public long FixedPassTicks { get; private set; }
+
+    /// <summary>Stopwatch ticks so far in posted work, updates and routines, for benchmarks.</summary>
+    public long UpdateTicks { get; private set; }
+
+    /// <summary>Stopwatch ticks so far in late updates and their listeners (the audio mixer), for benchmarks.</summary>
+    public long LateTicks { get; private set; }
 
     /// <summary>Runs of one repeating call in one frame at most; beyond that the backlog is dropped, as with fixed steps.</summary>
     public const int MaxRunsPerFrame = 10;

@@ -108,6 +108,7 @@ public sealed partial class PhysicsWorld
 
     private void RebuildDirty()
     {
+        if (_dirtyBodies.Count == 0) return;
         for (int i = 0; i < _dirtyBodies.Count; i++) BuildShapes(_dirtyBodies[i]);
         _dirtyBodies.Clear();
     }

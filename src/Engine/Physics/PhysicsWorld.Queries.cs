@@ -20,19 +20,14 @@ public sealed partial class PhysicsWorld
         if (len < 1e-9f || !(maxDistance > 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
         RebuildDirty();
         var dir = direction / len;
-        _rayMask = layerMask;
-        _rayHitTriggers = hitTriggers;
-        _rayIgnore = ignore?.Body;
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
+        // a short ray keeps its filter to itself: with the grids fresh, several threads may cast at once
         if (UseShapeGrid && max <= GridRayLimit)
-        {
-            bool gridFound = GridRaycast(origin, dir, max, out hit);
-            _rayIgnore = null;
-            return gridFound;
-        }
+            return GridRaycast(origin, dir, max, out hit, new RayFilter(layerMask, hitTriggers, ignore?.Body));
+        _rayFilter = new RayFilter(layerMask, hitTriggers, ignore?.Body);
         bool found = _world.DynamicTree.RayCast(PhysicsMath.J(origin), PhysicsMath.J(dir), max, _rayPre, _rayPost,
             out var proxy, out var normal, out float lambda);
-        _rayIgnore = null;
+        _rayFilter = default;
         if (!found || proxy is not RigidBodyShape shape) return false;
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;
@@ -41,22 +36,37 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private bool RayPre(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && RayAccepts(s, OwnerOf(s));
-
-    private bool RayAccepts(RigidBodyShape s, Collider? c)
+    /// <summary>
+    /// Brings the body shapes and query grids up to date on this thread, so that rays no longer than
+    /// <see cref="GridRayLimit"/> may then be cast from several threads at once, until bodies are added, changed or
+    /// stepped. False when such rays do not use the grids (they are then for one thread only).
+    /// </summary>
+    public bool ReadyForSharedRays()
     {
-        if (_rayIgnore != null && s.RigidBody == _rayIgnore) return false;
+        RebuildDirty();
+        if (!UseShapeGrid) return false;
+        RefreshGrids();
+        return true;
+    }
+
+    private readonly record struct RayFilter(int Mask, bool HitTriggers, JBody? Ignore);
+
+    private bool RayPre(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && RayAccepts(s, OwnerOf(s), _rayFilter);
+
+    private static bool RayAccepts(RigidBodyShape s, Collider? c, in RayFilter f)
+    {
+        if (f.Ignore != null && s.RigidBody == f.Ignore) return false;
         if (c == null) return false;
         if (c.IsTrigger)
         {
-            if (!_rayHitTriggers) return false;
-            if (_rayIgnore != null && c.AttachedRigidbody?.Body == _rayIgnore) return false;
+            if (!f.HitTriggers) return false;
+            if (f.Ignore != null && c.AttachedRigidbody?.Body == f.Ignore) return false;
         }
-        return ((1 << (c.SceneObject.Layer & 31)) & _rayMask) != 0;
+        return ((1 << (c.SceneObject.Layer & 31)) & f.Mask) != 0;
     }
 
     /// <summary>The nearest hit of a short ray among the shapes the grids hold around it, as the tree would answer.</summary>
-    private bool GridRaycast(Vector3 origin, Vector3 dir, float max, out RaycastHit hit)
+    private bool GridRaycast(Vector3 origin, Vector3 dir, float max, out RaycastHit hit, in RayFilter filter)
     {
         hit = default;
         RefreshGrids();
@@ -74,7 +84,7 @@ public sealed partial class PhysicsWorld
         Collider? bestCollider = null;
         foreach (var e in found)
         {
-            if (!RayAccepts(e.Shape, e.Owner)) continue;
+            if (!RayAccepts(e.Shape, e.Owner, filter)) continue;
             // a ray that starts inside a shape does not hit it
             if (!e.Shape.RayCast(in o, in d, out var n, out float lambda) || n == JVector.Zero) continue;
             if (lambda < 0f || lambda > max || lambda >= best) continue;

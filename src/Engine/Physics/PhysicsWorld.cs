@@ -39,9 +39,7 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly ContactTracker _contacts;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
-    private int _rayMask;
-    private bool _rayHitTriggers;
-    private JBody? _rayIgnore;
+    private RayFilter _rayFilter; // the long ray's, for the tree's callback
     private int _stepIndex;
     private readonly ShapeGrid _staticGrid = new();
     private readonly MovingShapeGrid _movingGrid = new();

@@ -12,6 +12,7 @@ public sealed class TrafficCar : Behaviour
 {
     public const string RayOriginName = "RayC";
     public const string ColliderSuffix = " - WheelCollider";
+    /// <summary>Reach of the obstacle ray; cast from the fleet's worker threads, so it stays a short (shape-grid) ray.</summary>
     public const float RayLength = 8f;
     /// <summary>How far behind the ray origin the ray starts, inside the car's own body.</summary>
     public const float RayBack = 1.2f;
@@ -68,6 +69,16 @@ public sealed class TrafficCar : Behaviour
 
     private bool _removed;
     private bool _driving;
+    // Set while the step runs on a worker thread: what touches the run's shared state waits in _after.
+    private bool _defer;
+    private AfterStep _after;
+
+    /// <summary>What a step on a worker thread leaves to be done on the frame thread, in the cars' order.</summary>
+    private struct AfterStep
+    {
+        public bool NextWay, DrawWait, Removed, BackOut;
+        public Exception? Failure;
+    }
     private TrafficFleet? _fleet;
 
     private TrafficFleet Fleet => _fleet ??= TrafficFleet.Of(SceneObject.World);
@@ -186,15 +197,26 @@ public sealed class TrafficCar : Behaviour
                 var next = atualWayScript?.nextWay;
                 if (next != null && next.Count > 0)
                 {
-                    int index = Rand.Range(0, next.Count);
-                    atualWay = next[index];
-                    atualWayScript = atualWay.GetComponent<KeltoWaypointsContainer>();
-                    DefineNewPath();
+                    // the rest of the step reads nothing of the way: it is drawn, and the distance taken, afterwards
+                    if (_defer)
+                    {
+                        _after.NextWay = true;
+                        return;
+                    }
+                    TakeNextWay(next);
                 }
                 // A dead end keeps heading for the last waypoint; the stuck timer clears the car in the end.
             }
         }
         if (st.countWays > 0) st.distance = Vector3.Distance(Transform.Position, st.target);
+    }
+
+    private void TakeNextWay(List<SceneObject> next)
+    {
+        int index = Rand.Range(0, next.Count);
+        atualWay = next[index];
+        atualWayScript = atualWay.GetComponent<KeltoWaypointsContainer>();
+        DefineNewPath();
     }
 
     public float FixedRaycasts()
@@ -205,7 +227,9 @@ public sealed class TrafficCar : Behaviour
         // go without a brake, so a queued car creeps up now and then instead of standing long enough to back out.
         if (st.waitTimeDelta < st.waitTime) return 0f;
         st.waitTimeDelta = 0f;
-        st.waitTime = Rand.Range(0.006f, 0.02f);
+        // nothing in this step reads the new wait
+        if (_defer) _after.DrawWait = true;
+        else st.waitTime = Rand.Range(0.006f, 0.02f);
         if (st.isStuck || mRayC == null) return 0f;
         mRayC.LocalRotation = SteerRotation(st.steer);
         // Cast from inside the car's own body, passing through it: from the origin ahead of the nose, the ray
@@ -258,8 +282,12 @@ public sealed class TrafficCar : Behaviour
             if (st.timeStoped > RemoveAfter && !_removed)
             {
                 _removed = true;
-                RemovedStuck++;
-                SceneObject.Destroy(SceneObject);
+                if (_defer) _after.Removed = true;
+                else
+                {
+                    RemovedStuck++;
+                    SceneObject.Destroy(SceneObject);
+                }
             }
         }
         else st.timeStoped = 0f;
@@ -288,7 +316,8 @@ public sealed class TrafficCar : Behaviour
                     if (st.timeStoped > StuckAfter && !st.isStuck)
                     {
                         st.isStuck = true;
-                        BackOuts++;
+                        if (_defer) _after.BackOut = true;
+                        else BackOuts++;
                     }
                     if (wc != null)
                     {
@@ -336,6 +365,43 @@ public sealed class TrafficCar : Behaviour
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The step as <see cref="MoveCar"/> takes it, safe on a worker thread beside other cars' steps (it writes only this
+    /// car's own state and objects, and reads the world); the draws from the run's random sequence, the counters, the
+    /// destroy and a failure's log line wait for <see cref="FinishStep"/>, which the frame thread calls in car order.
+    /// </summary>
+    /// <returns>Whether anything waits for <see cref="FinishStep"/>.</returns>
+    internal bool MoveCarShared()
+    {
+        _defer = true;
+        try { MoveCar(); }
+        catch (Exception e) { _after.Failure = e; }
+        finally { _defer = false; }
+        var a = _after;
+        return a.NextWay || a.DrawWait || a.Removed || a.BackOut || a.Failure != null;
+    }
+
+    /// <summary>Does what <see cref="MoveCarShared"/> left, in the order the step would have done it.</summary>
+    internal void FinishStep()
+    {
+        var a = _after;
+        _after = default;
+        if (a.NextWay && atualWayScript?.nextWay is { Count: > 0 } next)
+        {
+            TakeNextWay(next);
+            ref var st = ref S;
+            if (st.countWays > 0) st.distance = Vector3.Distance(Transform.Position, st.target);
+        }
+        if (a.DrawWait) S.waitTime = Rand.Range(0.006f, 0.02f);
+        if (a.Removed)
+        {
+            RemovedStuck++;
+            SceneObject.Destroy(SceneObject);
+        }
+        if (a.BackOut) BackOuts++;
+        if (a.Failure != null) Log.Error($"TrafficCar.MoveCar failed: {a.Failure}");
     }
 
     /// <summary>The yaw-only rotation of Euler (0, steer, 0), without the two turns about zero angles.</summary>

@@ -7,7 +7,8 @@ namespace CityDrive.Traffic;
 /// Runs the 0.02 s driving step of every driving traffic car as one pass of the world's timed calls, over the cars'
 /// step state packed in one array. Each car keeps its own due time, from 0.02 s after it started or was switched on,
 /// so a car steps in the same frames, in the same order among the cars and with the same frame time as it would by
-/// a repeating call of its own; a switched-off car is out of the pass and keeps its state with itself.
+/// a repeating call of its own; a switched-off car is out of the pass and keeps its state with itself. With many cars
+/// stepping at once they are shared out over worker threads, driving exactly as they would one after another.
 /// </summary>
 public sealed class TrafficFleet : TimedPass
 {
@@ -19,14 +20,38 @@ public sealed class TrafficFleet : TimedPass
     private int _count;
     private bool _holes; // some slot below _count left by a car, to close up before the next pass
 
-    private TrafficFleet() { }
+    private readonly World _world;
+    private int[] _due = new int[64]; // this round's stepping slots, in order
+    private bool[] _after = new bool[64]; // by place in _due: the car left something for the frame thread
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> _stepBatch;
+
+    private TrafficFleet(World world)
+    {
+        _world = world;
+        _stepBatch = StepBatch;
+        // "auto" (the default) leaves the choice to the number of cars stepping; true or false force it.
+        string threads = Settings.GetString("traffic.threads", "auto").Trim();
+        Shared = threads.Equals("auto", StringComparison.OrdinalIgnoreCase) ? null : Settings.GetBool("traffic.threads", false);
+    }
+
+    /// <summary>
+    /// Steps the cars on Jitter2's worker threads: true or false force it, null (setting "traffic.threads" = "auto")
+    /// from <see cref="AutoThreadsCars"/> cars stepping in one round. The cars drive the same either way.
+    /// </summary>
+    public bool? Shared { get; set; }
+
+    /// <summary>Cars stepping in one round from which "auto" shares them out.</summary>
+    public const int AutoThreadsCars = 256;
+
+    /// <summary>Whether the last round shared its cars out.</summary>
+    public bool SharedLastRound { get; private set; }
 
     /// <summary>The world's fleet; made, and put in the timed calls' order, when its first car starts.</summary>
     public static TrafficFleet Of(World world)
     {
         if (!Fleets.TryGetValue(world, out var fleet))
         {
-            fleet = new TrafficFleet();
+            fleet = new TrafficFleet(world);
             Fleets.Add(world, fleet);
             world.AddTimedPass(fleet);
         }
@@ -64,10 +89,14 @@ public sealed class TrafficFleet : TimedPass
         double now = Time.TimeSinceStartPrecise;
         bool stillDue = false;
         // Cars taken in during the pass wait for the next one; the arrays are read afresh, as taking one in may grow them.
-        int n = _count;
+        int n = _count, due = 0;
+        if (_due.Length < n)
+        {
+            _due = new int[_state.Length];
+            _after = new bool[_state.Length];
+        }
         for (int i = 0; i < n; i++)
         {
-            FetchAhead(i, n);
             var car = _cars[i];
             if (car == null) continue;
             ref var st = ref _state[i];
@@ -79,10 +108,46 @@ public sealed class TrafficFleet : TimedPass
             }
             st.dueAt += TrafficCar.StepSeconds;
             if (now + 1e-6 >= st.dueAt) stillDue = true;
+            _due[due++] = i;
+        }
+        SharedLastRound = due >= 32 && (Shared ?? due >= AutoThreadsCars) && _world.Physics.ReadyForSharedRays();
+        if (SharedLastRound) StepShared(due);
+        else StepInTurn(due);
+        return stillDue;
+    }
+
+    private void StepInTurn(int due)
+    {
+        for (int k = 0; k < due; k++)
+        {
+            FetchAhead(k, due);
+            var car = _cars[_due[k]];
+            if (car == null) continue; // switched off by a step before it
             try { car.MoveCar(); }
             catch (Exception e) { Log.Error($"TrafficCar.MoveCar failed: {e}"); }
         }
-        return stillDue;
+    }
+
+    // Each car's step writes only its own state and objects and reads the world, so the cars step on any threads in
+    // any order; whatever reaches beyond the car (random draws, counters, destroys, log lines) is done afterwards in
+    // car order, which keeps the run the same as stepping them in turn.
+    private void StepShared(int due)
+    {
+        int tasks = Math.Min(Jitter2.Parallelization.ThreadPool.Instance.ThreadCount * 4, due / 16);
+        Transform.BeginSharedWrites();
+        try { Jitter2.Parallelization.Parallel.ForBatch(0, due, Math.Max(tasks, 1), _stepBatch, true); }
+        finally { Transform.EndSharedWrites(); }
+        for (int k = 0; k < due; k++)
+            if (_after[k]) _cars[_due[k]]!.FinishStep();
+    }
+
+    private void StepBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        for (int k = batch.Start; k < batch.End; k++)
+        {
+            FetchAhead(k, batch.End);
+            _after[k] = _cars[_due[k]]!.MoveCarShared();
+        }
     }
 
     protected override void DropBacklog()
@@ -94,11 +159,12 @@ public sealed class TrafficFleet : TimedPass
     // How far ahead of the running car each stage of hints reaches; each stage reads only what a farther one fetched.
     private const int AheadCar = 8, AheadParts = 6, AheadWheels = 4, AheadData = 2;
 
-    // The step's reads lie in each car's objects (transform, body, wheels, setting): fetched while the cars before it step.
-    private void FetchAhead(int i, int n)
+    // The step's reads lie in each car's objects (transform, body, wheels, setting): fetched while the cars before it
+    // step; k is the car's place in this round's due list.
+    private void FetchAhead(int k, int n)
     {
-        if (i + AheadCar < n) PrefetchObject(_cars[i + AheadCar], 4);
-        if (i + AheadParts < n && _cars[i + AheadParts] is { } a)
+        if (k + AheadCar < n) PrefetchObject(_cars[_due[k + AheadCar]], 4);
+        if (k + AheadParts < n && _cars[_due[k + AheadParts]] is { } a)
         {
             PrefetchTransform(a, 2);
             PrefetchObject(a.myRigidbody, 2);
@@ -106,13 +172,13 @@ public sealed class TrafficFleet : TimedPass
             PrefetchObject(a.wheel, 1);
             PrefetchObject(a.carSetting, 1);
         }
-        if (i + AheadWheels < n && _cars[i + AheadWheels] is { } b)
+        if (k + AheadWheels < n && _cars[_due[k + AheadWheels]] is { } b)
         {
             PrefetchBody(b.myRigidbody, 0);
             foreach (var wc in b.wCollider ?? Array.Empty<WheelCollider?>()) PrefetchObject(wc, 4);
             foreach (var model in b.wheel ?? Array.Empty<Transform?>()) PrefetchObject(model, 2);
         }
-        if (i + AheadData < n && _cars[i + AheadData] is { } c)
+        if (k + AheadData < n && _cars[_due[k + AheadData]] is { } c)
         {
             PrefetchBody(c.myRigidbody, 1);
             foreach (var wc in c.wCollider ?? Array.Empty<WheelCollider?>()) PrefetchTransform(wc, 2);

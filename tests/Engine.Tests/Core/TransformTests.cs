@@ -127,6 +127,60 @@ public class TransformTests
         AssertNear(Vector3.UnitY, o.Transform.Up);
     }
 
+    // Cars under one container, each written and read by whichever thread steps it: every read inside the stretch
+    // sees its own thread's writes, and after it the world poses, the container's tree stamp and the stamps kept by
+    // whoever watches for changes (as the physics step does with Transform.LastStamp) all show the writes.
+    [Fact]
+    public void Writes_shared_out_over_threads_show_inside_and_after()
+    {
+        _ = new HeadlessHost();
+        var container = new SceneObject("cars").Transform;
+        container.Position = new Vector3(5f, 0f, -3f);
+        var wheels = new List<Transform[]>();
+        for (int c = 0; c < 64; c++)
+        {
+            var car = new SceneObject("car " + c, container).Transform;
+            car.LocalPosition = new Vector3(c * 4f, 0f, 0f);
+            var own = new Transform[4];
+            for (int w = 0; w < 4; w++) own[w] = new SceneObject("wheel " + w, car).Transform;
+            wheels.Add(own);
+        }
+        foreach (var own in wheels) foreach (var w in own) _ = w.Position; // kept poses from before
+        long treeBefore = container.TreeStamp, kept = Transform.LastStamp;
+        static Vector3 Local(int car, int wheel, int round) => new(wheel * 0.5f, round * 0.01f, car * 0.1f);
+
+        for (int round = 1; round <= 3; round++)
+        {
+            Transform.BeginSharedWrites();
+            try
+            {
+                Parallel.For(0, wheels.Count, new ParallelOptions { MaxDegreeOfParallelism = 8 }, c =>
+                {
+                    for (int w = 0; w < 4; w++)
+                    {
+                        var t = wheels[c][w];
+                        t.LocalPosition = Local(c, w, round);
+                        AssertNear(t.Parent!.TransformPoint(Local(c, w, round)), t.Position);
+                    }
+                });
+            }
+            finally { Transform.EndSharedWrites(); }
+            for (int c = 0; c < wheels.Count; c++)
+                for (int w = 0; w < 4; w++)
+                {
+                    var t = wheels[c][w];
+                    AssertNear(container.Position + new Vector3(c * 4f, 0f, 0f) + Local(c, w, round), t.Position);
+                    Assert.True(t.ChainStamp > kept);
+                }
+            Assert.NotEqual(treeBefore, container.TreeStamp);
+            Assert.True(Transform.LastStamp >= wheels.SelectMany(o => o).Max(t => t.ChainStamp));
+            // every write has a stamp of its own
+            Assert.Equal(wheels.Count * 4, wheels.SelectMany(o => o).Select(t => t.ChainStamp).Distinct().Count());
+            treeBefore = container.TreeStamp;
+            kept = Transform.LastStamp;
+        }
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

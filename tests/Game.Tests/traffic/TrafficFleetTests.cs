@@ -80,4 +80,53 @@ public class TrafficFleetTests
         // Each car heads for its own waypoint.
         Assert.All(cars, c => Assert.Equal(Vector3.Distance(c.Car.Transform.Position, c.Car.nodes[c.Car.currentNode].Position), c.Car.distance, 3));
     }
+
+    /// <summary>Every car's step state, way, pose and wheel drive after each frame, and the run's counters.</summary>
+    private static List<string> DriveCity(string threads, int frames, out bool sharedUsed)
+    {
+        ProcessStatics.Reset();
+        Settings.ApplyOverride("city.blocks=3");
+        Settings.ApplyOverride("traffic.culling=false");
+        Settings.ApplyOverride($"traffic.threads={threads}");
+        Rand.Init(5);
+        var host = new HeadlessHost();
+        GameContent.Register(new RunOptions());
+        host.World.LoadSceneNow(GameContent.CityScene);
+        var log = new List<string>();
+        sharedUsed = false;
+        int backOuts0 = TrafficCar.BackOuts; // counted since the process began
+        for (int f = 0; f < frames; f++)
+        {
+            host.Step(1f / 60f);
+            sharedUsed |= TrafficFleet.Of(host.World).SharedLastRound;
+            var sb = new System.Text.StringBuilder();
+            sb.Append($"{f} removed {TrafficCar.RemovedStuck} backOuts {TrafficCar.BackOuts - backOuts0} next {Rand.Range(0, 1 << 30)};");
+            foreach (var c in SceneObject.FindObjectsOfType<TrafficCar>())
+            {
+                // "R" keeps every bit of a float
+                sb.Append(FormattableString.Invariant($"{c.Name}:{c.atualWay?.Name}/{c.currentNode}/{c.countWays} {c.timeStoped:R} {c.distance:R} {c.steer:R} {c.speed:R} {c.brake:R} "));
+                sb.Append(FormattableString.Invariant($"{c.motorTorque:R} {c.waitTimeDelta:R} {c.waitTime:R} {c.relativeVector} {c.isStuck} {c.rikvercTimerDelta:R} {c.iRC:R} "));
+                sb.Append(FormattableString.Invariant($"{c.Transform.Position.X:R},{c.Transform.Position.Y:R},{c.Transform.Position.Z:R} {c.mRayC?.LocalRotation} "));
+                foreach (var wc in c.wCollider) sb.Append(FormattableString.Invariant($"{wc?.MotorTorque:R}/{wc?.BrakeTorque:R}/{wc?.SteerAngle:R} "));
+                foreach (var model in c.wheel) sb.Append(model?.LocalRotation).Append(' ');
+                sb.Append(';');
+            }
+            log.Add(sb.ToString());
+        }
+        host.Quit();
+        return log;
+    }
+
+    // The cars of a small city, stepped on worker threads, drive exactly as when stepped in turn: same states, ways
+    // (random draws), rays, poses and counters every frame. The city is built and driven afresh for each way.
+    [Fact]
+    public void Cars_stepped_on_worker_threads_drive_as_cars_stepped_in_turn()
+    {
+        const int Frames = 360; // 300 steps of 0.02 s
+        var inTurn = DriveCity("false", Frames, out bool sharedInTurn);
+        var shared = DriveCity("true", Frames, out bool sharedUsed);
+        Assert.False(sharedInTurn);
+        Assert.True(sharedUsed);
+        for (int f = 0; f < Frames; f++) Assert.Equal(inTurn[f], shared[f]);
+    }
 }
