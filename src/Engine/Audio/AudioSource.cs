@@ -25,6 +25,9 @@ public sealed class AudioSource : Behaviour
 
     internal bool InMixer;
 
+    /// <summary>Set by the mixer while louder sources take every voice: heard as if at volume zero.</summary>
+    internal bool Silenced;
+
     /// <summary>The clip <see cref="Play"/> starts. Changing it stops what the main clip was playing.</summary>
     public AudioClip? Clip
     {
@@ -295,8 +298,22 @@ public sealed class AudioSource : Behaviour
         return true;
     }
 
-    private void ComputeGains(in AudioListenerPose listener, out float left, out float right)
+    /// <summary>How loud the source would be heard now (the louder side), for choosing which sources get a voice.</summary>
+    internal float Loudness(in AudioListenerPose listener)
     {
+        if (_paused || !IsActiveAndEnabled) return 0f;
+        ComputeGains(listener, out float l, out float r, ignoreSilenced: true);
+        float loud = MathF.Max(l, r);
+        return float.IsNaN(loud) ? 0f : loud;
+    }
+
+    private void ComputeGains(in AudioListenerPose listener, out float left, out float right, bool ignoreSilenced = false)
+    {
+        if (Silenced && !ignoreSilenced)
+        {
+            left = right = 0f;
+            return;
+        }
         float gain = Mute ? 0f : _volume;
         float pan = Math.Clamp(PanStereo, -1f, 1f);
         float blend = Math.Clamp(SpatialBlend, 0f, 1f);

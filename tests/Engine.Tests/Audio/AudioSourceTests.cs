@@ -234,6 +234,57 @@ public class AudioSourceTests
         Assert.True(out_[2 * 900] > 0.04f);
         Assert.True(out_[2 * 900 + 1] < 0.001f);
     }
+    [Fact]
+    public void Past_the_voice_limit_the_quietest_sources_go_silent_and_keep_time()
+    {
+        AudioSystem.ResetForTests();
+        var host = new HeadlessHost();
+        var mixer = AudioSystem.MixerFor(host.World);
+        int count = AudioMixer.MaxVoices + 8;
+        var sources = new List<AudioSource>();
+        for (int i = 0; i < count; i++)
+        {
+            var src = new SceneObject($"car {i}").AddComponent<AudioSource>(a =>
+            {
+                a.Clip = Signal.Constant(0.01f, Rate);
+                a.Loop = true;
+                a.Volume = (i + 1) / 100f;
+            });
+            src.Play();
+            sources.Add(src);
+        }
+        // the quietest one plays a clip that ends in half a second, heard or not
+        sources[0].Loop = false;
+        sources[0].Clip = Signal.Constant(0.01f, Rate / 2);
+        sources[0].Play();
+        float Level(int first) => Enumerable.Range(first + 1, AudioMixer.MaxVoices).Sum(v => v / 100f) * 0.01f;
+
+        var steady = Signal.Mix(mixer, 2000);
+        Assert.Equal(8, mixer.SilencedSourceCount);
+        Assert.Equal(Level(8), steady[^2], 4);
+        Assert.Equal(Level(8), steady[^1], 4);
+
+        // one of the silenced ones grows loud: it fades in, the quietest heard one fades out
+        sources[3].Volume = 1f;
+        var change = Signal.Mix(mixer, 2000);
+        float after = Level(8) - 0.09f * 0.01f + 0.01f;
+        Assert.InRange(change[0], Level(8) - 0.002f, Level(8) + 0.002f);
+        Assert.Equal(after, change[^2], 4);
+        for (int k = 2; k < change.Length; k += 2) Assert.True(MathF.Abs(change[k] - change[k - 2]) < 0.001f, $"jump at {k / 2}");
+
+        Assert.True(sources[0].IsPlaying);
+        Signal.Mix(mixer, Rate / 2);
+        Assert.False(sources[0].IsPlaying);
+        Assert.True(sources[1].IsPlaying);
+
+        // back under the limit everything is heard again
+        for (int i = 4; i < 12; i++) sources[i].Stop();
+        var all = Signal.Mix(mixer, 2000);
+        Assert.Equal(0, mixer.SilencedSourceCount);
+        float rest = (Enumerable.Range(2, 2).Sum(v => v / 100f) + 1f + Enumerable.Range(13, count - 12).Sum(v => v / 100f)) * 0.01f;
+        Assert.Equal(rest, all[^2], 4);
+    }
+
     // Sources of every kind, moved and changed between device chunks: what comes out must not depend on whether the
     // mixer adds a plain source straight into its block or goes through the scratch block.
     private static float[] MixScene(bool direct)
