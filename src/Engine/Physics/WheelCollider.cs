@@ -87,12 +87,18 @@ public sealed class WheelCollider : Collider
         rotation = Quaternion.Normalize(body.Rotation * steer * spin);
     }
 
+    /// <summary>What of the wheel's pose changes as it drives (drop, steer, spin), to pose its model later with.</summary>
+    public WheelPose Pose => new(Simulated ? Extension : SuspensionDistance, SteerAngle, SpinAngle);
+
     /// <summary>
     /// The same pose in the space of this wheel's parent object, for a model that sits beside the wheel under the
     /// same parent: cheaper than the world pose, which walks the hierarchy both ways. False (nothing set) when the
     /// parent is scaled, where only the world pose holds.
     /// </summary>
-    public bool GetLocalPose(out Vector3 position, out Quaternion rotation)
+    public bool GetLocalPose(out Vector3 position, out Quaternion rotation) => GetLocalPose(Pose, out position, out rotation);
+
+    /// <summary><see cref="GetLocalPose(out Vector3, out Quaternion)"/> as it was when <paramref name="at"/> was taken.</summary>
+    public bool GetLocalPose(in WheelPose at, out Vector3 position, out Quaternion rotation)
     {
         var t = Transform;
         if (t.Parent is { } parent && parent.LossyScale != Vector3.One)
@@ -104,8 +110,7 @@ public sealed class WheelCollider : Collider
         var lr = t.LocalRotation;
         var lp = t.LocalPosition;
         var ls = t.LocalScale;
-        float drop = Simulated ? Extension : SuspensionDistance;
-        float steerAngle = SteerAngle, spinAngle = SpinAngle;
+        float drop = at.Drop, steerAngle = at.SteerAngle, spinAngle = at.SpinAngle;
         var c = Center;
         // a wheel at rest gives the same pose frame after frame: reuse it rather than turn the angles again
         if (_poseKept && lr == _poseLr && lp == _poseLp && ls == _poseLs && c == _poseCenter && drop == _poseDrop &&

@@ -403,7 +403,7 @@ internal sealed class SceneRenderer
     }
 
     /// <summary>Objects smaller than this many pixels on screen are skipped (a wheel far down the street).</summary>
-    private const float MinPixels = 1.5f;
+    internal const float MinPixels = 1.5f;
 
     private RenderGrid? _grid;
     private readonly List<Renderer> _candidates = new();

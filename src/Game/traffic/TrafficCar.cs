@@ -137,6 +137,7 @@ public sealed class TrafficCar : Behaviour
         distance = Vector3.Distance(Transform.Position, nodes[currentNode].Position);
         _driving = true;
         Fleet.Add(this);
+        _ = Poses;
         defaultSpeedLimit = carSetting.limitSpeed;
     }
 
@@ -325,17 +326,8 @@ public sealed class TrafficCar : Behaviour
                         wc.SteerAngle = st.steer;
                     }
                 }
-                var model = wheel[i];
-                if (wc != null && model != null) PoseWheel(wc, model);
             }
-            var w = wheelsTransforms;
-            if (w.backRight2 != null && w.backRight != null)
-            {
-                CopyRotation(w.backRight, w.backRight2);
-                if (w.backLeft2 != null) CopyRotation(w.backRight, w.backLeft2);
-            }
-            if (s.carSteer != null)
-                s.carSteer.LocalEulerAngles = new Vector3(steerCurAngle.X, steerCurAngle.Y, steerCurAngle.Z - st.steer);
+            PoseModels(st.steer);
         }
 
         if (st.isStuck)
@@ -408,10 +400,118 @@ public sealed class TrafficCar : Behaviour
     private static Quaternion SteerRotation(float steerDegrees) =>
         Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerDegrees * MathUtil.Deg2Rad));
 
-    /// <summary>Puts a wheel model where its collider's wheel is; a model beside the collider is posed in their parent's space.</summary>
-    private static void PoseWheel(WheelCollider wc, Transform model)
+    // The wheel pose of the last step, kept while no camera could draw the car (TrafficWheelPoses).
+    private readonly WheelPose[] _keptPose = new WheelPose[4];
+    private float _keptSteer;
+    private bool _poseKept;
+    private float _sightRadius = -1f, _sightLargest;
+    private TrafficWheelPoses? _poses;
+
+    private TrafficWheelPoses Poses
     {
-        if (model.Parent == wc.Transform.Parent && wc.GetLocalPose(out var local, out var localRot))
+        get
+        {
+            if (_poses == null)
+            {
+                _poses = TrafficWheelPoses.Of(SceneObject.World);
+                _poses.Add(this);
+            }
+            return _poses;
+        }
+    }
+
+    /// <summary>Poses the wheel models (and a steering wheel) for this step, or keeps the pose for when a camera could draw them.</summary>
+    private void PoseModels(float steer)
+    {
+        bool later = true;
+        for (int i = 0; i < 4; i++)
+        {
+            var wc = wCollider[i];
+            var model = wheel[i];
+            if (wc == null || model == null) continue;
+            _keptPose[i] = wc.Pose;
+            // only the pose in the parent's space can be taken later: a world pose moves with the car
+            var parent = model.Parent;
+            if (parent != wc.Transform.Parent || (parent != null && parent.LossyScale != Vector3.One)) later = false;
+        }
+        _keptSteer = steer;
+        if (later && !Poses.Sight.MaySee(Transform.Position, SightRadius, _sightLargest))
+        {
+            _poseKept = true;
+            return;
+        }
+        ApplyPose();
+    }
+
+    /// <summary>At the end of a frame: poses the models from the kept pose if the car could now be drawn.</summary>
+    internal bool CatchUpPose(in DrawSight sight)
+    {
+        if (!_poseKept || !SceneObject.ActiveInHierarchy || !sight.MaySee(Transform.Position, SightRadius, _sightLargest)) return false;
+        ApplyPose();
+        return true;
+    }
+
+    private void ApplyPose()
+    {
+        _poseKept = false;
+        for (int i = 0; i < 4; i++)
+        {
+            var wc = wCollider[i];
+            var model = wheel[i];
+            if (wc != null && model != null) PoseWheel(wc, model, _keptPose[i]);
+        }
+        var w = wheelsTransforms;
+        if (w.backRight2 != null && w.backRight != null)
+        {
+            CopyRotation(w.backRight, w.backRight2);
+            if (w.backLeft2 != null) CopyRotation(w.backRight, w.backLeft2);
+        }
+        var s = carSetting;
+        if (s.carSteer != null)
+            s.carSteer.LocalEulerAngles = new Vector3(steerCurAngle.X, steerCurAngle.Y, steerCurAngle.Z - _keptSteer);
+    }
+
+    /// <summary>
+    /// A sphere about the car's origin holding every box the renderer could draw of its wheel models, and the
+    /// longest such box's half-diagonal, however the wheels turn (worked out once, from the models as built).
+    /// </summary>
+    private float SightRadius
+    {
+        get
+        {
+            if (_sightRadius >= 0f) return _sightRadius;
+            var origin = Transform.Position;
+            float radius = 0f, largest = 0f;
+            void Take(Transform? model)
+            {
+                if (model == null) return;
+                foreach (var f in model.SceneObject.GetComponentsInChildren<MeshFilter>(includeInactive: true))
+                {
+                    if (f.SharedMesh is not { } mesh) continue;
+                    var scale = Vector3.Abs(f.Transform.LossyScale);
+                    float k = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+                    // a box turned any way stays within sqrt(3) of its half-diagonal on every axis
+                    float e = mesh.Bounds.Extents.Length() * k * MathF.Sqrt(3f);
+                    float r = Vector3.Distance(f.Transform.Position, origin) + mesh.Bounds.Center.Length() * k + e;
+                    largest = MathF.Max(largest, e);
+                    radius = MathF.Max(radius, r);
+                }
+            }
+            foreach (var model in wheel) Take(model);
+            Take(wheelsTransforms.backRight2);
+            Take(wheelsTransforms.backLeft2);
+            Take(carSetting.carSteer);
+            // room for the suspension's travel
+            _sightRadius = radius + 0.5f;
+            _sightLargest = largest;
+            return _sightRadius;
+        }
+    }
+
+    /// <summary>Puts a wheel model where its collider's wheel was at <paramref name="pose"/>; a model beside the collider is posed in their parent's space.</summary>
+    private static void PoseWheel(WheelCollider wc, Transform model, in WheelPose pose)
+    {
+        if (model.Parent == wc.Transform.Parent && wc.GetLocalPose(pose, out var local, out var localRot))
         {
             if (model.LocalPosition != local) model.LocalPosition = local;
             if (model.LocalRotation != localRot) model.LocalRotation = localRot;
