@@ -77,7 +77,7 @@ public sealed class CheckpointMarkerManager : Behaviour
             var point = m.objektiMisije[0].Transform.Position;
             Place(pm, point);
             var label = purpleMarkersTexts[i];
-            if (label != null) label.Value = DistanceLabel(Vector3.Distance(cam!.Transform.Position, point));
+            if (label != null) ShowDistance(label, Vector3.Distance(cam!.Transform.Position, point));
         }
     }
 
@@ -92,7 +92,7 @@ public sealed class CheckpointMarkerManager : Behaviour
         float x = Place(marker, point);
         if (x >= SideLimit) strelicaDesno?.SetActive(true);
         else if (x <= -SideLimit) strelicaLevo?.SetActive(true);
-        if (distanceText != null) distanceText.Value = DistanceLabel(Vector3.Distance(cam!.Transform.Position, point));
+        if (distanceText != null) ShowDistance(distanceText, Vector3.Distance(cam!.Transform.Position, point));
     }
 
     /// <summary>The mission's object is in the city and its pick-up point is shown.</summary>
@@ -129,10 +129,17 @@ public sealed class CheckpointMarkerManager : Behaviour
     }
 
     /// <summary>The distance label: whole metres less five, as a positive number, then "m".</summary>
-    public static string DistanceLabel(float metres)
+    public static string DistanceLabel(float metres) => LabelNumber(metres).ToString(CultureInfo.InvariantCulture) + "m";
+
+    private static int LabelNumber(float metres) => Math.Abs((int)MathF.Floor(metres) - LabelOffset);
+
+    // Every frame, for every marker: a new string only when the shown number changes.
+    private static void ShowDistance(Text label, float metres)
     {
-        int n = Math.Abs((int)MathF.Floor(metres) - LabelOffset);
-        return n.ToString(CultureInfo.InvariantCulture) + "m";
+        Span<char> text = stackalloc char[12];
+        LabelNumber(metres).TryFormat(text, out int n, default, CultureInfo.InvariantCulture);
+        text[n++] = 'm';
+        if (!label.Value.AsSpan().SequenceEqual(text[..n])) label.Value = new string(text[..n]);
     }
 
     private void HideAllPurpleMarkers()
