@@ -40,6 +40,10 @@ internal sealed class MovingShapeGrid
     private readonly Dictionary<Jitter2.Dynamics.RigidBody, (int First, int Count)> _resting = new();
     private readonly List<int> _alsoMoving = new();
     private List<CellItem>?[] _cells = Array.Empty<List<CellItem>?>();
+    // when each cell's list last changed, by one running count; and how many times the grid was laid out anew
+    private long[] _cellStamps = Array.Empty<long>();
+    private long _stamp;
+    private int _layout;
     private readonly List<int> _wide = new();
     private float _x0, _z0, _cell = ShapeGrid.MinCellSize;
     private int _nx = 1, _nz = 1;
@@ -51,7 +55,12 @@ internal sealed class MovingShapeGrid
     {
         (_x0, _z0, _cell, _nx, _nz) = layout;
         int cells = _nx * _nz;
-        if (_cells.Length < cells) _cells = new List<CellItem>?[cells];
+        _layout++;
+        if (_cells.Length < cells)
+        {
+            _cells = new List<CellItem>?[cells];
+            _cellStamps = new long[cells];
+        }
         else
             foreach (var c in _cells) c?.Clear();
         if (_count > 0) Array.Clear(_items, 0, _count);
@@ -151,6 +160,95 @@ internal sealed class MovingShapeGrid
         }
     }
 
+    /// <summary>
+    /// What a car's wheel query found in the cells around its wheels, searched with a margin: while the wheels' box
+    /// stays inside the box searched and none of those cells changed, the query need not walk the cells again.
+    /// </summary>
+    internal struct Kept
+    {
+        public const float Margin = 1f;
+        public Vector3 Min, Max;
+        /// <summary>The grid's layout the search was made in; 0: none.</summary>
+        public int Layout;
+        public long Since;
+        public int X0, X1, Z0, Z1;
+        /// <summary>Solid shapes of other bodies whose filed boxes meet the box searched (kept only up to one).</summary>
+        public int Count;
+        public int Item;
+    }
+
+    /// <summary>
+    /// The same as <see cref="Query"/> with <c>solidFor</c>, for a box that moves a little from call to call: the
+    /// cells are walked again only when the box leaves the one searched last or one of its cells changed. With at most
+    /// one shape around, the answer does not depend on the order the cells are walked in.
+    /// </summary>
+    public void QueryKept(Vector3 min, Vector3 max, List<ShapeGrid.Entry> into, Jitter2.Dynamics.RigidBody solidFor, ref Kept kept)
+    {
+        if (_count == 0) return;
+        if (kept.Layout != _layout || !(min.X >= kept.Min.X && min.Y >= kept.Min.Y && min.Z >= kept.Min.Z &&
+                max.X <= kept.Max.X && max.Y <= kept.Max.Y && max.Z <= kept.Max.Z) || CellsChanged(in kept))
+            Search(min, max, solidFor, ref kept);
+        if (kept.Count > 1)
+        {
+            Query(min, max, into, solidFor);
+            return;
+        }
+        if (kept.Count == 1)
+        {
+            ref readonly var it = ref _items[kept.Item];
+            if (ShapeGrid.Overlaps(it.Filed, min, max))
+            {
+                var entry = it.Entry;
+                entry.Box = it.Entry.Shape.WorldBoundingBox;
+                if (ShapeGrid.Overlaps(entry.Box, min, max)) into.Add(entry);
+            }
+        }
+        foreach (int i in _wide)
+        {
+            ref readonly var it = ref _items[i];
+            if (it.Entry.Trigger || it.Entry.Body == solidFor) continue;
+            var entry = it.Entry;
+            entry.Box = it.Entry.Shape.WorldBoundingBox;
+            if (!ShapeGrid.Finite(entry.Box) || ShapeGrid.Overlaps(entry.Box, min, max)) into.Add(entry);
+        }
+    }
+
+    private bool CellsChanged(in Kept kept)
+    {
+        for (int z = kept.Z0; z <= kept.Z1; z++)
+            for (int x = kept.X0; x <= kept.X1; x++)
+                if (_cellStamps[z * _nx + x] > kept.Since) return true;
+        return false;
+    }
+
+    private void Search(Vector3 min, Vector3 max, Jitter2.Dynamics.RigidBody solidFor, ref Kept kept)
+    {
+        var margin = new Vector3(Kept.Margin);
+        kept.Min = min - margin;
+        kept.Max = max + margin;
+        kept.Layout = _layout;
+        kept.Since = _stamp;
+        kept.X0 = CellX(kept.Min.X);
+        kept.X1 = CellX(kept.Max.X);
+        kept.Z0 = CellZ(kept.Min.Z);
+        kept.Z1 = CellZ(kept.Max.Z);
+        kept.Count = 0;
+        for (int z = kept.Z0; z <= kept.Z1; z++)
+        {
+            for (int x = kept.X0; x <= kept.X1; x++)
+            {
+                var list = _cells[z * _nx + x];
+                if (list == null) continue;
+                foreach (ref readonly var ci in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
+                {
+                    if (Math.Max(ci.X0, kept.X0) != x || Math.Max(ci.Z0, kept.Z0) != z) continue;
+                    if (ci.Trigger || ci.Body == solidFor || !ShapeGrid.Overlaps(ci.Filed, kept.Min, kept.Max)) continue;
+                    if (kept.Count++ == 0) kept.Item = ci.Index;
+                }
+            }
+        }
+    }
+
     /// <summary>Cache hints for the cell holding a point, in three stages (see <see cref="Prefetch"/>).</summary>
     public void PrefetchCell(float x, float z, int stage)
     {
@@ -180,9 +278,13 @@ internal sealed class MovingShapeGrid
             return;
         }
         var ci = new CellItem { Filed = it.Filed, Body = it.Entry.Body, Index = i, X0 = it.X0, Z0 = it.Z0, Trigger = it.Entry.Trigger };
+        long stamp = ++_stamp;
         for (int z = it.Z0; z <= it.Z1; z++)
             for (int x = it.X0; x <= it.X1; x++)
+            {
                 (_cells[z * _nx + x] ??= new List<CellItem>(4)).Add(ci);
+                _cellStamps[z * _nx + x] = stamp;
+            }
     }
 
     private void Unfile(int i)
@@ -193,10 +295,12 @@ internal sealed class MovingShapeGrid
             _wide.Remove(i);
             return;
         }
+        long stamp = ++_stamp;
         for (int z = it.Z0; z <= it.Z1; z++)
         {
             for (int x = it.X0; x <= it.X1; x++)
             {
+                _cellStamps[z * _nx + x] = stamp;
                 var list = _cells[z * _nx + x]!;
                 var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
                 int k = 0;

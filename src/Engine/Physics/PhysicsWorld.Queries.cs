@@ -176,7 +176,7 @@ public sealed partial class PhysicsWorld
                 if (ShapeGrid.Overlaps(e.Box, min, max) || !ShapeGrid.Finite(e.Box)) into.Add(e);
             }
         }
-        _movingGrid.Query(min, max, into, self);
+        _movingGrid.QueryKept(min, max, into, self, ref ground.Moving);
     }
 
     /// <summary>A ray that starts inside a shape does not hit it (a car already in a stop zone drives on).</summary>

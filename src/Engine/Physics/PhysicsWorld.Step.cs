@@ -220,7 +220,7 @@ public sealed partial class PhysicsWorld
         // the old slots hold nobody's body now
         Array.Clear(_carSteps);
         // the ground found around each car is kept by its place in the list
-        for (int i = 0; i < _cars.Count; i++) _carGround[i].Version = -1;
+        for (int i = 0; i < _cars.Count; i++) _carGround[i] = new GroundCache { Version = -1 };
         int round = ++_filingRound, k = 0;
         for (int i = 0; i < _cars.Count; i++)
         {

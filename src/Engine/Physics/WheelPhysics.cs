@@ -90,6 +90,8 @@ internal struct GroundCache
     public int Version;
     public int Count;
     public GroundIndices Index;
+    /// <summary>The same for the shapes that move (other cars under a wheel are rare).</summary>
+    public MovingShapeGrid.Kept Moving;
 }
 
 [System.Runtime.CompilerServices.InlineArray(12)]
