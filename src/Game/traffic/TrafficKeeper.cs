@@ -9,12 +9,14 @@ namespace CityDrive.Traffic;
 /// view, and nothing would bring traffic back. Once a second, while fewer than <see cref="wanted"/> cars run near
 /// the camera, a few cars that have been off for a while far away are moved to segment starts (or further up a
 /// segment's first stretch) near the camera that it cannot see (off the screen or behind a building) but that lie inside the culling's view cone, facing along
-/// their lane with nothing in their place. From there the culling switches them on as it would any car.
+/// their lane with nothing in their place; where a light ends the stretch, first where it will be green when the car
+/// gets there. From there the culling switches them on as it would any car.
 /// </summary>
 public sealed class TrafficKeeper : Behaviour
 {
     public List<SceneObject> cars = new();
     public List<KeltoWaypointsContainer> segments = new();
+    public List<TrafficLights> lights = new();
     public SceneObject? mainCamera;
     /// <summary>
     /// Active cars within <see cref="CarCityManager.ViewDistance"/> of the camera that are enough: more only lengthen
@@ -27,15 +29,24 @@ public sealed class TrafficKeeper : Behaviour
     /// <summary>and this far from the camera: beyond what culling would switch on.</summary>
     public float farDistance = CarCityManager.ViewDistance;
     public float nearMin = 50f, nearMax = 180f;
-    /// <summary>Room a spot must have from every other car, on or off (switched-off cars are not in the physics).</summary>
+    /// <summary>
+    /// Room a spot must keep behind it in its lane from every other car, on or off (switched-off cars are not in the
+    /// physics); <see cref="otherLaneClearance"/> from cars beside it, so a queue in the next lane does not rule it out.
+    /// </summary>
     public float clearance = 9f;
+    public float otherLaneClearance = 6f;
     public float openAhead = 20f;
     /// <summary>Metres between spots along a segment's first stretch.</summary>
     public float spotSpacing = 8f;
     /// <summary>No spot this close before waypoint 1 (the stop line on a straight-on lane): the queue stands there.</summary>
     public float stopMargin = 20f;
+    /// <summary>Metres, at most, from a stop line to its light (at the junction's centre).</summary>
+    public float lightReach = 20f;
 
     private readonly Dictionary<SceneObject, float> _offSince = new();
+    private readonly Dictionary<SceneObject, float> _movedAt = new();
+    /// <summary>Seconds after a move by which culling has switched the car on (it looks at each car every 2 s).</summary>
+    public const float PendingSeconds = 3f;
 
     /// <summary>Cars moved near the camera, since the last spawn.</summary>
     public static int KeptAlive { get; set; }
@@ -43,6 +54,7 @@ public sealed class TrafficKeeper : Behaviour
     protected override void Start()
     {
         if (segments.Count == 0) segments = SceneObject.FindObjectsOfType<KeltoWaypointsContainer>();
+        if (lights.Count == 0) lights = SceneObject.FindObjectsOfType<TrafficLights>();
         StartRoutine(Keep());
     }
 
@@ -62,7 +74,11 @@ public sealed class TrafficKeeper : Behaviour
         cars.RemoveAll(c => c == null || c.IsDestroyed);
         foreach (var c in cars)
         {
-            if (c.ActiveSelf) _offSince.Remove(c);
+            if (c.ActiveSelf)
+            {
+                _offSince.Remove(c);
+                _movedAt.Remove(c);
+            }
             else _offSince.TryAdd(c, now);
         }
         var cam = Camera();
@@ -70,7 +86,12 @@ public sealed class TrafficKeeper : Behaviour
         var camPos = cam.Transform.Position;
         int near = 0;
         foreach (var c in cars)
-            if (c.ActiveSelf && Vector3.Distance(c.Transform.Position, camPos) < CarCityManager.ViewDistance) near++;
+        {
+            if (Vector3.Distance(c.Transform.Position, camPos) >= CarCityManager.ViewDistance) continue;
+            // A car moved lately that culling has not switched on yet is on its way: left out, the keeper overshot,
+            // moving more in every pass until the first ones came on.
+            if (c.ActiveSelf || (_movedAt.TryGetValue(c, out float at) && now - at < PendingSeconds)) near++;
+        }
         if (near >= wanted) return;
 
         var lens = cam.GetComponent<Camera>();
@@ -87,11 +108,8 @@ public sealed class TrafficKeeper : Behaviour
             spots.Add(spot);
         }
         if (spots.Count == 0) return;
-        // Spots with the lane open up to the junction first (no queue, no red light's barrier), then long runs
-        // ahead: a car put behind a queue or right at a stop line mostly waits there.
-        var clear = new Dictionary<Spot, bool>(spots.Count);
-        foreach (var spot in spots) clear[spot] = ClearRun(spot);
-        spots.Sort((a, b) => clear[a] != clear[b] ? (clear[a] ? -1 : 1) : b.RunAhead.CompareTo(a.RunAhead));
+        var ahead = new Dictionary<Spot, Ahead>(spots.Count);
+        foreach (var spot in spots) ahead[spot] = LookAhead(spot);
         int moves = 0;
         foreach (var c in cars)
         {
@@ -100,6 +118,7 @@ public sealed class TrafficKeeper : Behaviour
             if (Vector3.Distance(c.Transform.Position, camPos) <= farDistance) continue;
             var tc = c.GetComponent<TrafficCar>();
             if (tc == null) continue;
+            Rank(spots, ahead, tc.carSetting.limitSpeed);
             for (int tries = 0; tries < spots.Count; tries++)
             {
                 var spot = spots[tries];
@@ -111,6 +130,7 @@ public sealed class TrafficKeeper : Behaviour
                 // one car per segment a pass, none on top of another
                 spots.RemoveAll(o => o.Segment == spot.Segment || Vector3.DistanceSquared(o.Position, spot.Position) < clearance * clearance);
                 _offSince[c] = now;
+                _movedAt[c] = now;
                 KeptAlive++;
                 moves++;
                 break;
@@ -146,11 +166,97 @@ public sealed class TrafficKeeper : Behaviour
         return _candidates;
     }
 
-    /// <summary>Nothing on the lane up to waypoint 1: no car standing in a queue, no red light's barrier.</summary>
-    private static bool ClearRun(Spot spot)
+    /// <summary>What a spot's lane holds up to waypoint 1 (a car, or a barrier), and the light that ends it.</summary>
+    private readonly record struct Ahead(bool Car, bool Barrier, TrafficLights? Light, bool NorthSouth);
+
+    private Ahead LookAhead(Spot spot)
     {
         var dir = Vector3.Transform(Vector3.UnitZ, spot.Rotation);
-        return !Physics.Raycast(spot.Position + new Vector3(0f, 0.6f, 0f) + dir * 3f, dir, out _, spot.RunAhead + 1f);
+        var (light, ns) = LightAt(spot);
+        if (!Physics.Raycast(spot.Position + new Vector3(0f, 0.6f, 0f) + dir * 3f, dir, out var hit, spot.RunAhead + 1f))
+            return new Ahead(false, false, light, ns);
+        bool car = hit.Collider?.AttachedRigidbody != null;
+        return new Ahead(car, !car, light, ns);
+    }
+
+    /// <summary>
+    /// Best first for a car with this limit: the lane open up to the junction and, where a light ends it, green when
+    /// the car gets there (elsewhere: no barrier across it); then open lanes it would wait at; then lanes with a car
+    /// ahead. Longer runs first within each: a car put behind a queue or at a red light mostly waits there.
+    /// </summary>
+    private static void Rank(List<Spot> spots, Dictionary<Spot, Ahead> ahead, float limitKmh)
+    {
+        var rank = new Dictionary<Spot, int>(spots.Count);
+        foreach (var s in spots)
+        {
+            var a = ahead[s];
+            var l = a.Light;
+            rank[s] = a.Car ? 2
+                : l == null ? (a.Barrier ? 1 : 0)
+                : GreenMargin(l.tState.status, l.countTime, a.NorthSouth, ArrivalSeconds(s.RunAhead, limitKmh)) >= ArrivalSlack ? 0 : 1;
+        }
+        spots.Sort((a, b) => rank[a] != rank[b] ? rank[a].CompareTo(rank[b]) : b.RunAhead.CompareTo(a.RunAhead));
+    }
+
+    /// <summary>The light at the junction a spot's first stretch runs into, and whether that lane crosses it north-south.</summary>
+    private (TrafficLights? Light, bool NorthSouth) LightAt(Spot spot)
+    {
+        var end = spot.Segment.waypoints[1].Position;
+        TrafficLights? best = null;
+        float bestDistance = lightReach;
+        foreach (var l in lights)
+        {
+            if (l == null || l.SceneObject.IsDestroyed) continue;
+            float d = Vector3.Distance(l.Transform.Position, end);
+            if (d < bestDistance) (best, bestDistance) = (l, d);
+        }
+        var dir = Vector3.Transform(Vector3.UnitZ, spot.Rotation);
+        return (best, MathF.Abs(dir.Z) >= MathF.Abs(dir.X));
+    }
+
+    /// <summary>Seconds a predicted arrival may be off either way: culling's turn, the start, the light's tick.</summary>
+    public const float ArrivalSlack = 1.5f;
+    /// <summary>Seconds, on average, until culling switches a moved car on.</summary>
+    public const float SwitchOnDelay = 1f;
+    /// <summary>Seconds lost getting up to speed from rest.</summary>
+    public const float SpinUp = 1.5f;
+    /// <summary>Seconds before its barrier comes back by which a car must be over the line: its ray sees 8 m ahead.</summary>
+    public const float ClearBeforeRed = 1f;
+
+    /// <summary>Seconds until a car put at rest <paramref name="run"/> metres before its stop line gets there.</summary>
+    public static float ArrivalSeconds(float run, float limitKmh) =>
+        SwitchOnDelay + SpinUp + run / MathF.Max(limitKmh / 3.6f, 1f);
+
+    /// <summary>A light's phases in order and how many of its once-a-second ticks each lasts.</summary>
+    private static readonly (int Status, int Ticks)[] Cycle = { (13, 11), (12, 3), (41, 3), (31, 11), (21, 3), (14, 3) };
+
+    /// <summary>
+    /// How safely a car that reaches the stop line <paramref name="arrival"/> seconds from now passes on green: the
+    /// seconds to the nearer end of the green it arrives in (less <see cref="ClearBeforeRed"/>; no wait counts at the
+    /// start of a green that is on now), negative by how far it misses the nearest green. A lane's barrier is down in
+    /// every phase but its green; 0 for a phase code the cycle does not know.
+    /// </summary>
+    public static float GreenMargin(int status, float countTime, bool northSouth, float arrival)
+    {
+        int i = Array.FindIndex(Cycle, c => c.Status == status);
+        if (i < 0) return 0f;
+        int green = northSouth ? 31 : 13;
+        // the light ticks once a second: on average half a tick of the current phase has gone
+        float t = -0.5f, left = Cycle[i].Ticks - countTime, best = float.NegativeInfinity;
+        for (int k = 0; k < 2 * Cycle.Length && t < arrival + 40f; k++)
+        {
+            float end = t + left;
+            if (Cycle[i].Status == green && end > 0f)
+            {
+                float toEnd = end - ClearBeforeRed - arrival;
+                float fromStart = t <= 0f ? float.PositiveInfinity : arrival - t;
+                best = MathF.Max(best, MathF.Min(fromStart, toEnd));
+            }
+            t = end;
+            i = (i + 1) % Cycle.Length;
+            left = Cycle[i].Ticks;
+        }
+        return best;
     }
 
     /// <summary>
@@ -164,9 +270,12 @@ public sealed class TrafficKeeper : Behaviour
         {
             if (other == car) continue;
             var rel = other.Transform.Position - position;
-            if (rel.LengthSquared() < clearance * clearance) return false;
             float along = Vector3.Dot(rel, dir);
-            if (along > 0f && along < openAhead && (rel - dir * along).Length() < CityLaneHalf) return false;
+            if ((rel - dir * along).Length() < CityLaneHalf)
+            {
+                if (along > -clearance && along < openAhead) return false;
+            }
+            else if (rel.LengthSquared() < otherLaneClearance * otherLaneClearance) return false;
         }
         // Bodies not in the list (the player's car, a remote one) count too.
         var ahead = position + dir * (openAhead * 0.5f) + new Vector3(0f, 1f, 0f);

@@ -49,6 +49,9 @@ public class TrafficKeeperTests
     [InlineData(80f, 100f, "", false)]           // outside the culling cone: culling would never switch it on
     [InlineData(60f, 100f, "car", false)]        // another car stands there
     [InlineData(60f, 100f, "off car", false)]    // a switched-off car stands there (not in the physics)
+    [InlineData(60f, 100f, "off car behind", false)]  // close behind in the same lane
+    [InlineData(60f, 100f, "off car alongside", false)] // right beside it in the next lane
+    [InlineData(60f, 100f, "off car next lane", true)]  // in the next lane a car length on: a queue there is no bar
     public void A_far_long_off_car_goes_only_to_a_free_segment_start_the_camera_cannot_see(float bearing, float distance, string blocker, bool moved)
     {
         var host = new HeadlessHost();
@@ -74,6 +77,12 @@ public class TrafficKeeperTests
             other.AddComponent<Rigidbody>(r => r.IsKinematic = true);
         }
         else if (blocker == "off car") cars.Add(OffCar("off car", spot + dir * 3f));
+        else if (blocker == "off car behind") cars.Add(OffCar("off car", spot - dir * 7f));
+        else if (blocker.StartsWith("off car ", StringComparison.Ordinal))
+        {
+            var beside = new Vector3(dir.Z, 0f, -dir.X) * 4f;
+            cars.Add(OffCar("off car", spot + beside + dir * (blocker == "off car next lane" ? 6f : 0f)));
+        }
         var keeper = new SceneObject("keeper").AddComponent<TrafficKeeper>(k =>
         {
             k.cars = cars;
@@ -157,6 +166,108 @@ public class TrafficKeeperTests
         host.RunFor(12f, 0.1f);
         keeper.Pass();
         Assert.Same(open.SceneObject, car.GetComponent<TrafficCar>()!.path);
+    }
+
+    // Two hidden streets run north into lights. The longer one's green is ending; the shorter one's light turns green
+    // in a second. The car goes to the shorter one: it gets there on green, the other would wait out a whole red.
+    [Fact]
+    public void A_street_whose_light_will_be_green_when_the_car_gets_there_goes_first()
+    {
+        var host = new HeadlessHost();
+        var cam = new SceneObject("cam") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0, 1.5f, 0);
+        cam.AddComponent<Camera>(c => c.FieldOfView = 60f);
+        var ending = Segment("green ending", At(60f, 100f), Vector3.UnitZ, 60f);
+        var coming = Segment("green coming", At(-60f, 100f), Vector3.UnitZ, 40f);
+        TrafficLights LightAt(KeltoWaypointsContainer seg)
+        {
+            var o = new SceneObject("light");
+            o.Transform.Position = seg.waypoints[1].Position + new Vector3(0f, 0f, 10f);
+            return o.AddComponent<TrafficLights>();
+        }
+        var endingLight = LightAt(ending);
+        var comingLight = LightAt(coming);
+        var car = OffCar("far car", new Vector3(0, 0, -400f));
+        var keeper = new SceneObject("keeper").AddComponent<TrafficKeeper>(k =>
+        {
+            k.cars = new List<SceneObject> { car };
+            k.segments = new List<KeltoWaypointsContainer> { ending, coming };
+            k.lights = new List<TrafficLights> { endingLight, comingLight };
+            k.mainCamera = cam;
+        });
+        host.Step(0.02f);
+        // held where they are while the keeper waits out the car's ten seconds off
+        endingLight.CancelInvoke();
+        comingLight.CancelInvoke();
+        (endingLight.tState.status, endingLight.countTime) = (31, 10f); // north-south green, one tick left
+        (comingLight.tState.status, comingLight.countTime) = (41, 2f);  // red and yellow, green next tick
+        host.RunFor(12f, 0.1f);
+        keeper.Pass();
+        Assert.Same(coming.SceneObject, car.GetComponent<TrafficCar>()!.path);
+    }
+
+    // The keeper's promise of a green against a running light: from a few moments, for arrivals up to 40 s on, a
+    // margin clear of the light's tick (half a second either way) must match what the light then shows.
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(5.7f)]
+    [InlineData(14.2f)]
+    [InlineData(26.9f)]
+    public void The_green_a_car_is_promised_is_the_green_the_light_shows_when_it_gets_there(float from)
+    {
+        var host = new HeadlessHost();
+        var light = new SceneObject("light").AddComponent<TrafficLights>();
+        host.RunFor(from + 4f, 0.05f); // past the light's random start delay
+        var promised = new List<(float At, bool NorthSouth, float Margin)>();
+        for (float at = 0.5f; at <= 40f; at += 0.5f)
+            foreach (bool ns in new[] { true, false })
+                promised.Add((at, ns, TrafficKeeper.GreenMargin(light.tState.status, light.countTime, ns, at)));
+        float elapsed = 0f;
+        int checkedOnes = 0;
+        foreach (var (at, ns, margin) in promised)
+        {
+            while (elapsed < at - 1e-3f)
+            {
+                host.Step(0.05f);
+                elapsed += 0.05f;
+            }
+            bool green = light.tState.status == (ns ? 31 : 13);
+            if (margin > 0.6f) Assert.True(green, $"promised green {margin:F1} s clear at +{at} s, light shows {light.tState.status}");
+            else if (margin < -TrafficKeeper.ClearBeforeRed - 0.6f) Assert.False(green, $"promised red at +{at} s, light shows {light.tState.status}");
+            else continue;
+            checkedOnes++;
+        }
+        Assert.True(checkedOnes > promised.Count / 2);
+    }
+
+    // A moved car stays off until culling's next look at it. Counted as on its way, it stops the keeper moving a
+    // second one into the same gap on the next pass (uncounted, every pass moved more until the first came on);
+    // once culling should have had it on, the gap is open again. The keeper's own once-a-second passes run here.
+    [Fact]
+    public void A_car_moved_but_not_yet_switched_on_counts_toward_the_cars_wanted()
+    {
+        var host = new HeadlessHost();
+        var cam = new SceneObject("cam") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0, 1.5f, 0);
+        cam.AddComponent<Camera>(c => c.FieldOfView = 60f);
+        var left = Segment("left", At(-60f, 100f), Vector3.UnitZ);
+        var right = Segment("right", At(60f, 100f), Vector3.UnitZ);
+        var cars = new List<SceneObject> { OffCar("first", new Vector3(0, 0, -400f)), OffCar("second", new Vector3(20f, 0, -400f)) };
+        new SceneObject("keeper").AddComponent<TrafficKeeper>(k =>
+        {
+            k.cars = cars;
+            k.segments = new List<KeltoWaypointsContainer> { left, right };
+            k.mainCamera = cam;
+            k.wanted = 1;
+            k.movesPerPass = 1;
+        });
+        int Moved() => cars.Count(c => c.Transform.Position.Z > -300f);
+        host.RunFor(11.5f, 0.1f); // off for ten seconds by the pass at 11 s
+        Assert.Equal(1, Moved());
+        host.RunFor(1f, 0.1f);
+        Assert.Equal(1, Moved());
+        host.RunFor(TrafficKeeper.PendingSeconds + 1f, 0.1f);
+        Assert.Equal(2, Moved());
     }
 
     [Fact]
