@@ -45,7 +45,9 @@ public abstract class Collider : Component
     internal override void OnHierarchyActivityChanged()
     {
         base.OnHierarchyActivityChanged();
-        if (Created) Rebuild();
+        if (!Created || IsDestroyed) return;
+        if (RaysOnly && IsTrigger && OwnBody != null) SceneObject.World.Physics.ParkCollider(this);
+        else Rebuild();
     }
 
     protected internal override void OnRemoved() => SceneObject.World.Physics.RemoveCollider(this);
@@ -71,6 +73,9 @@ public abstract class Collider : Component
 
     /// <summary>Body of a static collider or of a trigger volume; colliders of a rigid body use its body.</summary>
     internal Jitter2.Dynamics.RigidBody? OwnBody;
+
+    /// <summary>A rays-only volume switched off: its body is kept, but no query sees it until it is on again.</summary>
+    internal bool Parked;
 
     /// <summary>Pose the own body was last placed at, to notice code moving the object.</summary>
     internal Vector3 OwnBodyPosition;

@@ -306,8 +306,26 @@ public sealed partial class PhysicsWorld
         CreateOwnBody(c, rb);
     }
 
+    /// <summary>
+    /// A rays-only volume going off or on (a stop line's barrier, with its light every few seconds) keeps its body and
+    /// its place in the query grids; while off, no query sees it. Nothing pairs with such a volume, so nothing else
+    /// changes, and neither a new body nor a rebuilt grid is needed.
+    /// </summary>
+    internal void ParkCollider(Collider c)
+    {
+        bool park = !c.Participates;
+        if (c.Parked == park) return;
+        c.Parked = park;
+        _parkedTriggers += park ? 1 : -1;
+    }
+
     private void Detach(Collider c)
     {
+        if (c.Parked)
+        {
+            c.Parked = false;
+            _parkedTriggers--;
+        }
         if (c.HeldBy is Rigidbody holder)
         {
             holder.Colliders.Remove(c);

@@ -39,7 +39,7 @@ public sealed partial class PhysicsWorld
         foreach (var e in found)
         {
             var c = e.Owner;
-            if (c == null || e.Body == null || (skip != null && e.Body == skip)) continue;
+            if (c == null || c.Parked || e.Body == null || (skip != null && e.Body == skip)) continue;
             if ((e.Trigger || c.IsTrigger) && !hitTriggers) continue;
             if (((1 << (c.SceneObject.Layer & 31)) & layerMask) == 0) continue;
             if (into.Contains(c)) continue;

@@ -56,7 +56,7 @@ public sealed partial class PhysicsWorld
     private static bool RayAccepts(RigidBodyShape s, Collider? c, in RayFilter f)
     {
         if (f.Ignore != null && s.RigidBody == f.Ignore) return false;
-        if (c == null) return false;
+        if (c == null || c.Parked) return false;
         if (c.IsTrigger)
         {
             if (!f.HitTriggers) return false;

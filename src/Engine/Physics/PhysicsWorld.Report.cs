@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld
             ["cars"] = _cars.Count,
             ["carsAsleep"] = asleep,
             ["staticColliders"] = _statics.Count,
-            ["triggers"] = _triggers.Count,
+            ["triggers"] = _triggers.Count - _parkedTriggers,
             ["multiThreaded"] = MultiThreaded?.ToString() ?? "auto",
             ["wheelPoolUsed"] = WheelPoolUsed,
         };

@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
     private bool _carsStale = true;
     private readonly List<Rigidbody> _dirtyBodies = new();
     private readonly List<Collider> _triggers = new();
+    private int _parkedTriggers;
     private readonly List<Collider> _statics = new();
     private readonly List<Rigidbody> _contactBodies = new();
     private readonly List<Rigidbody> _cars = new();

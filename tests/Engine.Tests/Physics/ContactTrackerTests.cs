@@ -161,6 +161,45 @@ public class ContactTrackerTests
         Assert.Equal(pairsBefore, host.World.Physics.Timing.Pairs);
     }
 
+    /// <summary>A rays-only volume switched off (its object, a parent or the collider itself) is seen by no ray
+    /// (short ones through the grids, long ones through the tree) and no overlap query, and by all of them once on.</summary>
+    [Theory]
+    [InlineData("parent")]
+    [InlineData("object")]
+    [InlineData("collider")]
+    public void A_rays_only_volume_switched_off_is_seen_by_no_query_until_it_is_on_again(string how)
+    {
+        var host = new HeadlessHost();
+        var lights = new SceneObject("lights");
+        var zone = new SceneObject("zone", lights.Transform);
+        zone.Transform.Position = new Vector3(0f, 0f, 10f);
+        var box = zone.AddComponent<BoxCollider>(b => { b.Size = new Vector3(4f, 4f, 4f); b.IsTrigger = true; b.RaysOnly = true; });
+        host.Step(Frame);
+        void Switch(bool on)
+        {
+            if (how == "parent") lights.SetActive(on);
+            else if (how == "object") zone.SetActive(on);
+            else box.Enabled = on;
+        }
+        (bool Short, bool Long, bool Overlap) Seen()
+        {
+            bool near = Engine.Physics.Raycast(new Vector3(0f, 0f, 5f), Vector3.UnitZ, out var a, 20f) && a.SceneObject == zone;
+            bool far = Engine.Physics.Raycast(new Vector3(0f, 0f, -500f), Vector3.UnitZ, out var b, 1000f) && b.SceneObject == zone;
+            bool overlap = Engine.Physics.OverlapBox(new Vector3(0f, 0f, 10f), Vector3.One, Quaternion.Identity, hitTriggers: true).Contains(box);
+            return (near, far, overlap);
+        }
+        Assert.Equal((true, true, true), Seen());
+        for (int round = 0; round < 3; round++)
+        {
+            Switch(false);
+            host.Step(Frame);
+            Assert.Equal((false, false, false), Seen());
+            Switch(true);
+            host.Step(Frame);
+            Assert.Equal((true, true, true), Seen());
+        }
+    }
+
     [Fact]
     public void A_body_that_falls_asleep_inside_a_trigger_stays_inside()
     {
