@@ -73,9 +73,8 @@ public sealed class CheckpointMarkerManager : Behaviour
                 pm.SetActive(false);
                 continue;
             }
-            pm.SetActive(true);
             var point = m.objektiMisije[0].Transform.Position;
-            Place(pm, point);
+            pm.SetActive(Place(pm, point, out _));
             var label = purpleMarkersTexts[i];
             if (label != null) ShowDistance(label, Vector3.Distance(cam!.Transform.Position, point));
         }
@@ -87,9 +86,8 @@ public sealed class CheckpointMarkerManager : Behaviour
         strelicaDesno?.SetActive(false);
         strelicaLevo?.SetActive(false);
         if (marker == null) return;
-        marker.SetActive(true);
         var point = destination.Transform.Position;
-        float x = Place(marker, point);
+        marker.SetActive(Place(marker, point, out float x));
         if (x >= SideLimit) strelicaDesno?.SetActive(true);
         else if (x <= -SideLimit) strelicaLevo?.SetActive(true);
         if (distanceText != null) ShowDistance(distanceText, Vector3.Distance(cam!.Transform.Position, point));
@@ -103,18 +101,20 @@ public sealed class CheckpointMarkerManager : Behaviour
         return children.Count > 0 && children[0].SceneObject.ActiveSelf;
     }
 
-    /// <summary>Moves a marker onto the screen point of <paramref name="world"/>, clamps it into the strip and hides it at
-    /// the side limits. Returns the marker's clamped x in the strip.</summary>
-    private float Place(SceneObject m, Vector3 world)
+    /// <summary>Moves a marker onto the screen point of <paramref name="world"/> and clamps it into the strip. Returns
+    /// whether it shows (not at the side limits), with its clamped x in the strip.</summary>
+    // The caller switches the marker once: on and then off again every frame, a marker out of view cost its UI work.
+    private bool Place(SceneObject m, Vector3 world, out float x)
     {
+        x = 0f;
         var rect = m.GetComponent<UiRect>();
         var screen = cam!.WorldToScreenPoint(world);
-        if (rect == null) return 0f;
+        if (rect == null) return true;
         rect.SetScreenPosition(new Vector2(screen.X, screen.Y));
         var (placed, shown) = Clamp(rect.LocalPosition, screen.Z);
         rect.LocalPosition = placed;
-        if (!shown) m.SetActive(false);
-        return placed.X;
+        x = placed.X;
+        return shown;
     }
 
     /// <summary>Where a marker read back at <paramref name="local"/> in the strip goes, and whether it stays visible.
