@@ -33,6 +33,12 @@ public sealed class Mesh
     /// </summary>
     public Mesh? Lod { get; set; }
 
+    /// <summary>
+    /// The way every triangle faces (in the mesh's space), or zero when they face all ways: from behind the plane of
+    /// every point of its bounds none shows, so the renderer skips it there (a block side's windows).
+    /// </summary>
+    public Vector3 Facing { get; set; }
+
     /// <summary>Screen radius in pixels below which <see cref="Lod"/> is drawn.</summary>
     public float LodPixels { get; set; } = DefaultLodPixels;
 

@@ -42,7 +42,8 @@ public static class RenderSettings
 
     private static int _shadowResolution = 2048;
 
-    /// <summary>What stands wholly behind an <see cref="Occluder"/> is not drawn (its shadow still is).</summary>
+    /// <summary>What stands wholly behind an <see cref="Occluder"/>, or is a one-way mesh seen from behind
+    /// (<see cref="Mesh.Facing"/>), is not drawn (its shadow still is).</summary>
     public static bool Occlusion { get; set; } = true;
 
     public static void Reset()

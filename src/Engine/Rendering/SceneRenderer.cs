@@ -72,7 +72,7 @@ internal sealed class SceneRenderer
     public int CellsVisited { get; private set; }
 
     private long _drawCallsTotal, _shadowDrawsTotal, _verticesTotal, _visitedTotal, _visibleTotal, _checkedTotal, _cellsTotal;
-    private long _shadowVerticesTotal, _mergedVerticesTotal, _occludedTotal, _occluderBoxesTotal;
+    private long _shadowVerticesTotal, _mergedVerticesTotal, _occludedTotal, _occluderBoxesTotal, _facingAwayTotal;
 
     // Where the scene's CPU time goes, summed over the frames: culling, the shadow pass, the lit pass (merging
     // on the CPU apart), and the rest (sky, transparent, the scaled target's blit and flush).
@@ -96,6 +96,7 @@ internal sealed class SceneRenderer
             ["mergedVerticesMean"] = Math.Round(_mergedVerticesTotal * k),
             ["occludedMean"] = Math.Round(_occludedTotal * k, 1),
             ["occluderBoxesMean"] = Math.Round(_occluderBoxesTotal * k, 1),
+            ["facingAwayMean"] = Math.Round(_facingAwayTotal * k, 1),
             ["collectMsMean"] = Math.Round(_collectMs * k, 2),
             ["shadowPassMsMean"] = Math.Round(_shadowMs * k, 2),
             ["litPassMsMean"] = Math.Round(_litMs * k, 2),
@@ -125,7 +126,7 @@ internal sealed class SceneRenderer
         _cpuMsTotal = 0;
         _cpuFrames = 0;
         _drawCallsTotal = _shadowDrawsTotal = _verticesTotal = _visitedTotal = _visibleTotal = _checkedTotal = _cellsTotal = 0;
-        _shadowVerticesTotal = _mergedVerticesTotal = _occludedTotal = _occluderBoxesTotal = 0;
+        _shadowVerticesTotal = _mergedVerticesTotal = _occludedTotal = _occluderBoxesTotal = _facingAwayTotal = 0;
         _collectMs = _shadowMs = _litMs = _mergeMs = _restMs = 0;
         _litMaterial = Raylib.LoadMaterialDefault();
         var lit = LoadChecked(Shaders.LitVertex, Shaders.LitFragment, "lit", "surfaces are drawn in plain colours");
@@ -290,6 +291,7 @@ internal sealed class SceneRenderer
             _mergedVerticesTotal += _mergedVertices;
             _occludedTotal += Occluded;
             _occluderBoxesTotal += OccluderBoxes;
+            _facingAwayTotal += FacingAway;
         }
     }
 
@@ -416,10 +418,18 @@ internal sealed class SceneRenderer
     /// <summary>Occluder boxes drawn into the last frame's occlusion buffer.</summary>
     public int OccluderBoxes { get; private set; }
 
+    /// <summary>Renderers in view left out of the last frame's lit pass as they all face away from the camera.</summary>
+    public int FacingAway { get; private set; }
+
+    /// <summary>Whether the eye is behind the plane with normal <paramref name="n"/> through every point of the box.</summary>
+    internal static bool FacesAway(Vector3 n, in Bounds box, Vector3 eye) =>
+        Vector3.Dot(n, eye - box.Center) < -Vector3.Dot(Vector3.Abs(n), box.Extents);
+
     private void DrawOccluders(in Matrix4x4 view, in Matrix4x4 proj, float near, int screenW, int screenH, in Frustum frustum)
     {
         Occluded = 0;
         OccluderBoxes = 0;
+        FacingAway = 0;
         _occlusionOn = RenderSettings.Occlusion;
         if (!_occlusionOn) return;
         _occlusion.Begin(view, proj, near, screenW, screenH);
@@ -459,6 +469,11 @@ internal sealed class SceneRenderer
                 if (!ReferenceEquals(drawn, mesh)) gpu = GpuMeshCache.Get(mesh = drawn, _frame);
             }
             bool inView = frustum.Intersects(bounds);
+            if (inView && _occlusionOn && mesh.Facing != Vector3.Zero && FacesAway(Vector3.TransformNormal(mesh.Facing, world), bounds, camPos))
+            {
+                inView = false;
+                FacingAway++;
+            }
             // Hidden behind a building it is left out of the lit pass; its shadow may still fall where it shows.
             if (inView && _occlusionOn && _occlusion.IsHidden(bounds))
             {

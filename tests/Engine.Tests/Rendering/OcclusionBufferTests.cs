@@ -87,4 +87,16 @@ public class OcclusionBufferTests
         buffer.AddBox(Wall, Matrix4x4.Identity);
         Assert.False(buffer.IsHidden(Box(0, 1, -60, 1, 1, 2)));
     }
+
+    // Windows on the +x side of a block spanning x 10..12, z 0..40, y 0..20.
+    [Theory]
+    [InlineData(20f, 1.5f, 20f, false)]  // in the street in front of them
+    [InlineData(11f, 1.5f, -30f, false)] // down the side street, level with their plane: some show at a slant
+    [InlineData(0f, 1.5f, 20f, true)]    // inside the block behind them
+    [InlineData(-50f, 30f, 80f, true)]   // far behind
+    public void A_one_way_mesh_is_skipped_only_from_behind_all_of_it(float x, float y, float z, bool away)
+    {
+        var box = Bounds.FromMinMax(new Vector3(10, 0, 0), new Vector3(12, 20, 40));
+        Assert.Equal(away, SceneRenderer.FacesAway(Vector3.UnitX, box, new Vector3(x, y, z)));
+    }
 }

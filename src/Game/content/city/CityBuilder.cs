@@ -82,12 +82,14 @@ public sealed class CityBuilder
         }
     }
 
-    private void Emit(string name, TileSet set, CitySurface surface, Transform? parent = null, TileSet? far = null, float farDistance = 0f)
+    private List<SceneObject> Emit(string name, TileSet set, CitySurface surface, Transform? parent = null, TileSet? far = null, float farDistance = 0f)
     {
+        var made = new List<SceneObject>();
         foreach (var (key, mb) in set.Tiles)
         {
             if (mb.VertexCount == 0) continue;
             var o = AddMesh($"{name} {key.X},{key.Z}", mb, surface, parent);
+            made.Add(o);
             if (far == null || !far.Tiles.TryGetValue(key, out var coarse) || coarse.VertexCount == 0) continue;
             // A block with only benches and fences has nothing to make coarser.
             if (coarse.VertexCount >= mb.VertexCount * 0.95f) continue;
@@ -95,6 +97,7 @@ public sealed class CityBuilder
             mesh.Lod = coarse.ToMesh($"{name} {key.X},{key.Z} far");
             mesh.SetLodDistance(farDistance);
         }
+        return made;
     }
 
     /// <summary>Beyond about this distance a tile's poles and hydrants draw with fewer sides (a pole is then a pixel wide).</summary>
@@ -384,7 +387,8 @@ public sealed class CityBuilder
     private void BuildBuildings()
     {
         var wallTiles = new TileSet();
-        var windowTiles = new TileSet();
+        // One window tile per block side: from behind a side none of its windows shows, and the renderer skips it.
+        var windowTiles = new[] { new TileSet(), new TileSet(), new TileSet(), new TileSet() };
         var special = new CityMeshBuilder();
         var colliders = new SceneObject("Building Colliders", Root!.Transform);
         var occluder = colliders.AddComponent<Occluder>();
@@ -393,7 +397,6 @@ public sealed class CityBuilder
         {
             if (lot.Building is not CityBuilding b) continue;
             var walls = wallTiles.At(b.Center);
-            var windows = windowTiles.At(b.Center);
             var wall = CityLayout.WallPalette[b.Palette];
             var trim = wall.Scaled(0.72f).WithAlpha(1f);
             var roof = wall.Scaled(0.6f).WithAlpha(1f);
@@ -404,7 +407,7 @@ public sealed class CityBuilder
             // Darker plinth and a cornice band at the top.
             walls.Box(b.Center - new Vector3(0, 0.01f, 0), new Vector3(size.X + 0.2f, 0.9f, size.Z + 0.2f), 0, trim);
             walls.Box(b.Center + new Vector3(0, bodyH - 0.5f, 0), new Vector3(size.X + 0.4f, 0.5f, size.Z + 0.4f), 0, trim, roof);
-            WindowRows(windows, b, size.X, size.Z, bodyH, rng);
+            WindowRows(windowTiles, b, size.X, size.Z, bodyH, rng);
             if (b.Stepped)
             {
                 var upper = new Vector3(size.X * 0.7f, b.Height - bodyH, size.Z * 0.7f);
@@ -412,7 +415,7 @@ public sealed class CityBuilder
                 walls.Box(baseUp, upper, 0, wall, roof);
                 AddOccluder(occluder, baseUp, upper);
                 walls.Box(baseUp + new Vector3(0, upper.Y - 0.4f, 0), new Vector3(upper.X + 0.3f, 0.4f, upper.Z + 0.3f), 0, trim, roof);
-                WindowRows(windows, b with { Center = baseUp }, upper.X, upper.Z, upper.Y, rng);
+                WindowRows(windowTiles, b with { Center = baseUp }, upper.X, upper.Z, upper.Y, rng);
             }
             if (b.RoofBox)
             {
@@ -434,7 +437,9 @@ public sealed class CityBuilder
         }
         if (Layout.Tunnel is TunnelSpot t) BuildTunnel(special, colliders, t);
         Emit("Buildings", wallTiles, CitySurface.Buildings);
-        Emit("Windows", windowTiles, CitySurface.Windows);
+        for (int face = 0; face < 4; face++)
+            foreach (var o in Emit($"Windows {FaceNames[face]}", windowTiles[face], CitySurface.Windows))
+                o.GetComponent<MeshFilter>()!.SharedMesh!.Facing = CityLayout.HeadingDir[face];
         AddMesh("Tunnel", special, CitySurface.Buildings);
     }
 
@@ -447,8 +452,11 @@ public sealed class CityBuilder
         occluder.Boxes.Add(new Bounds(bottomCenter + new Vector3(0, size.Y * 0.5f, 0), half));
     }
 
-    private static void WindowRows(CityMeshBuilder mb, CityBuilding b, float sx, float sz, float height, Random rng)
+    private static readonly string[] FaceNames = { "N", "E", "S", "W" };
+
+    private static void WindowRows(TileSet[] faces, CityBuilding b, float sx, float sz, float height, Random rng)
     {
+        var tile = b.Center;
         float fh = b.FloorHeight;
         int floors = (int)((height - 1.2f) / fh);
         for (int face = 0; face < 4; face++)
@@ -462,6 +470,7 @@ public sealed class CityBuilder
             int cols = Math.Max(1, (int)((half * 2 - 1.6f) / 2.8f));
             float spacing = (half * 2 - 1.6f) / cols;
             bool front = face == b.Facing;
+            var mb = faces[face].At(tile);
             for (int f = 0; f < floors; f++)
             {
                 float y0 = f == 0 ? 1.1f : f * fh + 0.9f;

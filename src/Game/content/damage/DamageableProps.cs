@@ -12,7 +12,7 @@ namespace CityDrive.Content;
 public static class DamageableProps
 {
     // Content values.
-    public const float CellSize = 80f;
+    public const float CellSize = 40f;
     public const float FencePanel = 2f;
     public static readonly Color Metal = CityBuilder.Metal;
     public static readonly Color LampGlass = Color.FromHex(0xFFF2C8);
