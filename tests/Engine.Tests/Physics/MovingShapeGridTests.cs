@@ -7,7 +7,8 @@ namespace CityDrive.Tests.Physics;
 public class MovingShapeGridTests
 {
     /// <summary>
-    /// A wheel query kept from the steps before answers what a fresh walk of the cells answers, while other bodies
+    /// A wheel query kept from the steps before answers what a fresh walk of the cells answers, while the querying car
+    /// creeps along (its own hull filed again) and other bodies
     /// drive past, stop inside the searched box, crowd it and leave again, or are put down in it from far away (a
     /// speed of 0), and the queried box itself wanders.
     /// </summary>
@@ -54,9 +55,11 @@ public class MovingShapeGridTests
                 bool halted = i == movers.Count / 2 && step is > 40 and < 70;
                 t.Position += new Vector3(halted ? 0f : speedPerStep, 0f, 0f);
             }
+            // the querying car creeps along too, so its own hull is filed again now and then
+            self.Transform.Position += new Vector3(0f, 0f, 0.02f);
             Run(host, Frame);
             grid.Refresh();
-            var wobble = new Vector3(0.3f * MathF.Sin(step * 0.3f), 0f, 0.4f * MathF.Cos(step * 0.2f));
+            var wobble = new Vector3(0.3f * MathF.Sin(step * 0.3f), 0f, 0.4f * MathF.Cos(step * 0.2f) + step * 0.02f);
             var min = new Vector3(-1.2f, -0.6f, -2.4f) + wobble;
             var max = new Vector3(1.2f, 0.4f, 2.4f) + wobble;
             fresh.Clear();
