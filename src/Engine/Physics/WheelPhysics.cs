@@ -124,6 +124,8 @@ internal static class WheelPhysics
     /// </summary>
     /// <param name="mountsKept">no wheel transform was written since the last step: a cached mount still holds</param>
     /// <param name="rb">the car's component, read only for a wheel that is not a direct child of it</param>
+    // the per-wheel scratch is written before it is read: no need to clear it for every car
+    [System.Runtime.CompilerServices.SkipLocalsInit]
     public static void Compute(PhysicsWorld physics, Rigidbody rb, ref CarStep car, Span<WheelState> wheels, ref GroundCache groundCache, WheelRay ray, float dt, bool mountsKept)
     {
         car.Impulse = Vector3.Zero;
