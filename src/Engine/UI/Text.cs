@@ -7,6 +7,20 @@ public sealed class Text : UiGraphic
 
     public string Value = "";
 
+    /// <summary>
+    /// Shows <paramref name="number"/> followed by <paramref name="suffix"/>; a readout set every frame makes a new
+    /// string only when what it shows changes.
+    /// </summary>
+    public void SetNumber(long number, string suffix = "")
+    {
+        // 20 characters hold any long
+        Span<char> text = suffix.Length <= 44 ? stackalloc char[64] : new char[20 + suffix.Length];
+        number.TryFormat(text, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        suffix.AsSpan().CopyTo(text[n..]);
+        n += suffix.Length;
+        if (!Value.AsSpan().SequenceEqual(text[..n])) Value = new string(text[..n]);
+    }
+
     /// <summary>Height of the letters in reference pixels.</summary>
     public float FontSize = 28f;
 

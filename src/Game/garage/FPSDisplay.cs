@@ -12,13 +12,14 @@ public sealed class FPSDisplay : Behaviour
     protected override void Update()
     {
         deltaTime += (Time.UnscaledDeltaTime - deltaTime) * 0.1f;
-        if (fpsText != null) fpsText.Value = Readout(deltaTime);
+        fpsText?.SetNumber(Shown(deltaTime), "fps");
     }
 
-    public static string Readout(float smoothedDelta)
+    public static string Readout(float smoothedDelta) => Shown(smoothedDelta).ToString(CultureInfo.InvariantCulture) + "fps";
+
+    private static long Shown(float smoothedDelta)
     {
         float fps = 1f / smoothedDelta;
-        string n = float.IsFinite(fps) ? ((long)fps).ToString(CultureInfo.InvariantCulture) : "999";
-        return n + "fps";
+        return float.IsFinite(fps) ? (long)fps : 999;
     }
 }

@@ -76,7 +76,7 @@ public sealed class CheckpointMarkerManager : Behaviour
             var point = m.objektiMisije[0].Transform.Position;
             pm.SetActive(Place(pm, point, out _));
             var label = purpleMarkersTexts[i];
-            if (label != null) ShowDistance(label, Vector3.Distance(cam!.Transform.Position, point));
+            label?.SetNumber(LabelNumber(Vector3.Distance(cam!.Transform.Position, point)), "m");
         }
     }
 
@@ -90,7 +90,7 @@ public sealed class CheckpointMarkerManager : Behaviour
         marker.SetActive(Place(marker, point, out float x));
         if (x >= SideLimit) strelicaDesno?.SetActive(true);
         else if (x <= -SideLimit) strelicaLevo?.SetActive(true);
-        if (distanceText != null) ShowDistance(distanceText, Vector3.Distance(cam!.Transform.Position, point));
+        distanceText?.SetNumber(LabelNumber(Vector3.Distance(cam!.Transform.Position, point)), "m");
     }
 
     /// <summary>The mission's object is in the city and its pick-up point is shown.</summary>
@@ -132,15 +132,6 @@ public sealed class CheckpointMarkerManager : Behaviour
     public static string DistanceLabel(float metres) => LabelNumber(metres).ToString(CultureInfo.InvariantCulture) + "m";
 
     private static int LabelNumber(float metres) => Math.Abs((int)MathF.Floor(metres) - LabelOffset);
-
-    // Every frame, for every marker: a new string only when the shown number changes.
-    private static void ShowDistance(Text label, float metres)
-    {
-        Span<char> text = stackalloc char[12];
-        LabelNumber(metres).TryFormat(text, out int n, default, CultureInfo.InvariantCulture);
-        text[n++] = 'm';
-        if (!label.Value.AsSpan().SequenceEqual(text[..n])) label.Value = new string(text[..n]);
-    }
 
     private void HideAllPurpleMarkers()
     {

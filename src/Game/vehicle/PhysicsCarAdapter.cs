@@ -66,8 +66,8 @@ public sealed class PhysicsCarAdapter : Behaviour
     private void UpdateUI()
     {
         var car = vehicleController!;
-        if (speedText != null) speedText.Value = SpeedReadout(car.Speed).ToString(CultureInfo.InvariantCulture);
-        if (fuelText != null) fuelText.Value = FuelReadout(car.FuelTank);
+        speedText?.SetNumber(SpeedReadout(car.Speed));
+        fuelText?.SetNumber(FuelNumber(car.FuelTank), "%");
         fuelBtn?.SetActive(car.FuelTank < 10f);
         if (revImage != null) revImage.FillAmount = RevFill(car.EngineRpm, car.MaxEngineRpm);
     }
@@ -80,7 +80,8 @@ public sealed class PhysicsCarAdapter : Behaviour
 
     internal static int SpeedReadout(float speed) => (int)MathF.Truncate(1.5f * speed);
 
-    internal static string FuelReadout(float tank) => ((int)MathF.Truncate(tank)).ToString(CultureInfo.InvariantCulture) + "%";
+    /// <summary>The fuel readout's number: whole per cent, shown with "%".</summary>
+    internal static int FuelNumber(float tank) => (int)MathF.Truncate(tank);
 
     internal static float RevFill(float rpm, float maxRpm) => maxRpm > 0f ? rpm / maxRpm : 0f;
 }
