@@ -176,11 +176,32 @@ public sealed class TrafficCar : Behaviour
 
     public void DefineNewPath()
     {
-        _nodes = atualWay == null ? Array.Empty<Transform>() : atualWay.Transform.Children.ToArray();
+        _nodes = atualWay == null ? Array.Empty<Transform>() : WaypointsOf(atualWay.Transform);
         ref var st = ref S;
         st.currentNode = 0;
         st.countWays = _nodes.Length;
         AimAtNode();
+    }
+
+    // A segment's waypoints as an array, shared by the cars on it: thousands of cars change segments every few
+    // seconds, and the children of a built segment do not change (checked, so one that did gets a fresh array).
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Transform, Transform[]> Waypoints = new();
+
+    private static Transform[] WaypointsOf(Transform segment)
+    {
+        var children = segment.Children;
+        if (Waypoints.TryGetValue(segment, out var kept) && Same(kept, children)) return kept;
+        var nodes = children.ToArray();
+        Waypoints.AddOrUpdate(segment, nodes);
+        return nodes;
+    }
+
+    private static bool Same(Transform[] kept, IReadOnlyList<Transform> children)
+    {
+        if (kept.Length != children.Count) return false;
+        for (int i = 0; i < kept.Length; i++)
+            if (kept[i] != children[i]) return false;
+        return true;
     }
 
     public void VerificaPoints()
