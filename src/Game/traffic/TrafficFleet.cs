@@ -21,8 +21,10 @@ public sealed class TrafficFleet : TimedPass
     private bool _holes; // some slot below _count left by a car, to close up before the next pass
 
     private readonly World _world;
-    private int[] _due = new int[64]; // this round's stepping slots, in order
-    private bool[] _after = new bool[64]; // by place in _due: the car left something for the frame thread
+    private int[] _due = new int[64]; // this round's stepping slots, in order (stepping in turn)
+    private byte[] _marks = new byte[64]; // by slot, what a shared round left for the frame thread
+    private const byte Stepped = 1, Finish = 2, Destroyed = 4, StillDue = 8;
+    private double _roundNow;
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> _stepBatch;
 
     private TrafficFleet(World world)
@@ -36,11 +38,11 @@ public sealed class TrafficFleet : TimedPass
 
     /// <summary>
     /// Steps the cars on Jitter2's worker threads: true or false force it, null (setting "traffic.threads" = "auto")
-    /// from <see cref="AutoThreadsCars"/> cars stepping in one round. The cars drive the same either way.
+    /// from <see cref="AutoThreadsCars"/> cars in the pass. The cars drive the same either way.
     /// </summary>
     public bool? Shared { get; set; }
 
-    /// <summary>Cars stepping in one round from which "auto" shares them out.</summary>
+    /// <summary>Cars in the pass from which "auto" shares them out.</summary>
     public const int AutoThreadsCars = 256;
 
     /// <summary>Whether the last round shared its cars out.</summary>
@@ -87,14 +89,13 @@ public sealed class TrafficFleet : TimedPass
     {
         if (round == 0 && _holes) CloseUp();
         double now = Time.TimeSinceStartPrecise;
-        bool stillDue = false;
         // Cars taken in during the pass wait for the next one; the arrays are read afresh, as taking one in may grow them.
-        int n = _count, due = 0;
-        if (_due.Length < n)
-        {
-            _due = new int[_state.Length];
-            _after = new bool[_state.Length];
-        }
+        int n = _count;
+        SharedLastRound = n >= 32 && (Shared ?? n >= AutoThreadsCars) && _world.Physics.ReadyForSharedRays();
+        if (SharedLastRound) return RoundShared(n, now);
+        bool stillDue = false;
+        int due = 0;
+        if (_due.Length < n) _due = new int[_state.Length];
         for (int i = 0; i < n; i++)
         {
             var car = _cars[i];
@@ -110,43 +111,59 @@ public sealed class TrafficFleet : TimedPass
             if (now + 1e-6 >= st.dueAt) stillDue = true;
             _due[due++] = i;
         }
-        SharedLastRound = due >= 32 && (Shared ?? due >= AutoThreadsCars) && _world.Physics.ReadyForSharedRays();
-        if (SharedLastRound) StepShared(due);
-        else StepInTurn(due);
-        return stillDue;
-    }
-
-    private void StepInTurn(int due)
-    {
         for (int k = 0; k < due; k++)
         {
-            FetchAhead(k, due);
+            FetchAhead(k, due, _due);
             var car = _cars[_due[k]];
             if (car == null) continue; // switched off by a step before it
             try { car.MoveCar(); }
             catch (Exception e) { Log.Error($"TrafficCar.MoveCar failed: {e}"); }
         }
+        return stillDue;
     }
 
     // Each car's step writes only its own state and objects and reads the world, so the cars step on any threads in
-    // any order; whatever reaches beyond the car (random draws, counters, destroys, log lines) is done afterwards in
-    // car order, which keeps the run the same as stepping them in turn.
-    private void StepShared(int due)
+    // any order; whatever reaches beyond the car (random draws, counters, destroys, log lines, leaving the pass) is
+    // done afterwards in car order, which keeps the run the same as stepping them in turn.
+    private bool RoundShared(int n, double now)
     {
-        int tasks = Math.Min(Jitter2.Parallelization.ThreadPool.Instance.ThreadCount * 4, due / 16);
+        if (_marks.Length < n) _marks = new byte[_state.Length];
+        _roundNow = now;
+        int tasks = Math.Min(Jitter2.Parallelization.ThreadPool.Instance.ThreadCount * 4, n / 16);
         Transform.BeginSharedWrites();
-        try { Jitter2.Parallelization.Parallel.ForBatch(0, due, Math.Max(tasks, 1), _stepBatch, true); }
+        try { Jitter2.Parallelization.Parallel.ForBatch(0, n, Math.Max(tasks, 1), _stepBatch, true); }
         finally { Transform.EndSharedWrites(); }
-        for (int k = 0; k < due; k++)
-            if (_after[k]) _cars[_due[k]]!.FinishStep();
+        bool stillDue = false;
+        for (int i = 0; i < n; i++)
+        {
+            byte mark = _marks[i];
+            if (mark == 0) continue;
+            if ((mark & Destroyed) != 0) Remove(_cars[i]!);
+            if ((mark & Finish) != 0) _cars[i]!.FinishStep();
+            if ((mark & StillDue) != 0) stillDue = true;
+        }
+        return stillDue;
     }
 
     private void StepBatch(Jitter2.Parallelization.Parallel.Batch batch)
     {
-        for (int k = batch.Start; k < batch.End; k++)
+        double now = _roundNow;
+        for (int i = batch.Start; i < batch.End; i++)
         {
-            FetchAhead(k, batch.End);
-            _after[k] = _cars[_due[k]]!.MoveCarShared();
+            FetchAhead(i, batch.End, null);
+            var car = _cars[i];
+            byte mark = 0;
+            ref var st = ref _state[i];
+            if (car == null || now + 1e-6 < st.dueAt) { }
+            else if (car.IsDestroyed) mark = Destroyed;
+            else
+            {
+                st.dueAt += TrafficCar.StepSeconds;
+                mark = Stepped;
+                if (now + 1e-6 >= st.dueAt) mark |= StillDue;
+                if (car.MoveCarShared()) mark |= Finish;
+            }
+            _marks[i] = mark;
         }
     }
 
@@ -160,11 +177,12 @@ public sealed class TrafficFleet : TimedPass
     private const int AheadCar = 8, AheadParts = 6, AheadWheels = 4, AheadData = 2;
 
     // The step's reads lie in each car's objects (transform, body, wheels, setting): fetched while the cars before it
-    // step; k is the car's place in this round's due list.
-    private void FetchAhead(int k, int n)
+    // step; k is the car's place in this round's order (the due list, or the slots themselves).
+    private void FetchAhead(int k, int n, int[]? order)
     {
-        if (k + AheadCar < n) PrefetchObject(_cars[_due[k + AheadCar]], 4);
-        if (k + AheadParts < n && _cars[_due[k + AheadParts]] is { } a)
+        TrafficCar? Car(int at) => _cars[order == null ? at : order[at]];
+        if (k + AheadCar < n) PrefetchObject(Car(k + AheadCar), 4);
+        if (k + AheadParts < n && Car(k + AheadParts) is { } a)
         {
             PrefetchTransform(a, 2);
             PrefetchObject(a.myRigidbody, 2);
@@ -172,13 +190,13 @@ public sealed class TrafficFleet : TimedPass
             PrefetchObject(a.wheel, 1);
             PrefetchObject(a.carSetting, 1);
         }
-        if (k + AheadWheels < n && _cars[_due[k + AheadWheels]] is { } b)
+        if (k + AheadWheels < n && Car(k + AheadWheels) is { } b)
         {
             PrefetchBody(b.myRigidbody, 0);
             foreach (var wc in b.wCollider ?? Array.Empty<WheelCollider?>()) PrefetchObject(wc, 4);
             foreach (var model in b.wheel ?? Array.Empty<Transform?>()) PrefetchObject(model, 2);
         }
-        if (k + AheadData < n && _cars[_due[k + AheadData]] is { } c)
+        if (k + AheadData < n && Car(k + AheadData) is { } c)
         {
             PrefetchBody(c.myRigidbody, 1);
             foreach (var wc in c.wCollider ?? Array.Empty<WheelCollider?>()) PrefetchTransform(wc, 2);
