@@ -19,7 +19,7 @@ public static class CityBench
 
     public readonly record struct Row(int Blocks, int Cars, double Build, double Mean, double P99, double Phys, double Wheels,
         double Solver, double Traffic, double AllocKb, double Speed, int Stuck, bool Pool, double Pairs = 0,
-        double[]? Stages = null, double[]? Parts = null);
+        double[]? Stages = null, double[]? Parts = null, double[]? TreeStages = null);
 
     /// <param name="threads">"false" (one thread), "true" (the pool) or "auto" (the game's default), for the physics
     /// step and the traffic cars' step alike.</param>
@@ -49,10 +49,11 @@ public static class CityBench
             var timing = physics.Timing;
             var world = host.World;
             long phys0 = PhysicsTicks(physics), wheels0 = timing.Wheels, jitter0 = timing.Jitter, invokes0 = world.InvokeTicks;
-            long fixed0 = world.FixedPassTicks, update0 = world.UpdateTicks, late0 = world.LateTicks, sync0 = timing.Sync;
+            long fixed0 = world.FixedPassTicks, update0 = world.UpdateTicks, late0 = world.LateTicks, sync0 = timing.Sync, back0 = timing.WriteBack;
             int steps0 = physics.StepCount;
             long pairs0 = timing.Pairs;
             var stages0 = (double[])timing.JitterStages.Clone();
+            var tree0 = (double[])timing.TreeStages.Clone();
             long alloc0 = GC.GetTotalAllocatedBytes(false);
             for (int i = 0; i < frames; i++)
             {
@@ -67,14 +68,15 @@ public static class CityBench
             double wheels = (timing.Wheels - wheels0) * perStep, jitter = (timing.Jitter - jitter0) * perStep;
             double trafficMs = (host.World.InvokeTicks - invokes0) * tickMs / frames;
             var parts = new[] { (timing.Sync - sync0) * tickMs / frames, (world.FixedPassTicks - fixed0) * tickMs / frames,
-                (world.UpdateTicks - update0) * tickMs / frames, (world.LateTicks - late0) * tickMs / frames };
+                (world.UpdateTicks - update0) * tickMs / frames, (world.LateTicks - late0) * tickMs / frames, (timing.WriteBack - back0) * perStep };
             int steps = Math.Max(1, physics.StepCount - steps0);
             var stages = timing.JitterStages.Select((v, k) => (v - stages0[k]) / steps).ToArray();
+            var treeStages = timing.TreeStages.Select((v, k) => (v - tree0[k]) / steps).ToArray();
             var cars = SceneObject.FindObjectsOfType<TrafficCar>();
             Array.Sort(ms);
             rows.Add(new Row(blocks, cars.Count, buildS, ms.Average(), ms[Math.Min(frames - 1, (int)(frames * 0.99))], phys, wheels, jitter,
                 trafficMs, allocKb, cars.Count > 0 ? cars.Average(c => c.speed) : 0, TrafficCar.RemovedStuck, physics.WheelPoolUsed,
-                (timing.Pairs - pairs0) / (double)steps, stages, parts));
+                (timing.Pairs - pairs0) / (double)steps, stages, parts, treeStages));
             var figures = TrafficContent.Probe?.Figures() ?? new Dictionary<string, object>();
             figures["keptAlive"] = TrafficKeeper.KeptAlive;
             traffic.Add(figures);
@@ -97,13 +99,20 @@ public static class CityBench
         Console.WriteLine("|---|---|" + string.Concat(Enumerable.Repeat("---|", stageNames.Length)));
         foreach (var r in rows)
             Console.WriteLine($"| {r.Blocks} | {r.Pairs:F0} | " + string.Join(" | ", stageNames.Select((_, k) => (r.Stages![k]).ToString("F2", System.Globalization.CultureInfo.InvariantCulture))) + " |");
+        // Inside the broad phase: the tree's own stages
+        var treeNames = Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>().Where(n => n != nameof(Jitter2.Collision.DynamicTree.Timings.Last)).ToArray();
+        Console.WriteLine();
+        Console.WriteLine("| blocks | " + string.Join(" | ", treeNames.Select(n => n + " ms")) + " |");
+        Console.WriteLine("|---|" + string.Concat(Enumerable.Repeat("---|", treeNames.Length)));
+        foreach (var r in rows)
+            Console.WriteLine($"| {r.Blocks} | " + string.Join(" | ", treeNames.Select((_, k) => r.TreeStages![k].ToString("F2", System.Globalization.CultureInfo.InvariantCulture))) + " |");
         // The rest of the frame: the step's own passes over the bodies (carry-over and write-back), fixed updates with
         // the contact callbacks, updates, late updates with the mixer.
         Console.WriteLine();
-        Console.WriteLine("| blocks | physics own passes ms/frame | fixed updates ms/frame | updates ms/frame | late updates ms/frame |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine("| blocks | physics own passes ms/frame | write-back ms/step | fixed updates ms/frame | updates ms/frame | late updates ms/frame |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         foreach (var r in rows)
-            Console.WriteLine(FormattableString.Invariant($"| {r.Blocks} | {r.Parts![0]:F2} | {r.Parts[1]:F2} | {r.Parts[2]:F2} | {r.Parts[3]:F2} |"));
+            Console.WriteLine(FormattableString.Invariant($"| {r.Blocks} | {r.Parts![0]:F2} | {r.Parts[4]:F2} | {r.Parts[1]:F2} | {r.Parts[2]:F2} | {r.Parts[3]:F2} |"));
         // How the traffic drove over the same frames (the warm-up included), from the city's traffic probe.
         string[] keys = { "lostPct", "offLanePct", "wrongWay", "wrongWayReversing", "overlapPairs", "backOutsPerCarMinute", "greenCrossings", "redCrossings", "keptAlive" };
         Console.WriteLine();

@@ -128,6 +128,9 @@ public sealed class Transform
     private Component? _watcher;
     private int _watchedBelow;
 
+    /// <summary>Whether a write to this transform tells some watcher (its own or one below it).</summary>
+    internal bool HasWatchers => _watchedBelow != 0;
+
     /// <summary>Sets (or with null clears) the component told of every write to this transform or one above it.</summary>
     internal void Watch(Component? watcher)
     {

@@ -39,11 +39,15 @@ public sealed partial class PhysicsWorld
     public sealed class StepTiming
     {
         public long Sync;
+        /// <summary>The part of <see cref="Sync"/> that writes the bodies' poses back after the world step.</summary>
+        public long WriteBack;
         public long Wheels;
         public long Jitter;
         public long Slowest;
         /// <summary>Jitter2's own stage timings summed over the steps, ms, by <see cref="Jitter2.World.Timings"/>.</summary>
         public readonly double[] JitterStages = new double[(int)Jitter2.World.Timings.Last];
+        /// <summary>The broad phase's own stages summed over the steps, ms, by <see cref="Jitter2.Collision.DynamicTree.Timings"/>.</summary>
+        public readonly double[] TreeStages = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
         /// <summary>Pairs the broad phase holds, summed over the steps.</summary>
         public long Pairs;
     }

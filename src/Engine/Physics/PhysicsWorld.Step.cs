@@ -37,37 +37,7 @@ public sealed partial class PhysicsWorld
         }
 
         // code may have moved objects: carry that to the bodies; remember velocities for impact strength
-        for (int i = 0; i < _dynamic.Count; i++)
-        {
-            PrefetchBodies(_dynamic, i);
-            var rb = _dynamic[i];
-            var body = rb.Body!;
-            var t = rb.Transform;
-            // the world pose is worked out only for bodies whose transform (or a parent) was written since
-            if (t.ChainStamp > rb.SyncedStamp)
-            {
-                if (t.Position != rb.SyncedPosition || t.Rotation != rb.SyncedRotation) TeleportBody(rb);
-                rb.SyncedStamp = Transform.LastStamp;
-            }
-            rb.PreStepVelocity = PhysicsMath.V(body.Velocity);
-            rb.PreStepAngularVelocity = PhysicsMath.V(body.AngularVelocity);
-            rb.NoteRecentVelocity();
-            if (rb.CarSlot >= 0)
-            {
-                // the cars come in their filed order here: their packed states fill in turn
-                ref var car = ref _carSteps[rb.CarSlot];
-                car.Body = body;
-                car.Position = PhysicsMath.V(body.Position);
-                car.Orientation = PhysicsMath.Q(body.Orientation);
-                car.Velocity = rb.PreStepVelocity;
-                car.AngularVelocity = rb.PreStepAngularVelocity;
-                car.Active = body.IsActive;
-                car.Mass = rb.Mass;
-                car.UseGravity = rb.UseGravity;
-                car.PendingForce = rb.PendingForce;
-                car.CenterOfMass = rb.CenterOfMass;
-            }
-        }
+        CarryOver();
         // kinematic bodies move only by code, never by velocity: only those code wrote to are placed again
         for (int i = 0; i < _movedKinematic.Count; i++)
         {
@@ -111,7 +81,7 @@ public sealed partial class PhysicsWorld
         _wheelDt = dt;
         if (_cars.Count > 0) RefreshGrids();
         // Below a few dozen cars the pool's hand-over costs more than it spreads.
-        WheelPoolUsed = _cars.Count >= 32 && (MultiThreaded ?? _cars.Count >= AutoThreadsCars);
+        WheelPoolUsed = PoolWanted;
         if (WheelPoolUsed)
         {
             int tasks = Math.Min(Jitter2.Parallelization.ThreadPool.Instance.ThreadCount * 4, _cars.Count / 8);
@@ -151,31 +121,13 @@ public sealed partial class PhysicsWorld
         JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         var stages = _world.DebugTimings;
         for (int k = 0; k < stages.Length && k < Timing.JitterStages.Length; k++) Timing.JitterStages[k] += stages[k];
+        var tree = _world.DynamicTree.DebugTimings;
+        for (int k = 0; k < tree.Length && k < Timing.TreeStages.Length; k++) Timing.TreeStages[k] += tree[k];
         Timing.Pairs += _world.DynamicTree.HashSetInfo.Count;
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
 
-        // the same pass picks the awake bodies whose contacts the tracker reads after the step
-        _contactBodies.Clear();
-        for (int i = 0; i < _dynamic.Count; i++)
-        {
-            PrefetchBodies(_dynamic, i);
-            var rb = _dynamic[i];
-            var body = rb.Body!;
-            // a body that fell asleep keeps its last tiny velocity; a resting body reads as still
-            if (rb.SleepRequested || (!body.IsActive && (body.Velocity != JVector.Zero || body.AngularVelocity != JVector.Zero)))
-            {
-                rb.SleepRequested = false;
-                body.Velocity = JVector.Zero;
-                body.AngularVelocity = JVector.Zero;
-            }
-            if (body.IsActive && body.MotionType == MotionType.Dynamic && body.Contacts.Count > 0) _contactBodies.Add(rb);
-            if (rb.IsKinematic || !body.IsActive) continue;
-            var rot = Quaternion.Normalize(PhysicsMath.Q(body.Orientation));
-            var t = rb.Transform;
-            var position = PhysicsMath.V(body.Position) - Vector3.Transform(rb.CenterOfMass * t.LossyScale, rot);
-            t.SetWorldPose(position, rot, out rb.SyncedPosition, out rb.SyncedRotation);
-            rb.SyncedStamp = Transform.LastStamp;
-        }
+        WriteBack();
+        Timing.WriteBack += System.Diagnostics.Stopwatch.GetTimestamp() - t3;
 
         AddKinematicTriggerOverlaps();
         _contacts.AfterStep(_stepIndex, _filter);
