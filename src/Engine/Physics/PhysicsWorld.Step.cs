@@ -97,13 +97,15 @@ public sealed partial class PhysicsWorld
         }
         for (int i = 0; i < _cars.Count; i++)
         {
-            PrefetchBodies(_cars, i);
+            // the impulses go to the physics bodies straight from the packed states: the components are not visited
+            if (i + Prefetch.Ahead.BodyParts < _cars.Count) Prefetch.Object(_carSteps[i + Prefetch.Ahead.BodyParts].Body, 2);
+            if (i + Prefetch.Ahead.BodyData < _cars.Count) Prefetch.Data(ref _carSteps[i + Prefetch.Ahead.BodyData].Body.Data, 3);
             WheelPhysics.Apply(_cars[i], in _carSteps[i], CarWheels(i));
         }
 
         for (int i = 0; i < _dynamic.Count; i++)
         {
-            PrefetchBodies(_dynamic, i);
+            PrefetchBodies(_dynamic, i, transforms: false);
             var rb = _dynamic[i];
             ApplyPendingForces(rb, dt);
             ApplyDrag(rb, dt);
@@ -229,10 +231,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The passes over thousands of bodies: the body a few places ahead, then its physics body and transform, then the
-    /// physics body's data.
+    /// The passes over thousands of bodies: the body a few places ahead, then its physics body and transform (for the
+    /// passes that read it), then the physics body's data.
     /// </summary>
-    private static void PrefetchBodies(List<Rigidbody> bodies, int i)
+    private static void PrefetchBodies(List<Rigidbody> bodies, int i, bool transforms = true)
     {
         int n = bodies.Count;
         if (i + Prefetch.Ahead.Body < n) Prefetch.Object(bodies[i + Prefetch.Ahead.Body], 6);
@@ -240,7 +242,7 @@ public sealed partial class PhysicsWorld
         {
             var rb = bodies[i + Prefetch.Ahead.BodyParts];
             Prefetch.Body(rb, 0);
-            Prefetch.Object(rb.Transform, 3);
+            if (transforms) Prefetch.Object(rb.Transform, 3);
         }
         if (i + Prefetch.Ahead.BodyData < n) Prefetch.Body(bodies[i + Prefetch.Ahead.BodyData], 1);
     }

@@ -304,10 +304,12 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Linear impulse through the centre of mass plus an angular impulse (world space).</summary>
-    internal void ApplyImpulseNow(Vector3 linear, Vector3 angular)
+    internal void ApplyImpulseNow(Vector3 linear, Vector3 angular) => ApplyImpulseNow(Body!, _mass, linear, angular);
+
+    /// <summary>The same on a physics body of the given mass (the wheel pass has both packed, without the component).</summary>
+    internal static void ApplyImpulseNow(Jitter2.Dynamics.RigidBody b, float mass, Vector3 linear, Vector3 angular)
     {
-        var b = Body!;
-        if (linear != Vector3.Zero) b.Velocity += PhysicsMath.J(linear / _mass);
+        if (linear != Vector3.Zero) b.Velocity += PhysicsMath.J(linear / mass);
         if (angular != Vector3.Zero)
         {
             var invI = b.Data.InverseInertiaWorld;

@@ -340,9 +340,10 @@ internal static class WheelPhysics
     }
 
     /// <summary>Hands a car's computed wheel impulses to its body (and to dynamic ground under its wheels).</summary>
+    /// <param name="rb">the car's component, read only when the car goes to sleep</param>
     public static void Apply(Rigidbody rb, in CarStep car, ReadOnlySpan<WheelState> wheels)
     {
-        var body = rb.Body!;
+        var body = car.Body;
         switch (car.Action)
         {
             case CarAction.Asleep:
@@ -355,7 +356,7 @@ internal static class WheelPhysics
                 break;
         }
         if (car.RollCorrection != Vector3.Zero) body.AngularVelocity -= PhysicsMath.J(car.RollCorrection);
-        if (car.Impulse != Vector3.Zero || car.AngularImpulse != Vector3.Zero) rb.ApplyImpulseNow(car.Impulse, car.AngularImpulse);
+        if (car.Impulse != Vector3.Zero || car.AngularImpulse != Vector3.Zero) Rigidbody.ApplyImpulseNow(body, car.Mass, car.Impulse, car.AngularImpulse);
         // most cars stand on static ground: their wheels need not be visited again
         if (!car.PushesGround) return;
         foreach (ref readonly var wc in wheels)
