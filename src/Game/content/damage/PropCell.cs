@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using CityDrive.Engine;
 
 namespace CityDrive.Content;
@@ -135,12 +136,23 @@ public sealed class PropCell : Behaviour
         return filter;
     }
 
+    // A freed prop's look depends only on its kind and length: made once per world and shared, as props are knocked
+    // free every few seconds in a busy city. It is only drawn (an edit through MeshFilter.Mesh works on a copy).
+    private static readonly ConditionalWeakTable<World, Dictionary<(PropKind Kind, float Length), (Mesh Mesh, string Name)>> Looks = new();
+
     /// <summary>A freed prop draws itself; a knocked lamp goes dark.</summary>
     private static void Detach(StreetProp p)
     {
-        var body = new CityMeshBuilder();
-        DamageableProps.Draw(p.Kind, p.Length, body, body, Matrix4x4.Identity);
-        var look = new SceneObject(p.Kind + " Mesh", p.Object.Transform);
-        CityRendering.Attach(look, body.ToMesh(p.Kind + " Mesh"), CitySurface.Props);
+        var looks = Looks.GetOrCreateValue(p.Object.World);
+        if (!looks.TryGetValue((p.Kind, p.Length), out var look))
+        {
+            var body = new CityMeshBuilder();
+            DamageableProps.Draw(p.Kind, p.Length, body, body, Matrix4x4.Identity);
+            string name = p.Kind + " Mesh";
+            look = (body.ToMesh(name), name);
+            looks[(p.Kind, p.Length)] = look;
+        }
+        var o = new SceneObject(look.Name, p.Object.Transform);
+        CityRendering.Attach(o, look.Mesh, CitySurface.Props);
     }
 }
