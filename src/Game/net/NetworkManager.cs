@@ -400,14 +400,21 @@ public sealed class NetworkManager : Behaviour
     private void ShowOrHideRemoteCars()
     {
         double now = NetPlayer.clock();
-        NetPlayer[] list;
-        lock (players) list = players.ToArray();
-        foreach (var p in list)
+        // every frame: the copy taken under the lock goes into a list kept for it
+        var list = _shownScratch;
+        lock (players) list.AddRange(players);
+        try
         {
-            if (p.IsDestroyed || p == selectedCar || p.IsLocal) continue;
-            ShowIfPlaced(p, now);
+            foreach (var p in list)
+            {
+                if (p.IsDestroyed || p == selectedCar || p.IsLocal) continue;
+                ShowIfPlaced(p, now);
+            }
         }
+        finally { list.Clear(); }
     }
+
+    private readonly List<NetPlayer> _shownScratch = new();
 
     /// <summary>A hidden car appears where its newest state puts it; a shown one with no state for a while is hidden.</summary>
     private void ShowIfPlaced(NetPlayer p, double now)

@@ -25,11 +25,22 @@ public static class TouchUpdate
     /// <summary>Runs the callbacks now; the frame loop calls this, tests may too.</summary>
     public static void RunCallbacks()
     {
-        if (Callbacks.Count == 0) return;
-        foreach (var cb in Callbacks.ToArray())
+        int n = Callbacks.Count;
+        if (n == 0) return;
+        // a callback may register or unregister others: run the ones of this frame from a pooled snapshot
+        var snapshot = System.Buffers.ArrayPool<Action>.Shared.Rent(n);
+        Callbacks.CopyTo(snapshot);
+        try
         {
-            try { cb(); }
-            catch (Exception e) { Log.Error($"touch input update failed: {e}"); }
+            for (int i = 0; i < n; i++)
+            {
+                try { snapshot[i](); }
+                catch (Exception e) { Log.Error($"touch input update failed: {e}"); }
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Action>.Shared.Return(snapshot, clearArray: true);
         }
     }
 
