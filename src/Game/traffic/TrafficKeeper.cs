@@ -198,9 +198,13 @@ public sealed class TrafficKeeper : Behaviour
         spots.Sort((a, b) => rank[a] != rank[b] ? rank[a].CompareTo(rank[b]) : b.RunAhead.CompareTo(a.RunAhead));
     }
 
+    private readonly Dictionary<KeltoWaypointsContainer, (TrafficLights? Light, bool NorthSouth)> _lightOf = new();
+
     /// <summary>The light at the junction a spot's first stretch runs into, and whether that lane crosses it north-south.</summary>
     private (TrafficLights? Light, bool NorthSouth) LightAt(Spot spot)
     {
+        if (_lightOf.TryGetValue(spot.Segment, out var known) && (known.Light == null || !known.Light.SceneObject.IsDestroyed))
+            return known;
         var end = spot.Segment.waypoints[1].Position;
         TrafficLights? best = null;
         float bestDistance = lightReach;
@@ -211,7 +215,8 @@ public sealed class TrafficKeeper : Behaviour
             if (d < bestDistance) (best, bestDistance) = (l, d);
         }
         var dir = Vector3.Transform(Vector3.UnitZ, spot.Rotation);
-        return (best, MathF.Abs(dir.Z) >= MathF.Abs(dir.X));
+        // spots of one segment share its start's heading; lights stay where they were built
+        return _lightOf[spot.Segment] = (best, MathF.Abs(dir.Z) >= MathF.Abs(dir.X));
     }
 
     /// <summary>Seconds a predicted arrival may be off either way: culling's turn, the start, the light's tick.</summary>
