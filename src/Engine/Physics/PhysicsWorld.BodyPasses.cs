@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld
     // What a shared pass left for the frame thread, by place in _dynamic.
     private const byte NoContacts = 0, WithContacts = 1, InTurn = 2;
     private byte[] _bodyMarks = Array.Empty<byte>();
-    private Action<Jitter2.Parallelization.Parallel.Batch>? _writeBackBatch, _carryOverBatch;
+    private Action<Jitter2.Parallelization.Parallel.Batch>? _writeBackBatch, _carryOverBatch, _forcesBatch;
 
     // The pool steps the world (and the wheels) this step.
     private bool PoolWanted => _cars.Count >= 32 && (MultiThreaded ?? _cars.Count >= AutoThreadsCars);
@@ -107,6 +107,57 @@ public sealed partial class PhysicsWorld
             }
             _bodyMarks[i] = NoContacts;
             CarryOverInTurn(rb);
+        }
+    }
+
+    /// <summary>Pending forces, drag and the spin limit, body by body.</summary>
+    private void ApplyForces(float dt)
+    {
+        int n = _dynamic.Count;
+        if (!ShareBodyPasses(WheelPoolUsed))
+        {
+            for (int i = 0; i < n; i++)
+            {
+                PrefetchBodies(_dynamic, i, transforms: false);
+                ForcesInTurn(_dynamic[i], dt);
+            }
+            return;
+        }
+        _forcesDt = dt;
+        _forcesBatch ??= ForcesBatch;
+        RunShared(_forcesBatch, false);
+        for (int i = 0; i < n; i++)
+            if (_bodyMarks[i] == InTurn) ForcesInTurn(_dynamic[i], dt);
+    }
+
+    private float _forcesDt;
+
+    private static void ForcesInTurn(Rigidbody rb, float dt)
+    {
+        ApplyPendingForces(rb, dt);
+        ApplyDrag(rb, dt);
+        LimitSpin(rb);
+    }
+
+    // Most bodies have nothing to change here, which the workers find out; one that has (a force waiting, a new drag,
+    // spin over its limit: writes that may wake bodies) is left to the frame thread.
+    private void ForcesBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        float dt = _forcesDt;
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            PrefetchBodies(_dynamic, i, transforms: false);
+            var rb = _dynamic[i];
+            var body = rb.Body!;
+            float lin = MathUtil.Clamp01(rb.Drag * dt), ang = MathUtil.Clamp01(rb.AngularDrag * dt);
+            bool change = rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero
+                || !(rb.DampingSet && rb.SetDamping == (lin, ang) && rb.DampingBody == body);
+            if (!change)
+            {
+                float len = body.AngularVelocity.Length();
+                change = len > rb.MaxAngularVelocity && len > 0f;
+            }
+            _bodyMarks[i] = change ? InTurn : NoContacts;
         }
     }
 

@@ -103,14 +103,7 @@ public sealed partial class PhysicsWorld
             WheelPhysics.Apply(_cars[i], in _carSteps[i], CarWheels(i));
         }
 
-        for (int i = 0; i < _dynamic.Count; i++)
-        {
-            PrefetchBodies(_dynamic, i, transforms: false);
-            var rb = _dynamic[i];
-            ApplyPendingForces(rb, dt);
-            ApplyDrag(rb, dt);
-            LimitSpin(rb);
-        }
+        ApplyForces(dt);
 
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         _filter.BeginStep(_stepIndex);

@@ -14,8 +14,9 @@ public class PhysicsStepPoolTests
     }
 
     // Cars under one parent (as the city keeps them), a pile of falling boxes that hit and come to rest, a box riding
-    // on a car as its child body, a box that code lifts now and then: the poses and the collision calls come out the
-    // same when the passes over the bodies are shared out over the pool as when the frame thread does them.
+    // on a car as its child body, a box that code lifts now and then, one pushed every step through thick air, one
+    // spun past its spin limit: the poses and the collision calls come out the same when the passes over the bodies
+    // are shared out over the pool as when the frame thread does them.
     private static (List<string> Poses, List<string> Hits, bool Shared) Drive(bool pool)
     {
         var host = new HeadlessHost();
@@ -54,12 +55,19 @@ public class PhysicsStepPoolTests
             cars[i].Motor(0f, 300f + 20f * i);
             cars[i].Steer(i % 5 - 2f);
         }
+        var pushed = Box("pushed", new Vector3(30f, 0.6f, -10f), Vector3.One, 80f).GetComponent<Rigidbody>()!;
+        var spun = Box("spun", new Vector3(34f, 3f, -10f), Vector3.One, 80f).GetComponent<Rigidbody>()!;
+        bodies.Add(pushed.Transform);
+        bodies.Add(spun.Transform);
         var poses = new List<string>();
-        var lifted = bodies[^1];
+        var lifted = bodies[^3];
         int step = 0;
         Run(host, 2f, () =>
         {
             if (++step % 25 == 0) lifted.Position += new Vector3(0.2f, 0.8f, 0f);
+            pushed.AddForce(new Vector3(0f, 0f, 900f));
+            if (step == 10) pushed.Drag = 2f;
+            if (step % 40 == 1) spun.AngularVelocity = new Vector3(0f, 40f, 5f);
             shared |= physics.BodyPassesShared;
             poses.Add(string.Join(";", bodies.Select(t => $"{t.Position} {t.Rotation}")));
         });
