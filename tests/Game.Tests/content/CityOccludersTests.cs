@@ -14,7 +14,7 @@ public class CityOccludersTests
         GameContent.Register(new RunOptions());
         host.World.LoadSceneNow(GameContent.CityScene);
         var holder = SceneObject.Find("Building Colliders")!;
-        var occluder = Assert.Single(SceneObject.FindObjectsOfType<Occluder>());
+        var occluder = holder.GetComponent<Occluder>()!;
         var buildings = holder.GetComponents<BoxCollider>().Select(c => Bounds.FromMinMax(c.Center - c.Size * 0.5f, c.Center + c.Size * 0.5f)).ToList();
         Assert.NotEmpty(buildings);
         Assert.NotEmpty(occluder.Boxes);

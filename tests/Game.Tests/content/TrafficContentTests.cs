@@ -34,6 +34,31 @@ public class TrafficContentTests
     }
 
     [Fact]
+    public void Vans_and_trucks_hide_the_street_behind_them_with_a_box_inside_their_body()
+    {
+        new World();
+        foreach (var spec in TrafficContent.Civilians.Append(TrafficContent.PoliceSpec))
+        {
+            var car = TrafficCarBuilder.Build(spec, new CarSetting());
+            var occluder = car.GetComponent<Occluder>();
+            bool tall = spec.Kind is TrafficBodyKind.Van or TrafficBodyKind.Truck;
+            Assert.True(tall == (occluder != null), spec.Name);
+            if (occluder == null) continue;
+            // The plain stand-in is the body without bevels: the box must sit inside it, else it hides what is in front.
+            var plain = car.Transform.Find("Body")!.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!.Lod!;
+            var box = Assert.Single(occluder.Boxes);
+            Assert.True(Vector3.Max(plain.Bounds.Min, box.Min) == box.Min && Vector3.Min(plain.Bounds.Max, box.Max) == box.Max, spec.Name);
+            // Its walls are the body's own: some vertex of the plain body lies on the far side of each face, just outside.
+            foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+            {
+                float lo = Vector3.Dot(box.Min, axis), hi = Vector3.Dot(box.Max, axis);
+                Assert.Contains(plain.Vertices, v => Vector3.Dot(v, axis) > hi && Vector3.Dot(v, axis) < hi + 0.2f);
+                Assert.Contains(plain.Vertices, v => Vector3.Dot(v, axis) < lo && Vector3.Dot(v, axis) > lo - 0.2f);
+            }
+        }
+    }
+
+    [Fact]
     public void Templates_differ_in_shape_and_colour_carry_horns_and_one_is_a_six_wheeler_and_one_police()
     {
         var host = City(culling: true);

@@ -70,6 +70,7 @@ public static class TrafficCarBuilder
             c.Size = new Vector3(model.Width, bodyTop - BodyBottom, model.Length);
         });
         Shapes.CreateObject("Body", BodyMesh(model), BodyMaterial, Vector3.Zero, root.Transform);
+        if (Hiding(model) is { } cargo) root.AddComponent<Occluder>(o => o.Boxes.Add(cargo));
 
         float hx = model.Track * 0.5f, hz = model.WheelBase * 0.5f;
         float frontZ = model.Kind == TrafficBodyKind.Truck ? model.Length * 0.5f - 1.1f : hz;
@@ -148,6 +149,24 @@ public static class TrafficCarBuilder
         TrafficBodyKind.Van => 2.05f,
         _ => 3.1f,
     };
+
+    /// <summary>
+    /// The closed box of a van's body or a truck's cargo, a little inside its bevelled walls: it hides what stands
+    /// behind it in the street.
+    /// </summary>
+    internal static Bounds? Hiding(TrafficCarSpec model)
+    {
+        const float Inset = 0.1f;
+        float w = model.Width, hl = model.Length * 0.5f, top = BodyTop(model), y0 = BodyBottom + 0.05f;
+        var (min, max) = model.Kind switch
+        {
+            TrafficBodyKind.Van => (new Vector3(-w * 0.5f, y0, -0.25f - (model.Length - 0.6f) * 0.5f), new Vector3(w * 0.5f, top - 0.04f, -0.25f + (model.Length - 0.6f) * 0.5f)),
+            TrafficBodyKind.Truck => (new Vector3(-w * 0.5f, 0.75f, -hl), new Vector3(w * 0.5f, top, -hl + model.Length - 2.0f - 0.25f)),
+            _ => (Vector3.Zero, Vector3.Zero),
+        };
+        if (max == min) return null;
+        return Bounds.FromMinMax(min + new Vector3(Inset), max - new Vector3(Inset));
+    }
 
     private static void Wheel(SceneObject root, string name, Vector3 at, float radius)
     {
