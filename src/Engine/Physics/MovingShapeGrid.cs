@@ -175,6 +175,8 @@ internal sealed class MovingShapeGrid
         /// <summary>Solid shapes of other bodies whose filed boxes meet the box searched (kept only up to one).</summary>
         public int Count;
         public int Item;
+        /// <summary>The one shape's filed box (it stays while kept: filing it again stamps its cells).</summary>
+        public JBoundingBox ItemFiled;
     }
 
     /// <summary>
@@ -193,15 +195,13 @@ internal sealed class MovingShapeGrid
             Query(min, max, into, solidFor);
             return;
         }
-        if (kept.Count == 1)
+        // most often a neighbour filed near the wheels but not under them: decided without reaching its item
+        if (kept.Count == 1 && ShapeGrid.Overlaps(kept.ItemFiled, min, max))
         {
             ref readonly var it = ref _items[kept.Item];
-            if (ShapeGrid.Overlaps(it.Filed, min, max))
-            {
-                var entry = it.Entry;
-                entry.Box = it.Entry.Shape.WorldBoundingBox;
-                if (ShapeGrid.Overlaps(entry.Box, min, max)) into.Add(entry);
-            }
+            var entry = it.Entry;
+            entry.Box = it.Entry.Shape.WorldBoundingBox;
+            if (ShapeGrid.Overlaps(entry.Box, min, max)) into.Add(entry);
         }
         foreach (int i in _wide)
         {
@@ -243,7 +243,11 @@ internal sealed class MovingShapeGrid
                 {
                     if (Math.Max(ci.X0, kept.X0) != x || Math.Max(ci.Z0, kept.Z0) != z) continue;
                     if (ci.Trigger || ci.Body == solidFor || !ShapeGrid.Overlaps(ci.Filed, kept.Min, kept.Max)) continue;
-                    if (kept.Count++ == 0) kept.Item = ci.Index;
+                    if (kept.Count++ == 0)
+                    {
+                        kept.Item = ci.Index;
+                        kept.ItemFiled = ci.Filed;
+                    }
                 }
             }
         }
