@@ -4,9 +4,10 @@ using Jitter2.LinearMath;
 
 namespace CityDrive.Engine;
 
-// The step's passes over every dynamic body: before the wheels, what code did carried to the bodies; after the world
-// step, the bodies' poses written back. With the pool stepping the world and thousands of bodies, both are shared
-// out; a body whose pass reaches beyond its own objects is left to the frame thread, in body order.
+// The step's passes over every dynamic body: before the wheels, what code did carried to the bodies; after them, the
+// forces, drag and spin limits; after the world step, the bodies' poses written back. With the pool stepping the
+// world and thousands of bodies, all three are shared out; a body whose pass reaches beyond its own objects is left
+// to the frame thread, in body order.
 public sealed partial class PhysicsWorld
 {
     /// <summary>Dynamic bodies from which, with the pool on, the passes over the bodies are shared out too.</summary>
@@ -19,7 +20,7 @@ public sealed partial class PhysicsWorld
     internal bool BodyPassesShared { get; private set; }
 
     // What a shared pass left for the frame thread, by place in _dynamic.
-    private const byte NoContacts = 0, WithContacts = 1, InTurn = 2;
+    private const byte Done = 0, DoneWithContacts = 1, InTurn = 2;
     private byte[] _bodyMarks = Array.Empty<byte>();
     private Action<Jitter2.Parallelization.Parallel.Batch>? _writeBackBatch, _carryOverBatch, _forcesBatch;
 
@@ -105,7 +106,7 @@ public sealed partial class PhysicsWorld
                 _bodyMarks[i] = InTurn;
                 continue;
             }
-            _bodyMarks[i] = NoContacts;
+            _bodyMarks[i] = Done;
             CarryOverInTurn(rb);
         }
     }
@@ -157,7 +158,7 @@ public sealed partial class PhysicsWorld
                 float len = body.AngularVelocity.Length();
                 change = len > rb.MaxAngularVelocity && len > 0f;
             }
-            _bodyMarks[i] = change ? InTurn : NoContacts;
+            _bodyMarks[i] = change ? InTurn : Done;
         }
     }
 
@@ -181,7 +182,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             byte mark = _bodyMarks[i];
-            if (mark == WithContacts) _contactBodies.Add(_dynamic[i]);
+            if (mark == DoneWithContacts) _contactBodies.Add(_dynamic[i]);
             else if (mark == InTurn) WriteBackInTurn(_dynamic[i]);
         }
     }
@@ -217,7 +218,7 @@ public sealed partial class PhysicsWorld
                 _bodyMarks[i] = InTurn;
                 continue;
             }
-            _bodyMarks[i] = body.IsActive && body.MotionType == MotionType.Dynamic && body.Contacts.Count > 0 ? WithContacts : NoContacts;
+            _bodyMarks[i] = body.IsActive && body.MotionType == MotionType.Dynamic && body.Contacts.Count > 0 ? DoneWithContacts : Done;
             if (rb.IsKinematic || !body.IsActive) continue;
             PlaceTransform(rb, body);
         }
