@@ -50,6 +50,9 @@ internal sealed class MovingShapeGrid
 
     public int Count => _count;
 
+    /// <summary>How many times the grid was laid out anew (see <see cref="Kept.Layout"/>).</summary>
+    public int Layout => _layout;
+
     /// <summary>Empties the grid and lays it out as <paramref name="layout"/> says.</summary>
     public void Clear((float X0, float Z0, float Cell, int Nx, int Nz) layout)
     {

@@ -216,8 +216,10 @@ public sealed partial class PhysicsWorld
         {
             if (i + k >= n) continue;
             ref readonly var p = ref _carSteps[i + k].Position;
-            _staticGrid.PrefetchCell(p.X, p.Z, Cells - k > 1 ? 1 : Cells - k);
-            _movingGrid.PrefetchCell(p.X, p.Z, Cells - k);
+            ref readonly var ground = ref _carGround[i + k];
+            // most cars answer from what they kept and read no cell: hints only for those that will search
+            if (ground.Version != _staticGrid.Version) _staticGrid.PrefetchCell(p.X, p.Z, Cells - k > 1 ? 1 : Cells - k);
+            if (ground.Moving.Layout != _movingGrid.Layout || ground.Moving.Count > 1) _movingGrid.PrefetchCell(p.X, p.Z, Cells - k);
         }
         if (!_mountsKept && i + Prefetch.Ahead.CarWheelTransforms < n)
             foreach (ref readonly var w in CarWheels(i + Prefetch.Ahead.CarWheelTransforms)) Prefetch.Object(w.Tr, 2);
