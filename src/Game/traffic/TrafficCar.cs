@@ -50,7 +50,7 @@ public sealed class TrafficCar : Behaviour
     public float distance { get => S.distance; set => S.distance = value; }
     public float steer { get => S.steer; set => S.steer = value; }
     public float speed { get => S.speed; set => S.speed = value; }
-    public float brake { get => S.brake; set => S.brake = value; }
+    public float brake { get => S.brake; set { S.brake = value; WatchHorn(); } }
     public float motorTorque { get => S.motorTorque; set => S.motorTorque = value; }
     public float waitTimeDelta { get => S.waitTimeDelta; set => S.waitTimeDelta = value; }
     public float waitTime { get => S.waitTime; set => S.waitTime = value; }
@@ -76,7 +76,7 @@ public sealed class TrafficCar : Behaviour
     /// <summary>What a step on a worker thread leaves to be done on the frame thread, in the cars' order.</summary>
     private struct AfterStep
     {
-        public bool NextWay, DrawWait, Removed, BackOut;
+        public bool NextWay, DrawWait, Removed, BackOut, Horn;
         public Exception? Failure;
     }
     private TrafficFleet? _fleet;
@@ -117,6 +117,8 @@ public sealed class TrafficCar : Behaviour
 
     protected override void Start()
     {
+        _begun = true;
+        WatchHorn(); // a brake written before the car was on its object
         if (path != null) Init(path);
     }
 
@@ -392,8 +394,9 @@ public sealed class TrafficCar : Behaviour
         try { MoveCar(); }
         catch (Exception e) { _after.Failure = e; }
         finally { _defer = false; }
+        if (HornDue) _after.Horn = true;
         var a = _after;
-        return a.NextWay || a.DrawWait || a.Removed || a.BackOut || a.Failure != null;
+        return a.NextWay || a.DrawWait || a.Removed || a.BackOut || a.Horn || a.Failure != null;
     }
 
     /// <summary>Does what <see cref="MoveCarShared"/> left, in the order the step would have done it.</summary>
@@ -415,7 +418,46 @@ public sealed class TrafficCar : Behaviour
         }
         if (a.BackOut) BackOuts++;
         if (a.Failure != null) Log.Error($"TrafficCar.MoveCar failed: {a.Failure}");
+        if (a.Horn) WatchHorn();
     }
+
+    private bool HornDue
+    {
+        get
+        {
+            ref var st = ref S;
+            return !st.hornListed && TrafficCarHorn.ActsOn(st.hornOn, st.brake);
+        }
+    }
+
+    /// <summary>Lists the car's horn for the next tick when its brake is one the horn acts on (frame thread).</summary>
+    internal void WatchHorn()
+    {
+        if (_begun && HornDue) Fleet.ListHorn(this);
+    }
+
+    /// <summary>Ticks the car's horn; false while it cannot tick yet (not started, switched off), to stay listed.</summary>
+    internal bool TickHorn()
+    {
+        _horn ??= GetComponent<TrafficCarHorn>();
+        ref var st = ref S;
+        if (_horn == null || _horn.IsDestroyed)
+        {
+            st.hornListed = false;
+            return true;
+        }
+        if (!_horn.HasStarted || !_horn.IsActiveAndEnabled) return false;
+        _horn.Tick();
+        st.hornOn = _horn.isPlaying;
+        st.hornListed = false;
+        return true;
+    }
+
+    internal void MarkHornListed() => S.hornListed = true;
+
+    private TrafficCarHorn? _horn;
+    private bool _begun;
+    internal int HornOrder => (_horn ??= GetComponent<TrafficCarHorn>())?.Order ?? 0;
 
     /// <summary>The yaw-only rotation of Euler (0, steer, 0), without the two turns about zero angles.</summary>
     private static Quaternion SteerRotation(float steerDegrees) =>

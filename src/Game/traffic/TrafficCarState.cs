@@ -26,6 +26,9 @@ public struct TrafficCarState
     /// <summary>World position of the waypoint being approached (waypoints do not move once the road is built).</summary>
     public Vector3 target;
 
+    /// <summary>The horn's playing state as its last tick left it, and whether the horn is on the fleet's list.</summary>
+    public bool hornOn, hornListed;
+
     /// <summary>Game time of the car's next driving step.</summary>
     public double dueAt;
 }

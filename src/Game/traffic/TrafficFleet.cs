@@ -31,6 +31,7 @@ public sealed class TrafficFleet : TimedPass
     {
         _world = world;
         _stepBatch = StepBatch;
+        world.BeforeUpdate += TickHorns;
         // "auto" (the default) leaves the choice to the number of cars stepping; true or false force it.
         string threads = Settings.GetString("traffic.threads", "auto").Trim();
         Shared = threads.Equals("auto", StringComparison.OrdinalIgnoreCase) ? null : Settings.GetBool("traffic.threads", false);
@@ -118,6 +119,7 @@ public sealed class TrafficFleet : TimedPass
             if (car == null) continue; // switched off by a step before it
             try { car.MoveCar(); }
             catch (Exception e) { Log.Error($"TrafficCar.MoveCar failed: {e}"); }
+            car.WatchHorn();
         }
         return stillDue;
     }
@@ -165,6 +167,28 @@ public sealed class TrafficFleet : TimedPass
             }
             _marks[i] = mark;
         }
+    }
+
+    private readonly List<TrafficCar> _horns = new();
+    private readonly List<TrafficCar> _hornsWaiting = new();
+    private static readonly Comparison<TrafficCar> ByHornOrder = (a, b) => a.HornOrder.CompareTo(b.HornOrder);
+
+    internal void ListHorn(TrafficCar car)
+    {
+        car.MarkHornListed();
+        _horns.Add(car);
+    }
+
+    // Before the frame's updates, as the horns' own updates read the brake the last steps left.
+    private void TickHorns()
+    {
+        if (_horns.Count == 0) return;
+        _horns.Sort(ByHornOrder);
+        foreach (var car in _horns)
+            if (car.IsDestroyed ? false : !car.TickHorn()) _hornsWaiting.Add(car);
+        _horns.Clear();
+        _horns.AddRange(_hornsWaiting);
+        _hornsWaiting.Clear();
     }
 
     protected override void DropBacklog()

@@ -1,3 +1,5 @@
+using System.Numerics;
+using CityDrive.Content;
 using CityDrive.Engine;
 using CityDrive.Traffic;
 
@@ -70,5 +72,63 @@ public class TrafficCarHornTests
         host.Step(0.02f);
         Assert.Null(source.Clip);
         Assert.False(source.IsPlaying);
+    }
+
+    // A kinematic car on a straight segment, a wall 1.5 m past its ray origin: each ray that sees the wall brakes
+    // at 4000, the waits between rays let go to 0.
+    private static (TrafficCar Car, AudioSource Source) WalledCar(float x)
+    {
+        var seg = new SceneObject("seg " + x);
+        var wps = new List<Transform>();
+        for (int i = 0; i < 4; i++)
+        {
+            var w = new SceneObject(i == 0 ? Tf01.PointName : $"Waypoint {i}", seg.Transform);
+            w.Transform.Position = new Vector3(x, 0, i * 20f);
+            wps.Add(w.Transform);
+        }
+        var path = seg.AddComponent<KeltoWaypointsContainer>(c => c.waypoints = wps);
+        var obj = new Template("test car", () => TrafficCarBuilder.Build(TrafficContent.Civilians[2], new CarSetting())).Instantiate(wps[0].Position, wps[0].Rotation);
+        obj.GetComponent<Rigidbody>()!.IsKinematic = true;
+        var car = obj.GetComponent<TrafficCar>()!;
+        car.path = path.SceneObject;
+        var ray = car.mRayC!.Position;
+        new SceneObject("wall " + x).AddComponent<BoxCollider>(b => { b.Center = new Vector3(x, 1.5f, ray.Z + 2f); b.Size = new Vector3(3, 3, 1); });
+        return (car, obj.GetComponent<AudioSource>()!);
+    }
+
+    // The horns no longer look every frame: the car's step puts its horn up for a tick. They must honk in the same
+    // frames as a horn reading the brake the last steps left before each frame's updates, stepped in turn or shared out.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Horns_of_stepping_cars_honk_in_the_frames_a_per_frame_look_would(bool shared)
+    {
+        var host = new HeadlessHost();
+        TestGround.Flat(400f);
+        new SceneObject("sounds").AddComponent<TrafficCarSoundManager>(m => m.hornSounds = new List<AudioClip> { Clip("a") });
+        Rand.Init(3);
+        TrafficFleet.Of(host.World).Shared = shared;
+        var cars = Enumerable.Range(0, 40).Select(i => WalledCar(i * 8f)).ToList();
+        var playing = new bool[cars.Count];
+        var brakes = new float[cars.Count];
+        int honks = 0;
+        bool sharedSeen = false;
+        for (int f = 0; f < 300; f++)
+        {
+            host.Step(1f / 60f);
+            sharedSeen |= TrafficFleet.Of(host.World).SharedLastRound;
+            for (int i = 0; i < cars.Count; i++)
+            {
+                bool expected = false;
+                if (!playing[i] && brakes[i] > TrafficCarHorn.HonkAbove) playing[i] = expected = true;
+                if (brakes[i] <= 0f) playing[i] = false;
+                Assert.Equal(expected, cars[i].Source.IsPlaying);
+                if (expected) honks++;
+                cars[i].Source.Stop();
+                brakes[i] = cars[i].Car.brake;
+            }
+        }
+        Assert.Equal(shared, sharedSeen);
+        Assert.True(honks > cars.Count * 3, $"{honks} honks");
     }
 }
