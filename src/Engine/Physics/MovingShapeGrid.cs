@@ -153,6 +153,12 @@ internal sealed class MovingShapeGrid
                 }
             }
         }
+        AddWide(min, max, into, solidFor);
+    }
+
+    // Shapes too big for the cells are looked at on every query.
+    private void AddWide(Vector3 min, Vector3 max, List<ShapeGrid.Entry> into, Jitter2.Dynamics.RigidBody? solidFor)
+    {
         foreach (int i in _wide)
         {
             ref readonly var it = ref _items[i];
@@ -206,14 +212,7 @@ internal sealed class MovingShapeGrid
             entry.Box = it.Entry.Shape.WorldBoundingBox;
             if (ShapeGrid.Overlaps(entry.Box, min, max)) into.Add(entry);
         }
-        foreach (int i in _wide)
-        {
-            ref readonly var it = ref _items[i];
-            if (it.Entry.Trigger || it.Entry.Body == solidFor) continue;
-            var entry = it.Entry;
-            entry.Box = it.Entry.Shape.WorldBoundingBox;
-            if (!ShapeGrid.Finite(entry.Box) || ShapeGrid.Overlaps(entry.Box, min, max)) into.Add(entry);
-        }
+        AddWide(min, max, into, solidFor);
     }
 
     private bool CellsChanged(in Kept kept)

@@ -232,9 +232,6 @@ public sealed class TrafficKeeper : Behaviour
     public static float ArrivalSeconds(float run, float limitKmh) =>
         SwitchOnDelay + SpinUp + run / MathF.Max(limitKmh / 3.6f, 1f);
 
-    /// <summary>A light's phases in order and how many of its once-a-second ticks each lasts.</summary>
-    private static readonly (int Status, int Ticks)[] Cycle = { (13, 11), (12, 3), (41, 3), (31, 11), (21, 3), (14, 3) };
-
     /// <summary>
     /// How safely a car that reaches the stop line <paramref name="arrival"/> seconds from now passes on green: the
     /// seconds to the nearer end of the green it arrives in (less <see cref="ClearBeforeRed"/>; no wait counts at the
@@ -243,23 +240,24 @@ public sealed class TrafficKeeper : Behaviour
     /// </summary>
     public static float GreenMargin(int status, float countTime, bool northSouth, float arrival)
     {
-        int i = Array.FindIndex(Cycle, c => c.Status == status);
+        var cycle = TrafficLights.Phases;
+        int i = Array.FindIndex(cycle, c => c.Status == status);
         if (i < 0) return 0f;
         int green = northSouth ? 31 : 13;
         // the light ticks once a second: on average half a tick of the current phase has gone
-        float t = -0.5f, left = Cycle[i].Ticks - countTime, best = float.NegativeInfinity;
-        for (int k = 0; k < 2 * Cycle.Length && t < arrival + 40f; k++)
+        float t = -0.5f, left = cycle[i].Ticks - countTime, best = float.NegativeInfinity;
+        for (int k = 0; k < 2 * cycle.Length && t < arrival + 40f; k++)
         {
             float end = t + left;
-            if (Cycle[i].Status == green && end > 0f)
+            if (cycle[i].Status == green && end > 0f)
             {
                 float toEnd = end - ClearBeforeRed - arrival;
                 float fromStart = t <= 0f ? float.PositiveInfinity : arrival - t;
                 best = MathF.Max(best, MathF.Min(fromStart, toEnd));
             }
             t = end;
-            i = (i + 1) % Cycle.Length;
-            left = Cycle[i].Ticks;
+            i = (i + 1) % cycle.Length;
+            left = cycle[i].Ticks;
         }
         return best;
     }

@@ -8,6 +8,9 @@ namespace CityDrive.Traffic;
 /// </summary>
 public sealed class TrafficLights : Behaviour
 {
+    /// <summary>The phases in the order <see cref="Semaforo"/> steps through them, and how many ticks each lasts.</summary>
+    public static readonly (int Status, int Ticks)[] Phases = { (13, 11), (12, 3), (41, 3), (31, 11), (21, 3), (14, 3) };
+
     public float countTime;
     public int step;
     public TrafficLightState tState = new();
