@@ -78,19 +78,8 @@ public class TrafficCarHornTests
     // at 4000, the waits between rays let go to 0.
     private static (TrafficCar Car, AudioSource Source) WalledCar(float x)
     {
-        var seg = new SceneObject("seg " + x);
-        var wps = new List<Transform>();
-        for (int i = 0; i < 4; i++)
-        {
-            var w = new SceneObject(i == 0 ? Tf01.PointName : $"Waypoint {i}", seg.Transform);
-            w.Transform.Position = new Vector3(x, 0, i * 20f);
-            wps.Add(w.Transform);
-        }
-        var path = seg.AddComponent<KeltoWaypointsContainer>(c => c.waypoints = wps);
-        var obj = new Template("test car", () => TrafficCarBuilder.Build(TrafficContent.Civilians[2], new CarSetting())).Instantiate(wps[0].Position, wps[0].Rotation);
-        obj.GetComponent<Rigidbody>()!.IsKinematic = true;
-        var car = obj.GetComponent<TrafficCar>()!;
-        car.path = path.SceneObject;
+        var car = TrafficFixtures.Car(TrafficFixtures.Segment("seg " + x, new Vector3(x, 0, 0), 4), pinned: true);
+        var obj = car.SceneObject;
         var ray = car.mRayC!.Position;
         new SceneObject("wall " + x).AddComponent<BoxCollider>(b => { b.Center = new Vector3(x, 1.5f, ray.Z + 2f); b.Size = new Vector3(3, 3, 1); });
         return (car, obj.GetComponent<AudioSource>()!);

@@ -9,33 +9,13 @@ public class TrafficCarTests
 {
     private const float Step = TrafficCar.StepSeconds;
 
-    /// <summary>A straight segment along +Z with waypoints every <paramref name="spacing"/> metres.</summary>
-    private static KeltoWaypointsContainer Segment(string name, Vector3 start, int count, float spacing = 20f)
-    {
-        var seg = new SceneObject(name);
-        var wps = new List<Transform>();
-        for (int i = 0; i < count; i++)
-        {
-            var w = new SceneObject(i == 0 ? Tf01.PointName : $"Waypoint {i}", seg.Transform);
-            w.Transform.Position = start + new Vector3(0, 0, i * spacing);
-            wps.Add(w.Transform);
-        }
-        return seg.AddComponent<KeltoWaypointsContainer>(c => c.waypoints = wps);
-    }
+    private static KeltoWaypointsContainer Segment(string name, Vector3 start, int count, float spacing = 20f) =>
+        TrafficFixtures.Segment(name, start, count, spacing);
 
     private static void Ground() => TestGround.Flat(600f);
 
-    /// <summary>A real traffic template placed at the segment start; a kinematic body never moves, so the car stands still.</summary>
-    private static TrafficCar Car(KeltoWaypointsContainer path, bool pinned = false, CarSetting? setting = null)
-    {
-        var spec = TrafficContent.Civilians[2];
-        var t = new Template("test car", () => TrafficCarBuilder.Build(spec, setting ?? new CarSetting()));
-        var car = t.Instantiate(path.waypoints[0].Position, path.waypoints[0].Rotation);
-        if (pinned) car.GetComponent<Rigidbody>()!.IsKinematic = true;
-        var tc = car.GetComponent<TrafficCar>()!;
-        tc.path = path.SceneObject;
-        return tc;
-    }
+    private static TrafficCar Car(KeltoWaypointsContainer path, bool pinned = false, CarSetting? setting = null) =>
+        TrafficFixtures.Car(path, pinned, setting);
 
     [Theory]
     [InlineData(0f, 30f, 120f, 3600f)]

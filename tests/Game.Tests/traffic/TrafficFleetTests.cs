@@ -36,21 +36,8 @@ public class TrafficFleetTests
 
     private static (TrafficCar Car, StepClock Clock) PinnedCar(float x)
     {
-        var seg = new SceneObject("seg " + x);
-        var wps = new List<Transform>();
-        for (int i = 0; i < 4; i++)
-        {
-            var w = new SceneObject(i == 0 ? Tf01.PointName : $"Waypoint {i}", seg.Transform);
-            w.Transform.Position = new Vector3(x, 0, i * 20f);
-            wps.Add(w.Transform);
-        }
-        var path = seg.AddComponent<KeltoWaypointsContainer>(c => c.waypoints = wps);
-        var kind = TrafficContent.Civilians[2];
-        var obj = new Template("test car", () => TrafficCarBuilder.Build(kind, new CarSetting())).Instantiate(wps[0].Position, wps[0].Rotation);
-        obj.GetComponent<Rigidbody>()!.IsKinematic = true;
-        var car = obj.GetComponent<TrafficCar>()!;
-        car.path = path.SceneObject;
-        return (car, obj.AddComponent<StepClock>());
+        var car = TrafficFixtures.Car(TrafficFixtures.Segment("seg " + x, new Vector3(x, 0, 0), 4), pinned: true);
+        return (car, car.SceneObject.AddComponent<StepClock>());
     }
 
     // A pinned car adds each step's frame time to its standing time, so that time is the sum a repeating call of its

@@ -39,19 +39,8 @@ public class TrafficWheelPosesTests
     {
         var host = new HeadlessHost();
         TestGround.Flat(600f);
-        var seg = new SceneObject("seg");
-        var wps = new List<Transform>();
-        for (int i = 0; i < 6; i++)
-        {
-            var w = new SceneObject(i == 0 ? Tf01.PointName : $"Waypoint {i}", seg.Transform);
-            w.Transform.Position = new Vector3(0, 0, i * 20f);
-            wps.Add(w.Transform);
-        }
-        var path = seg.AddComponent<KeltoWaypointsContainer>(c => c.waypoints = wps);
-        var kind = TrafficContent.Civilians[2];
-        var obj = new Template("test car", () => TrafficCarBuilder.Build(kind, new CarSetting())).Instantiate(wps[0].Position, wps[0].Rotation);
-        var car = obj.GetComponent<TrafficCar>()!;
-        car.path = path.SceneObject;
+        var car = TrafficFixtures.Car(TrafficFixtures.Segment("seg", Vector3.Zero, 6));
+        var obj = car.SceneObject;
         var steps = obj.AddComponent<StepPoses>(s => s.Car = car);
         var cam = new SceneObject("cam");
         cam.AddComponent<Camera>(c => c.FarClip = 400f);
