@@ -39,7 +39,17 @@ internal sealed class MovingShapeGrid
     private int _movingCount;
     private readonly Dictionary<Jitter2.Dynamics.RigidBody, (int First, int Count)> _resting = new();
     private readonly List<int> _alsoMoving = new();
-    private List<CellItem>?[] _cells = Array.Empty<List<CellItem>?>();
+    // A cell's items in an array of its own; an array a cell no longer needs waits for another cell, so cars moving
+    // into cells never seen before allocate nothing once the grid has warmed up.
+    private struct Cell
+    {
+        public CellItem[]? Items;
+        public int Count;
+    }
+
+    private Cell[] _cells = Array.Empty<Cell>();
+    // spare item arrays by capacity: 8 << bucket (a queue at a light fills a cell past 4)
+    private readonly Stack<CellItem[]>[] _spare = Enumerable.Range(0, 24).Select(_ => new Stack<CellItem[]>()).ToArray();
     // when each cell's list last changed, by one running count; and how many times the grid was laid out anew
     private long[] _cellStamps = Array.Empty<long>();
     private long _stamp;
@@ -59,13 +69,20 @@ internal sealed class MovingShapeGrid
         (_x0, _z0, _cell, _nx, _nz) = layout;
         int cells = _nx * _nz;
         _layout++;
+        for (int c = 0; c < _cells.Length; c++)
+        {
+            if (_cells[c].Items is { } items)
+            {
+                Array.Clear(items, 0, _cells[c].Count);
+                GiveBack(items);
+            }
+            _cells[c] = default;
+        }
         if (_cells.Length < cells)
         {
-            _cells = new List<CellItem>?[cells];
+            _cells = new Cell[cells];
             _cellStamps = new long[cells];
         }
-        else
-            foreach (var c in _cells) c?.Clear();
         if (_count > 0) Array.Clear(_items, 0, _count);
         _count = 0;
         _movingCount = 0;
@@ -138,9 +155,7 @@ internal sealed class MovingShapeGrid
         {
             for (int x = x0; x <= x1; x++)
             {
-                var list = _cells[z * _nx + x];
-                if (list == null) continue;
-                foreach (ref readonly var ci in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
+                foreach (ref readonly var ci in Items(z * _nx + x))
                 {
                     if (Math.Max(ci.X0, x0) != x || Math.Max(ci.Z0, z0) != z) continue;
                     // the filed box holds the shape's own: most misses are decided without reaching the shape
@@ -239,9 +254,7 @@ internal sealed class MovingShapeGrid
         {
             for (int x = kept.X0; x <= kept.X1; x++)
             {
-                var list = _cells[z * _nx + x];
-                if (list == null) continue;
-                foreach (ref readonly var ci in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
+                foreach (ref readonly var ci in Items(z * _nx + x))
                 {
                     if (Math.Max(ci.X0, kept.X0) != x || Math.Max(ci.Z0, kept.Z0) != z) continue;
                     if (ci.Trigger || ci.Body == solidFor || !ShapeGrid.Overlaps(ci.Filed, kept.Min, kept.Max)) continue;
@@ -261,10 +274,10 @@ internal sealed class MovingShapeGrid
         if (_count == 0) return;
         int c = CellZ(z) * _nx + CellX(x);
         if (stage == 0) { Prefetch.Data(ref _cells[c], 1); return; }
-        var list = _cells[c];
-        if (list == null) return;
-        if (stage == 1) Prefetch.Object(list, 1);
-        else if (list.Count > 0) Prefetch.Data(ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[0], 2);
+        ref var cell = ref _cells[c];
+        if (cell.Items == null) return;
+        if (stage == 1) Prefetch.Object(cell.Items, 1);
+        else if (cell.Count > 0) Prefetch.Data(ref cell.Items[0], 2);
     }
 
     private void File(int i)
@@ -288,7 +301,7 @@ internal sealed class MovingShapeGrid
         for (int z = it.Z0; z <= it.Z1; z++)
             for (int x = it.X0; x <= it.X1; x++)
             {
-                (_cells[z * _nx + x] ??= new List<CellItem>(4)).Add(ci);
+                AddTo(ref _cells[z * _nx + x], ci);
                 _cellStamps[z * _nx + x] = stamp;
             }
     }
@@ -307,15 +320,56 @@ internal sealed class MovingShapeGrid
             for (int x = it.X0; x <= it.X1; x++)
             {
                 _cellStamps[z * _nx + x] = stamp;
-                var list = _cells[z * _nx + x]!;
-                var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+                ref var cell = ref _cells[z * _nx + x];
+                var items = cell.Items!;
                 int k = 0;
-                while (span[k].Index != i) k++;
-                span[k] = span[^1];
-                list.RemoveAt(list.Count - 1);
+                while (items[k].Index != i) k++;
+                items[k] = items[--cell.Count];
+                items[cell.Count] = default; // holds no body alive
+                // a queue that left gives its big array back for the next one
+                if (cell.Count > 0 && items.Length > 8 && cell.Count <= items.Length / 4)
+                {
+                    cell.Items = Take(Bucket(items.Length) - 1);
+                    Array.Copy(items, cell.Items, cell.Count);
+                    Array.Clear(items, 0, cell.Count);
+                    GiveBack(items);
+                }
+                if (cell.Count == 0)
+                {
+                    GiveBack(items);
+                    cell.Items = null;
+                }
             }
         }
     }
+
+    private ReadOnlySpan<CellItem> Items(int c)
+    {
+        ref readonly var cell = ref _cells[c];
+        return cell.Items == null ? default : new ReadOnlySpan<CellItem>(cell.Items, 0, cell.Count);
+    }
+
+    // Appends, as a list would: the order within a cell is the order queries find its shapes in.
+    private void AddTo(ref Cell cell, in CellItem ci)
+    {
+        if (cell.Items == null) cell.Items = Take(0);
+        else if (cell.Count == cell.Items.Length)
+        {
+            var bigger = Take(Bucket(cell.Items.Length) + 1);
+            Array.Copy(cell.Items, bigger, cell.Count);
+            Array.Clear(cell.Items);
+            GiveBack(cell.Items);
+            cell.Items = bigger;
+        }
+        cell.Items[cell.Count++] = ci;
+    }
+
+    private CellItem[] Take(int bucket) =>
+        _spare[bucket].TryPop(out var items) ? items : new CellItem[8 << bucket];
+
+    private void GiveBack(CellItem[] items) => _spare[Bucket(items.Length)].Push(items);
+
+    private static int Bucket(int capacity) => System.Numerics.BitOperations.Log2((uint)capacity) - 3;
 
     private static bool Inside(in JBoundingBox b, in JBoundingBox filed) =>
         b.Min.X >= filed.Min.X && b.Min.Y >= filed.Min.Y && b.Min.Z >= filed.Min.Z &&

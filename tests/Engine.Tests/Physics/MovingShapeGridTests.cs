@@ -72,4 +72,55 @@ public class MovingShapeGridTests
         // the passers were found on the way through, not only missed alike
         Assert.True(seen > 0);
     }
+
+    /// <summary>
+    /// A cell crowded far past its first room and emptied again, twice over (a queue forming at a light and driving
+    /// off), holds exactly the shapes lying in it: none lost while it grew, none left behind once they drove away.
+    /// </summary>
+    [Fact]
+    public void A_cell_crowded_and_emptied_again_finds_what_lies_in_it()
+    {
+        var host = new HeadlessHost();
+        var boxes = new List<Rigidbody>();
+        for (int i = 0; i < 40; i++)
+        {
+            var rb = Box($"car {i}", Away(i), new Vector3(0.4f), 50f).GetComponent<Rigidbody>()!;
+            rb.UseGravity = false;
+            boxes.Add(rb);
+        }
+        Run(host, Frame);
+        var grid = new MovingShapeGrid();
+        grid.Clear((-100f, -100f, ShapeGrid.MinCellSize, 25, 25));
+        foreach (var rb in boxes)
+            foreach (var s in rb.Body!.Shapes) grid.Add(s, rb.GetComponent<BoxCollider>()!);
+        // all in one cell
+        var queue = (Min: new Vector3(6f, -1f, 6f), Max: new Vector3(10f, 1f, 10f));
+        var found = new List<ShapeGrid.Entry>();
+        int crowdest = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            // in one by one, then out in another order, so the cell's items are taken from its middle too
+            var order = Enumerable.Range(0, boxes.Count).ToList();
+            foreach (var (i, step) in order.Concat(order.OrderBy(k => (k * 7) % boxes.Count)).Select((i, step) => (i, step)))
+            {
+                bool inQueue = step < boxes.Count;
+                boxes[i].Transform.Position = inQueue ? new Vector3(6.5f + (i % 6) * 0.5f, 0f, 6.5f + (i / 6) * 0.4f) : Away(i + round);
+                Run(host, Frame);
+                grid.Refresh();
+                foreach (var (min, max) in new[] { queue, (new Vector3(-60f, -1f, 30f), new Vector3(60f, 1f, 40f)) })
+                {
+                    found.Clear();
+                    grid.Query(min, max, found);
+                    var expected = boxes.Where(b => Overlaps(b.Body!.Shapes[0].WorldBoundingBox, min, max)).Select(b => b.Name).OrderBy(n => n);
+                    Assert.Equal(expected, found.Select(e => e.Owner.Name).OrderBy(n => n));
+                }
+                crowdest = Math.Max(crowdest, boxes.Count(b => Overlaps(b.Body!.Shapes[0].WorldBoundingBox, queue.Min, queue.Max)));
+            }
+        }
+        Assert.Equal(boxes.Count, crowdest);
+
+        static Vector3 Away(int i) => new(-50f + (i % 20) * 5f, 0f, 35f);
+        static bool Overlaps(Jitter2.LinearMath.JBoundingBox b, Vector3 min, Vector3 max) =>
+            b.Min.X <= max.X && b.Max.X >= min.X && b.Min.Y <= max.Y && b.Max.Y >= min.Y && b.Min.Z <= max.Z && b.Max.Z >= min.Z;
+    }
 }
