@@ -19,7 +19,7 @@ public static class CityBench
 
     public readonly record struct Row(int Blocks, int Cars, double Build, double Mean, double P99, double Phys, double Wheels,
         double Solver, double Traffic, double AllocKb, double Speed, int Stuck, bool Pool, double Pairs = 0,
-        double[]? Stages = null, double[]? Parts = null, double[]? TreeStages = null);
+        double[]? Stages = null, double[]? Parts = null, double[]? TreeStages = null, double Refiled = 0);
 
     /// <param name="threads">"false" (one thread), "true" (the pool) or "auto" (the game's default), for the physics
     /// step and the traffic cars' step alike.</param>
@@ -51,7 +51,7 @@ public static class CityBench
             long phys0 = PhysicsTicks(physics), wheels0 = timing.Wheels, jitter0 = timing.Jitter, invokes0 = world.InvokeTicks;
             long fixed0 = world.FixedPassTicks, update0 = world.UpdateTicks, late0 = world.LateTicks, sync0 = timing.Sync, back0 = timing.WriteBack;
             int steps0 = physics.StepCount;
-            long pairs0 = timing.Pairs;
+            long pairs0 = timing.Pairs, refiled0 = timing.Refiled;
             var stages0 = (double[])timing.JitterStages.Clone();
             var tree0 = (double[])timing.TreeStages.Clone();
             long alloc0 = GC.GetTotalAllocatedBytes(false);
@@ -76,7 +76,7 @@ public static class CityBench
             Array.Sort(ms);
             rows.Add(new Row(blocks, cars.Count, buildS, ms.Average(), ms[Math.Min(frames - 1, (int)(frames * 0.99))], phys, wheels, jitter,
                 trafficMs, allocKb, cars.Count > 0 ? cars.Average(c => c.speed) : 0, TrafficCar.RemovedStuck, physics.WheelPoolUsed,
-                (timing.Pairs - pairs0) / (double)steps, stages, parts, treeStages));
+                (timing.Pairs - pairs0) / (double)steps, stages, parts, treeStages, (timing.Refiled - refiled0) / (double)steps));
             var figures = TrafficContent.Probe?.Figures() ?? new Dictionary<string, object>();
             figures["keptAlive"] = TrafficKeeper.KeptAlive;
             traffic.Add(figures);
@@ -102,10 +102,10 @@ public static class CityBench
         // Inside the broad phase: the tree's own stages
         var treeNames = Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>().Where(n => n != nameof(Jitter2.Collision.DynamicTree.Timings.Last)).ToArray();
         Console.WriteLine();
-        Console.WriteLine("| blocks | " + string.Join(" | ", treeNames.Select(n => n + " ms")) + " |");
-        Console.WriteLine("|---|" + string.Concat(Enumerable.Repeat("---|", treeNames.Length)));
+        Console.WriteLine("| blocks | refiled/step | " + string.Join(" | ", treeNames.Select(n => n + " ms")) + " |");
+        Console.WriteLine("|---|---|" + string.Concat(Enumerable.Repeat("---|", treeNames.Length)));
         foreach (var r in rows)
-            Console.WriteLine($"| {r.Blocks} | " + string.Join(" | ", treeNames.Select((_, k) => r.TreeStages![k].ToString("F2", System.Globalization.CultureInfo.InvariantCulture))) + " |");
+            Console.WriteLine($"| {r.Blocks} | {r.Refiled:F0} | " + string.Join(" | ", treeNames.Select((_, k) => r.TreeStages![k].ToString("F2", System.Globalization.CultureInfo.InvariantCulture))) + " |");
         // The rest of the frame: the step's own passes over the bodies (carry-over and write-back), fixed updates with
         // the contact callbacks, updates, late updates with the mixer.
         Console.WriteLine();

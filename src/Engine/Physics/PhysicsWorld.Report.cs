@@ -50,5 +50,7 @@ public sealed partial class PhysicsWorld
         public readonly double[] TreeStages = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
         /// <summary>Pairs the broad phase holds, summed over the steps.</summary>
         public long Pairs;
+        /// <summary>Shapes the broad phase filed again (they left their tree boxes), summed over the steps.</summary>
+        public long Refiled;
     }
 }

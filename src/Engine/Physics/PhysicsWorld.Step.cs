@@ -119,6 +119,7 @@ public sealed partial class PhysicsWorld
         var tree = _world.DynamicTree.DebugTimings;
         for (int k = 0; k < tree.Length && k < Timing.TreeStages.Length; k++) Timing.TreeStages[k] += tree[k];
         Timing.Pairs += _world.DynamicTree.HashSetInfo.Count;
+        Timing.Refiled += _world.DynamicTree.UpdatedProxyCount;
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         WriteBack();
