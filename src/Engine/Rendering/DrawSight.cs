@@ -50,6 +50,16 @@ public readonly struct DrawSight
         return camera != null ? new DrawSight(camera, Screen.Width, Screen.Height) : All;
     }
 
+    /// <summary>Where the camera is; the origin when everything counts as seen.</summary>
+    public Vector3 Eye => _eye;
+
+    /// <summary>
+    /// How far from the eye a sphere of <paramref name="radius"/> holding no box longer than <paramref name="largest"/>
+    /// may lie and still be seen (<see cref="MaySee"/> says no to any farther); infinite when everything counts as seen.
+    /// </summary>
+    public float Reach(float radius, float largest) =>
+        SeesAll || _minAngle <= 0f ? float.PositiveInfinity : largest / _minAngle + radius;
+
     /// <summary>
     /// Whether anything inside the sphere could be drawn, given that no box drawn there is longer than
     /// <paramref name="largest"/> from its centre to a corner.

@@ -76,7 +76,8 @@ public sealed class TrafficCar : Behaviour
     /// <summary>What a step on a worker thread leaves to be done on the frame thread, in the cars' order.</summary>
     private struct AfterStep
     {
-        public bool NextWay, DrawWait, Removed, BackOut, Horn;
+        public bool NextWay, DrawWait, Removed, BackOut, Horn, Refile, Unfile;
+        public long PoseCell;
         public Exception? Failure;
     }
     private TrafficFleet? _fleet;
@@ -152,6 +153,13 @@ public sealed class TrafficCar : Behaviour
     protected override void OnEnable()
     {
         if (_driving) Fleet.Add(this);
+        // it may have been put anywhere while off: looked at every frame until its next step files it again
+        if (_poseKept) Poses.FileEverywhere(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (PoseFiled) Poses.Unfile(this);
     }
 
     /// <summary>
@@ -396,7 +404,7 @@ public sealed class TrafficCar : Behaviour
         finally { _defer = false; }
         if (HornDue) _after.Horn = true;
         var a = _after;
-        return a.NextWay || a.DrawWait || a.Removed || a.BackOut || a.Horn || a.Failure != null;
+        return a.NextWay || a.DrawWait || a.Removed || a.BackOut || a.Horn || a.Refile || a.Unfile || a.Failure != null;
     }
 
     /// <summary>Does what <see cref="MoveCarShared"/> left, in the order the step would have done it.</summary>
@@ -419,6 +427,8 @@ public sealed class TrafficCar : Behaviour
         if (a.BackOut) BackOuts++;
         if (a.Failure != null) Log.Error($"TrafficCar.MoveCar failed: {a.Failure}");
         if (a.Horn) WatchHorn();
+        if (a.Unfile) Poses.Unfile(this);
+        if (a.Refile) Poses.File(this, a.PoseCell, Transform.Position.Y, SightRadius, _sightLargest);
     }
 
     private bool HornDue
@@ -470,18 +480,12 @@ public sealed class TrafficCar : Behaviour
     private float _sightRadius = -1f, _sightLargest;
     private TrafficWheelPoses? _poses;
 
-    private TrafficWheelPoses Poses
-    {
-        get
-        {
-            if (_poses == null)
-            {
-                _poses = TrafficWheelPoses.Of(SceneObject.World);
-                _poses.Add(this);
-            }
-            return _poses;
-        }
-    }
+    private TrafficWheelPoses Poses => _poses ??= TrafficWheelPoses.Of(SceneObject.World);
+
+    // Where TrafficWheelPoses has the car filed while it keeps a pose: the cell's key and the place in its list.
+    internal bool PoseFiled;
+    internal long PoseCell;
+    internal int PoseIndex;
 
     /// <summary>Poses the wheel models (and a steering wheel) for this step, or keeps the pose for when a camera could draw them.</summary>
     private void PoseModels(float steer)
@@ -498,9 +502,18 @@ public sealed class TrafficCar : Behaviour
             if (parent != wc.Transform.Parent || (parent != null && parent.LossyScale != Vector3.One)) later = false;
         }
         _keptSteer = steer;
-        if (later && !Poses.Sight.MaySee(Transform.Position, SightRadius, _sightLargest))
+        var at = Transform.Position;
+        if (later && !Poses.Sight.MaySee(at, SightRadius, _sightLargest))
         {
             _poseKept = true;
+            long cell = TrafficWheelPoses.Key(at);
+            if (PoseFiled && PoseCell == cell) return;
+            if (_defer)
+            {
+                _after.Refile = true;
+                _after.PoseCell = cell;
+            }
+            else Poses.File(this, cell, at.Y, SightRadius, _sightLargest);
             return;
         }
         ApplyPose();
@@ -517,6 +530,11 @@ public sealed class TrafficCar : Behaviour
     private void ApplyPose()
     {
         _poseKept = false;
+        if (PoseFiled)
+        {
+            if (_defer) _after.Unfile = true;
+            else Poses.Unfile(this);
+        }
         for (int i = 0; i < 4; i++)
         {
             var wc = wCollider[i];

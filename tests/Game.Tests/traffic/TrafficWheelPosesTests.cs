@@ -79,4 +79,34 @@ public class TrafficWheelPosesTests
         Assert.True(car.speed > 5f);
         Assert.True(stale > 0);
     }
+
+    // A car switched off far from the camera, put down right before it and switched on again is drawn in that very
+    // frame (its next step is a frame away) and must show its kept pose there, though it was filed far away.
+    [Fact]
+    public void A_car_switched_on_again_beside_the_camera_shows_its_last_step_that_frame()
+    {
+        var host = new HeadlessHost();
+        TestGround.Flat(2000f);
+        var car = TrafficFixtures.Car(TrafficFixtures.Segment("seg", Vector3.Zero, 40));
+        var steps = car.SceneObject.AddComponent<StepPoses>(s => s.Car = car);
+        // others far off, each in a cell of its own: more cells filed than the camera's ring could hold
+        for (int i = 1; i <= 30; i++) TrafficFixtures.Car(TrafficFixtures.Segment($"seg {i}", new Vector3(-64f * i, 0f, 0f), 40));
+        var cam = new SceneObject("cam");
+        cam.AddComponent<Camera>(c => c.FarClip = 400f);
+        cam.Transform.Position = new Vector3(600f, 2f, 600f);
+        cam.Transform.Rotation = Transform.LookRotation(new Vector3(0f, 0f, 1f), Vector3.UnitY);
+        var poses = TrafficWheelPoses.Of(host.World);
+        for (int f = 0; f < 90; f++) host.Step(1f / 60f);
+        // far away: kept, and not even looked at
+        Assert.Equal(0, poses.Visited);
+        var held = car.wheel[0]!.LocalRotation;
+        car.SceneObject.SetActive(false);
+        host.Step(1f / 60f);
+        car.Transform.Position = cam.Transform.Position + new Vector3(0f, -1.5f, 8f);
+        car.SceneObject.SetActive(true);
+        host.Step(1f / 60f);
+        Assert.Equal(1, poses.CaughtUp);
+        Assert.NotEqual(held, car.wheel[0]!.LocalRotation);
+        AssertPosedFromStep(car, steps);
+    }
 }
