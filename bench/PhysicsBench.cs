@@ -65,9 +65,13 @@ internal static class PhysicsBench
         // workers left spinning by an earlier pool row would share the cores with a one-thread row
         if (!threads && Jitter2.Parallelization.ThreadPool.InstanceInitialized) Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
         world.BeginBuild();
-        BuildGround(cars);
-        var fleet = new SceneObject("fleet").AddComponent<Fleet>();
         int columns = (int)MathF.Ceiling(MathF.Sqrt(cars * 0.6f));
+        int rows = (cars + columns - 1) / columns;
+        // the ground reaches past the last row and the way it drives in the run: a car off its edge falls and costs
+        // the wheels next to nothing
+        float half = MathF.Max(500f, -200f + (rows - 1) * 14f + 150f);
+        BuildGround(half);
+        var fleet = new SceneObject("fleet").AddComponent<Fleet>();
         for (int i = 0; i < cars; i++)
         {
             float x = (i % columns - columns / 2) * 8f;
@@ -101,24 +105,24 @@ internal static class PhysicsBench
         return row;
     }
 
-    /// <summary>A gently rolling triangle grid and boxes between the lanes.</summary>
-    private static void BuildGround(int cars)
+    /// <summary>A gently rolling triangle grid of 10 m cells from -half to half, and boxes between the lanes.</summary>
+    private static void BuildGround(float half)
     {
-        const int Cells = 100;
-        const float WorldSize = 1000f;
-        var verts = new Vector3[(Cells + 1) * (Cells + 1)];
-        for (int z = 0; z <= Cells; z++)
-            for (int x = 0; x <= Cells; x++)
+        int cells = (int)MathF.Ceiling(half / 5f);
+        float worldSize = cells * 10f;
+        var verts = new Vector3[(cells + 1) * (cells + 1)];
+        for (int z = 0; z <= cells; z++)
+            for (int x = 0; x <= cells; x++)
             {
-                float px = x * WorldSize / Cells - WorldSize / 2, pz = z * WorldSize / Cells - WorldSize / 2;
-                verts[z * (Cells + 1) + x] = new Vector3(px, 0.3f * MathF.Sin(px * 0.05f) * MathF.Cos(pz * 0.04f), pz);
+                float px = x * worldSize / cells - worldSize / 2, pz = z * worldSize / cells - worldSize / 2;
+                verts[z * (cells + 1) + x] = new Vector3(px, 0.3f * MathF.Sin(px * 0.05f) * MathF.Cos(pz * 0.04f), pz);
             }
-        var tris = new int[Cells * Cells * 6];
+        var tris = new int[cells * cells * 6];
         int t = 0;
-        for (int z = 0; z < Cells; z++)
-            for (int x = 0; x < Cells; x++)
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
             {
-                int a = z * (Cells + 1) + x, b = a + 1, c = a + Cells + 1, d = c + 1;
+                int a = z * (cells + 1) + x, b = a + 1, c = a + cells + 1, d = c + 1;
                 tris[t++] = a; tris[t++] = c; tris[t++] = b;
                 tris[t++] = b; tris[t++] = c; tris[t++] = d;
             }
@@ -130,7 +134,7 @@ internal static class PhysicsBench
         {
             // in the gaps between the car columns, so the fleet drives among them
             float x = (rand.Next(-40, 40) * 8f) + 4f;
-            float z = rand.Next(-450, 450);
+            float z = rand.Next(-(int)half + 50, (int)half - 50);
             var box = new SceneObject("box");
             box.Transform.Position = new Vector3(x, 1f, z);
             box.AddComponent<BoxCollider>(b => b.Size = new Vector3(1.5f, 2f, 1.5f));
