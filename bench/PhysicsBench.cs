@@ -15,7 +15,7 @@ internal static class PhysicsBench
     private const int StaticBoxes = 2000;
 
     private readonly record struct Row(int Cars, bool Threads, double Median, double P99, double Mean, double AllocPerStep, double JitterAllocPerStep, int Steps,
-        double Sync, double Wheels, double Solver);
+        double Sync, double Wheels, double Solver, double Cpu, double WheelsP10);
 
     public static void Run(bool quick, int[]? onlyCounts = null, bool? onlyThreads = null)
     {
@@ -31,10 +31,12 @@ internal static class PhysicsBench
 
         Console.WriteLine("physics: cars on wheel colliders, triangle-mesh ground, 2000 static boxes, 8 m ray per car every 6th step");
         Console.WriteLine($"wheel code on: frame thread only, then also Jitter2's pool ({Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads); machine has {Environment.ProcessorCount} cores");
-        // the mean step apart: body sync and write-back, the wheel pass, Jitter2's step; the rest is the fleet's driving
-        Console.WriteLine($"{"cars",6} {"wheels on",10} {"median ms",10} {"p99 ms",8} {"mean ms",8} {"sync ms",8} {"wheels ms",10} {"solver ms",10} {"alloc B/step",13} {"of it Jitter2",14} {"steps",6}");
+        // the mean step apart: body sync and write-back, the wheel pass, Jitter2's step; the rest is the fleet's driving.
+        // cpu: the frame thread's own processor time per step, which leaves out the time other processes had the core;
+        // wheels p10: the wheel pass of the fastest tenth of the steps, the steadiest figure on a busy machine
+        Console.WriteLine($"{"cars",6} {"wheels on",10} {"median ms",10} {"p99 ms",8} {"mean ms",8} {"sync ms",8} {"wheels ms",10} {"solver ms",10} {"alloc B/step",13} {"of it Jitter2",14} {"steps",6} {"cpu ms",7} {"wheels p10",11}");
         foreach (var r in rows)
-            Console.WriteLine($"{r.Cars,6} {(r.Threads ? "pool" : "1 thread"),10} {r.Median,10:F2} {r.P99,8:F2} {r.Mean,8:F2} {r.Sync,8:F2} {r.Wheels,10:F2} {r.Solver,10:F2} {r.AllocPerStep,13:F0} {r.JitterAllocPerStep,14:F0} {r.Steps,6}");
+            Console.WriteLine($"{r.Cars,6} {(r.Threads ? "pool" : "1 thread"),10} {r.Median,10:F2} {r.P99,8:F2} {r.Mean,8:F2} {r.Sync,8:F2} {r.Wheels,10:F2} {r.Solver,10:F2} {r.AllocPerStep,13:F0} {r.JitterAllocPerStep,14:F0} {r.Steps,6} {r.Cpu,7:F2} {r.WheelsP10,11:F2}");
         var inv = CultureInfo.InvariantCulture;
         double alloc = rows.Max(r => r.AllocPerStep);
         var single = rows.Where(r => !r.Threads).ToArray();
@@ -83,26 +85,49 @@ internal static class PhysicsBench
         // the world's frame alone: the host's input polling and run report are not physics
         for (int i = 0; i < warm; i++) world.Frame(Step);
         var times = new double[measured];
+        var wheelTimes = new double[measured];
         GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
         long jitterBefore = world.Physics.JitterAllocatedBytes;
         var timing = world.Physics.Timing;
         long sync0 = timing.Sync, wheels0 = timing.Wheels, solver0 = timing.Jitter;
+        double cpu0 = ThreadCpuMs();
         for (int i = 0; i < measured; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
+            long w0 = timing.Wheels;
             world.Frame(Step);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            wheelTimes[i] = (timing.Wheels - w0) * 1000.0 / Stopwatch.Frequency;
         }
+        double cpu = (ThreadCpuMs() - cpu0) / measured;
         long after = GC.GetAllocatedBytesForCurrentThread();
         long jitterAfter = world.Physics.JitterAllocatedBytes;
         double perStep = 1000.0 / Stopwatch.Frequency / measured;
         Array.Sort(times);
+        Array.Sort(wheelTimes);
         var row = new Row(cars, threads, times[measured / 2], times[(int)(measured * 0.99)], times.Average(),
             (after - before) / (double)measured, (jitterAfter - jitterBefore) / (double)measured, measured,
-            (timing.Sync - sync0) * perStep, (timing.Wheels - wheels0) * perStep, (timing.Jitter - solver0) * perStep);
+            (timing.Sync - sync0) * perStep, (timing.Wheels - wheels0) * perStep, (timing.Jitter - solver0) * perStep, cpu, wheelTimes[measured / 10]);
         host.Quit();
         return row;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    /// <summary>The calling thread's processor time, ms; NaN where the system does not tell.</summary>
+    private static double ThreadCpuMs()
+    {
+        const int ThreadCpuClock = 3;
+        if (!OperatingSystem.IsLinux()) return double.NaN;
+        return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
     }
 
     /// <summary>A gently rolling triangle grid of 10 m cells from -half to half, and boxes between the lanes.</summary>
