@@ -63,9 +63,14 @@ internal sealed class WheelRay
             // a static triangle is tested as it stands in the world, without the shape's trip through its body's space
             JVector n;
             float lambda;
-            bool hit = e.IsTriangle
-                ? e.Triangle.RayIntersect(in o, in d, JTriangle.CullMode.BackFacing, out n, out lambda)
-                : e.Shape.RayCast(in o, in d, out n, out lambda);
+            bool hit;
+            if (e.IsTriangle)
+            {
+                // two triangles of a ground quad share one box: most rays are seen past one of them from above
+                if (PassesBeside(in e.Triangle, origin, end)) continue;
+                hit = e.Triangle.RayIntersect(in o, in d, JTriangle.CullMode.BackFacing, out n, out lambda);
+            }
+            else hit = e.Shape.RayCast(in o, in d, out n, out lambda);
             // a mount inside a shape does not see it, as with ray casts
             if (!hit || lambda >= distance || lambda < 0f || n == JVector.Zero) continue;
             distance = lambda;
@@ -75,6 +80,37 @@ internal sealed class WheelRay
         if (best == null) return false;
         collider = best;
         return true;
+    }
+
+    /// <summary>Squared share of a triangle's projected area below which it is too steep for <see cref="PassesBeside"/>.</summary>
+    private const float SteepShare = 1e-4f;
+
+    /// <summary>Distance from an edge, m, beyond which a segment counts as beside the triangle (far above rounding).</summary>
+    private const float EdgeMargin = 0.01f;
+
+    /// <summary>
+    /// The segment from <paramref name="p"/> to <paramref name="q"/>, seen from above, lies wholly outside one edge of
+    /// the triangle: it cannot meet it. A segment that meets a triangle meets its shadow on the ground plane too.
+    /// </summary>
+    internal static bool PassesBeside(in JTriangle t, Vector3 p, Vector3 q)
+    {
+        float ax = t.V0.X, az = t.V0.Z, bx = t.V1.X, bz = t.V1.Z, cx = t.V2.X, cz = t.V2.Z;
+        float abx = bx - ax, abz = bz - az, bcx = cx - bx, bcz = cz - bz, cax = ax - cx, caz = az - cz;
+        float area = abx * (cz - az) - abz * (cx - ax);
+        float edges = abx * abx + abz * abz + bcx * bcx + bcz * bcz + cax * cax + caz * caz;
+        // steep or degenerate from above: the shadow says nothing safe
+        if (!(area * area > SteepShare * edges * edges)) return false;
+        float s = area > 0f ? 1f : -1f;
+        return Outside(ax, az, abx, abz, p, q, s) || Outside(bx, bz, bcx, bcz, p, q, s) || Outside(cx, cz, cax, caz, p, q, s);
+    }
+
+    /// <summary>Both ends farther than the margin outside the edge from (x, z) along (ex, ez).</summary>
+    private static bool Outside(float x, float z, float ex, float ez, Vector3 p, Vector3 q, float s)
+    {
+        float dp = (ex * (p.Z - z) - ez * (p.X - x)) * s;
+        float dq = (ex * (q.Z - z) - ez * (q.X - x)) * s;
+        float worst = MathF.Max(dp, dq);
+        return worst < 0f && worst * worst > EdgeMargin * EdgeMargin * (ex * ex + ez * ez);
     }
 }
 
