@@ -187,6 +187,9 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The top of this transform's chain, as kept (no walk).</summary>
+    internal Transform Top => _root;
+
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
 
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }

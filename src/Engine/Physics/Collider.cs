@@ -85,6 +85,9 @@ public abstract class Collider : Component
     /// <summary>A static collider that code moved after it was placed: it is looked up among the moving shapes.</summary>
     internal bool OwnBodyMoved;
 
+    /// <summary>The trigger volumes under the same top transform, which the step looks at together.</summary>
+    internal PhysicsWorld.TriggerGroup? Group;
+
     /// <summary>Which rigid body currently holds this collider's shapes (null when static or a trigger).</summary>
     internal Rigidbody? HeldBy;
 }

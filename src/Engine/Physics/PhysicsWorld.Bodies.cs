@@ -339,7 +339,7 @@ public sealed partial class PhysicsWorld
             c.OwnBody = null;
             if (_statics.Contains(c) && !c.OwnBodyMoved) _staticGridStale = true;
             _movingGridStale = true;
-            _triggers.Remove(c);
+            if (_triggers.Remove(c)) LeaveGroup(c);
             _statics.Remove(c);
         }
     }
@@ -384,7 +384,7 @@ public sealed partial class PhysicsWorld
         c.OwnBody = body;
         c.OwnBodyMoved = false;
         PlaceOwnBody(c);
-        if (c.IsTrigger) _triggers.Add(c);
+        if (c.IsTrigger) { _triggers.Add(c); JoinGroup(c); }
         else _statics.Add(c);
         if (c.IsTrigger) _movingGridStale = true;
         else _staticGridStale = true;
@@ -399,6 +399,79 @@ public sealed partial class PhysicsWorld
         c.OwnBodyStamp = Transform.LastStamp;
         body.Orientation = PhysicsMath.J(c.OwnBodyRotation);
         body.Position = PhysicsMath.J(c.OwnBodyPosition);
+    }
+
+    /// <summary>
+    /// Trigger volumes by the top of their hierarchy. Code moves most of them never (thousands of stop-line barriers
+    /// under the traffic lights): a hierarchy in which nothing was written since the step last looked is passed by
+    /// whole, the others are looked at volume by volume.
+    /// </summary>
+    internal sealed class TriggerGroup
+    {
+        public readonly Transform Root;
+        public readonly List<Collider> Members = new();
+        // Transform.LastStamp when the step last looked (-1: look next time)
+        public long Seen = -1;
+
+        public TriggerGroup(Transform root) => Root = root;
+    }
+
+    private readonly List<TriggerGroup> _triggerGroups = new();
+    private readonly Dictionary<Transform, TriggerGroup> _groupOfRoot = new();
+    private readonly List<Collider> _regroup = new();
+
+    private void JoinGroup(Collider c)
+    {
+        var root = c.Transform.Top;
+        if (!_groupOfRoot.TryGetValue(root, out var group))
+        {
+            group = new TriggerGroup(root);
+            _groupOfRoot.Add(root, group);
+            _triggerGroups.Add(group);
+        }
+        group.Members.Add(c);
+        group.Seen = -1;
+        c.Group = group;
+    }
+
+    private void LeaveGroup(Collider c)
+    {
+        var group = c.Group;
+        if (group == null) return;
+        c.Group = null;
+        group.Members.Remove(c);
+        if (group.Members.Count > 0) return;
+        _triggerGroups.Remove(group);
+        _groupOfRoot.Remove(group.Root);
+    }
+
+    /// <summary>Places again the trigger volumes code moved since they were last placed.</summary>
+    private void FollowTriggers()
+    {
+        for (int g = 0; g < _triggerGroups.Count; g++)
+        {
+            var group = _triggerGroups[g];
+            // the top's tree stamp is at least the newest stamp of anything below it (a reparented root reads its new top's)
+            if (group.Root.TreeStamp <= group.Seen) continue;
+            group.Seen = Transform.LastStamp;
+            var members = group.Members;
+            for (int i = 0; i < members.Count; i++)
+            {
+                var c = members[i];
+                var t = c.Transform;
+                if (t.Top != group.Root) _regroup.Add(c);
+                if (t.ChainStamp <= c.OwnBodyStamp) continue;
+                if (t.Position != c.OwnBodyPosition || t.Rotation != c.OwnBodyRotation) { PlaceOwnBody(c); _restingMoved = true; }
+                c.OwnBodyStamp = Transform.LastStamp;
+            }
+        }
+        // volumes moved under another top transform join its group
+        foreach (var c in _regroup)
+        {
+            LeaveGroup(c);
+            JoinGroup(c);
+        }
+        _regroup.Clear();
     }
 
     internal Bounds ColliderBounds(Collider c)

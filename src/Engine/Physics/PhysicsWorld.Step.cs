@@ -49,14 +49,7 @@ public sealed partial class PhysicsWorld
             rb.SyncedStamp = Transform.LastStamp;
         }
         _movedKinematic.Clear();
-        for (int i = 0; i < _triggers.Count; i++)
-        {
-            var c = _triggers[i];
-            var t = c.Transform;
-            if (t.ChainStamp <= c.OwnBodyStamp) continue;
-            if (t.Position != c.OwnBodyPosition || t.Rotation != c.OwnBodyRotation) { PlaceOwnBody(c); _restingMoved = true; }
-            c.OwnBodyStamp = Transform.LastStamp;
-        }
+        FollowTriggers();
         // static colliders are rarely moved by code: look at a few of them each step
         for (int i = 0, n = Math.Min(StaticChecksPerStep, _statics.Count); i < n; i++)
         {

@@ -45,4 +45,38 @@ public class OverlapTests
         Assert.True(Engine.Physics.CheckBox(new Vector3(0f, 5f, 0f), new Vector3(1f, 1f, 2f), Quaternion.Identity));
         Assert.False(Engine.Physics.CheckBox(new Vector3(0f, 5f, 20f), new Vector3(1f, 1f, 2f), Quaternion.Identity));
     }
+
+    // A volume under no rigid body is placed again only when code moved it or something above it; the step passes
+    // by whole hierarchies nothing was written in. How the volume comes to move: "self" (it is moved), "parent" (its
+    // holder is), "new parent" (it was put under another top object, which then moves), "holder under other" (its
+    // holder was put under another top object, which then moves).
+    [Theory]
+    [InlineData("self")]
+    [InlineData("parent")]
+    [InlineData("new parent")]
+    [InlineData("holder under other")]
+    public void A_volume_code_moves_is_found_at_its_new_place(string how)
+    {
+        var host = new HeadlessHost();
+        var holder = new SceneObject("holder");
+        var other = new SceneObject("other");
+        other.Transform.Position = new Vector3(0f, 0f, 50f);
+        // made in place, so that it is filed under its top object from the start
+        var volume = how == "self" ? new SceneObject("volume") : new SceneObject("volume", holder.Transform);
+        volume.Transform.Position = new Vector3(0f, 1f, 0f);
+        volume.AddComponent<BoxCollider>(b => { b.Size = new Vector3(2f, 2f, 2f); b.IsTrigger = true; });
+        host.Step(Frame);
+        host.Step(Frame);
+        if (how == "new parent") volume.Transform.SetParent(other.Transform);
+        if (how == "holder under other") holder.Transform.SetParent(other.Transform);
+        host.Step(Frame);
+        host.Step(Frame);
+        var moved = how switch { "self" => volume, "parent" => holder, _ => other };
+        moved.Transform.Position += new Vector3(30f, 0f, 0f);
+        host.Step(Frame);
+        Vector3 now = volume.Transform.Position;
+        Assert.Equal(30f, now.X, 3);
+        Assert.Contains(Engine.Physics.OverlapBox(now, Vector3.One * 0.5f, Quaternion.Identity, hitTriggers: true), c => c.SceneObject == volume);
+        Assert.DoesNotContain(Engine.Physics.OverlapBox(now - new Vector3(30f, 0f, 0f), Vector3.One * 0.5f, Quaternion.Identity, hitTriggers: true), c => c.SceneObject == volume);
+    }
 }
