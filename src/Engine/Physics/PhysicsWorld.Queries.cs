@@ -153,8 +153,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>The solid shapes of other bodies than <paramref name="self"/> whose boxes overlap the box.</summary>
-    internal void QuerySolidGrids(Vector3 min, Vector3 max, JBody self, List<ShapeGrid.Entry> into, ref GroundCache ground)
+    internal ShapeGrid StaticGrid => _staticGrid;
+
+    /// <summary>
+    /// The solid shapes of other bodies than <paramref name="self"/> that may overlap the box. The static ones stay in
+    /// the car's kept search (statics do not move while filed): their count is returned, every shape the wider search
+    /// found in its order, for the caller to test each one's own box; the moving ones go into the list. -1: the search
+    /// found more than it keeps, and the static shapes that overlap go into the list too, before the moving ones.
+    /// </summary>
+    internal int QuerySolidGrids(Vector3 min, Vector3 max, JBody self, List<ShapeGrid.Entry> into, ref GroundCache ground)
     {
         // the static grid holds no trigger volumes and no body's shapes
         if (ground.Version != _staticGrid.Version || !(min.X >= ground.Min.X && min.Y >= ground.Min.Y && min.Z >= ground.Min.Z &&
@@ -167,16 +174,8 @@ public sealed partial class PhysicsWorld
             ground.Count = _staticGrid.QueryIndices(ground.Min, ground.Max, ground.Index);
         }
         if (ground.Count < 0) _staticGrid.Query(min, max, into);
-        else
-        {
-            // what the wider search found, narrowed to this box: the same shapes as a search of this box
-            for (int i = 0; i < ground.Count; i++)
-            {
-                ref readonly var e = ref _staticGrid.At(ground.Index[i]);
-                if (ShapeGrid.Overlaps(e.Box, min, max) || !ShapeGrid.Finite(e.Box)) into.Add(e);
-            }
-        }
         _movingGrid.QueryKept(min, max, into, self, ref ground.Moving);
+        return ground.Count;
     }
 
     /// <summary>A ray that starts inside a shape does not hit it (a car already in a stop zone drives on).</summary>

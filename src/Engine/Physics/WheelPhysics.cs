@@ -20,6 +20,10 @@ internal sealed class WheelRay
 {
     private readonly List<Jitter2.Collision.IDynamicTreeProxy> _found = new();
     private readonly List<ShapeGrid.Entry> _candidates = new();
+    // the static shapes the car's kept search found, read in place from the grid (the rays test each one's box)
+    private ShapeGrid? _grid;
+    private int _staticCount;
+    private GroundIndices _staticIndex;
 
     [ThreadStatic] private static WheelRay? _forThread;
 
@@ -29,9 +33,16 @@ internal sealed class WheelRay
     public void Gather(PhysicsWorld physics, Vector3 min, Vector3 max, Jitter2.Dynamics.RigidBody self, ref GroundCache ground)
     {
         _candidates.Clear();
+        _staticCount = 0;
         if (physics.UseShapeGrid)
         {
-            physics.QuerySolidGrids(min, max, self, _candidates, ref ground);
+            _grid = physics.StaticGrid;
+            int kept = physics.QuerySolidGrids(min, max, self, _candidates, ref ground);
+            if (kept > 0)
+            {
+                _staticCount = kept;
+                _staticIndex = ground.Index;
+            }
             return;
         }
         _found.Clear();
@@ -55,31 +66,38 @@ internal sealed class WheelRay
         var end = origin + dir * length;
         var segMin = Vector3.Min(origin, end);
         var segMax = Vector3.Max(origin, end);
+        for (int i = 0; i < _staticCount; i++)
+            Try(in _grid!.At(_staticIndex[i]), in o, in d, origin, end, segMin, segMax, ref distance, ref normal, ref best);
         foreach (ref readonly var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_candidates))
-        {
-            ref readonly var wb = ref e.Box;
-            if (wb.Max.X < segMin.X || wb.Min.X > segMax.X || wb.Max.Y < segMin.Y || wb.Min.Y > segMax.Y ||
-                wb.Max.Z < segMin.Z || wb.Min.Z > segMax.Z) continue;
-            // a static triangle is tested as it stands in the world, without the shape's trip through its body's space
-            JVector n;
-            float lambda;
-            bool hit;
-            if (e.IsTriangle)
-            {
-                // two triangles of a ground quad share one box: most rays are seen past one of them from above
-                if (PassesBeside(in e.Triangle, origin, end)) continue;
-                hit = e.Triangle.RayIntersect(in o, in d, JTriangle.CullMode.BackFacing, out n, out lambda);
-            }
-            else hit = e.Shape.RayCast(in o, in d, out n, out lambda);
-            // a mount inside a shape does not see it, as with ray casts
-            if (!hit || lambda >= distance || lambda < 0f || n == JVector.Zero) continue;
-            distance = lambda;
-            normal = PhysicsMath.V(n);
-            best = e.Owner;
-        }
+            Try(in e, in o, in d, origin, end, segMin, segMax, ref distance, ref normal, ref best);
         if (best == null) return false;
         collider = best;
         return true;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void Try(in ShapeGrid.Entry e, in JVector o, in JVector d, Vector3 origin, Vector3 end, Vector3 segMin, Vector3 segMax,
+        ref float distance, ref Vector3 normal, ref Collider? best)
+    {
+        ref readonly var wb = ref e.Box;
+        if (wb.Max.X < segMin.X || wb.Min.X > segMax.X || wb.Max.Y < segMin.Y || wb.Min.Y > segMax.Y ||
+            wb.Max.Z < segMin.Z || wb.Min.Z > segMax.Z) return;
+        // a static triangle is tested as it stands in the world, without the shape's trip through its body's space
+        JVector n;
+        float lambda;
+        bool hit;
+        if (e.IsTriangle)
+        {
+            // two triangles of a ground quad share one box: most rays are seen past one of them from above
+            if (PassesBeside(in e.Triangle, origin, end)) return;
+            hit = e.Triangle.RayIntersect(in o, in d, JTriangle.CullMode.BackFacing, out n, out lambda);
+        }
+        else hit = e.Shape.RayCast(in o, in d, out n, out lambda);
+        // a mount inside a shape does not see it, as with ray casts
+        if (!hit || lambda >= distance || lambda < 0f || n == JVector.Zero) return;
+        distance = lambda;
+        normal = PhysicsMath.V(n);
+        best = e.Owner;
     }
 
     /// <summary>Squared share of a triangle's projected area below which it is too steep for <see cref="PassesBeside"/>.</summary>
