@@ -288,6 +288,11 @@ internal static class WheelPhysics
         float gripMass = grounded > 0 ? mass / grounded : mass;
         // forces of this step (gravity, what the game added) are countered by the tyres in the same step
         var gravityStep = (car.UseGravity ? physics.Gravity * dt : Vector3.Zero) + car.PendingForce * (dt / mass);
+        // the body's forward axis, worked out once for the wheels that do not steer and the roll damping; a steered
+        // heading is kept for the next wheel steered alike (front wheels mostly are)
+        var bodyForward = Vector3.Transform(Vector3.UnitZ, rot);
+        float steeredAngle = float.NaN;
+        var steeredForward = Vector3.Zero;
         for (int i = 0; i < count; i++)
         {
             ref var wc = ref wheels[i];
@@ -305,8 +310,15 @@ internal static class WheelPhysics
             var n = wc.ContactNormal;
             var contact = wc.ContactPoint;
             float steer = Finite(wc.SteerAngle) * MathUtil.Deg2Rad;
-            var heading = steer == 0f ? Vector3.UnitZ : new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer));
-            var forward = Vector3.Transform(heading, rot);
+            Vector3 forward;
+            if (steer == 0f) forward = bodyForward;
+            else if (steer == steeredAngle) forward = steeredForward;
+            else
+            {
+                forward = Vector3.Transform(new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer)), rot);
+                steeredAngle = steer;
+                steeredForward = forward;
+            }
             forward = MathUtil.NormalizeSafe(forward - n * Vector3.Dot(forward, n));
             var side = Vector3.Cross(n, forward);
             // the tyre works against the velocity the car will have, gravity of this step included: a parked car holds
@@ -375,7 +387,7 @@ internal static class WheelPhysics
 
         if (grounded >= 3)
         {
-            var fwdAxis = Vector3.Transform(Vector3.UnitZ, rot);
+            var fwdAxis = bodyForward;
             float roll = Vector3.Dot(w, fwdAxis);
             car.RollCorrection = fwdAxis * (roll * RollDamping);
         }
