@@ -192,9 +192,11 @@ public sealed partial class PhysicsWorld
         else body.SetMassInertia(rb.Mass);
     }
 
+    // Only a body with wheels changes the packed cars: a prop knocked loose (made dynamic) leaves them as they are, and
+    // refiling thousands of cars costs milliseconds and every car's kept ground and wheel mounts.
     private void Track(Rigidbody rb)
     {
-        _carsStale = true;
+        if (rb.Wheels.Count > 0) _carsStale = true;
         if (!rb.IsKinematic) { _dynamic.Add(rb); return; }
         // a kinematic body has no velocity, pending force or sleep of its own while it stays kinematic
         rb.PreStepVelocity = rb.PreStepAngularVelocity = Vector3.Zero;
@@ -208,7 +210,7 @@ public sealed partial class PhysicsWorld
 
     private void Untrack(Rigidbody rb)
     {
-        _carsStale = true;
+        if (rb.Wheels.Count > 0) _carsStale = true;
         _dynamic.Remove(rb);
         rb.Transform.Watch(null);
     }
