@@ -45,34 +45,44 @@ public sealed class WindowHost
         Input.Reset();
         RunReport.AddSection("input", InputReport);
         afterOpen?.Invoke();
-        bool first = true;
+        long lastTick = Stopwatch.GetTimestamp(), frameEnd = lastTick;
         try
         {
-            while (true)
+            // The first frame's update; after that each frame's update runs while the rasterizer draws the one before.
+            bool stop = Raylib.WindowShouldClose() || Application.QuitRequested || TimeUp(seconds);
+            if (!stop) Update(FixedFrameTime ?? 1f / 60f);
+            while (!stop)
             {
-                bool closing = Raylib.WindowShouldClose() || Application.QuitRequested;
-                bool timeUp = seconds != null && Time.TimeSinceStartPrecise >= seconds.Value - 1e-9;
-                if (closing || timeUp) break;
                 long t0 = Stopwatch.GetTimestamp();
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 double c0 = RunReport.ThreadCpuMs();
-                float dt = FixedFrameTime ?? (first ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f));
-                first = false;
-                PollInput(dt);
-                if (Input.GetKeyDown(Key.F11)) Raylib.ToggleFullscreen();
-                World.Tick(dt);
-                long t1 = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 Graphics.DrawFrame(World);
-                bool last = Application.QuitRequested || (seconds != null && Time.TimeSinceStartPrecise >= seconds.Value - 1e-9);
+                bool last = Application.QuitRequested || TimeUp(seconds);
                 if (last && screenshotPath != null) Graphics.CaptureScreen(screenshotPath);
-                long t2 = Stopwatch.GetTimestamp();
-                Raylib.EndDrawing();
+                // Hands the whole frame to the rasterizer's threads; showing it waits for them, the update need not.
+                Graphics.FlushFrame();
                 World.EndFrame();
-                long t3 = Stopwatch.GetTimestamp();
-                RunReport.RecordFrame(Stopwatch.GetElapsedTime(t0, t3).TotalMilliseconds);
-                RunReport.RecordFrameParts(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
-                    Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - a0, RunReport.ThreadCpuMs() - c0);
+                long t1 = Stopwatch.GetTimestamp();
+                stop = Raylib.WindowShouldClose() || Application.QuitRequested || TimeUp(seconds);
+                double nextUpdateMs = 0;
+                if (!stop)
+                {
+                    long now = Stopwatch.GetTimestamp();
+                    float dt = FixedFrameTime ?? (float)Math.Min(Stopwatch.GetElapsedTime(lastTick, now).TotalSeconds, 0.1);
+                    lastTick = now;
+                    Raylib.PollInputEvents();
+                    nextUpdateMs = Update(dt);
+                }
+                long t2 = Stopwatch.GetTimestamp();
+                Raylib.SwapScreenBuffer();
+                WaitForFrameRate(frameEnd);
+                frameEnd = Stopwatch.GetTimestamp();
+                // Present counts what the update left of the wait for the rasterizer, and the copy to the screen.
+                RunReport.RecordFrame(Stopwatch.GetElapsedTime(t0, frameEnd).TotalMilliseconds);
+                RunReport.RecordFrameParts(nextUpdateMs, Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
+                    Stopwatch.GetElapsedTime(t1, frameEnd).TotalMilliseconds - nextUpdateMs,
+                    GC.GetAllocatedBytesForCurrentThread() - a0, RunReport.ThreadCpuMs() - c0);
             }
         }
         finally
@@ -84,6 +94,26 @@ public sealed class WindowHost
             Graphics.OnWindowClosing();
             Raylib.CloseWindow();
         }
+    }
+
+    private static bool TimeUp(float? seconds) => seconds != null && Time.TimeSinceStartPrecise >= seconds.Value - 1e-9;
+
+    /// <summary>Input, then the world's update; milliseconds taken.</summary>
+    private double Update(float dt)
+    {
+        long t = Stopwatch.GetTimestamp();
+        PollInput(dt);
+        if (Input.GetKeyDown(Key.F11)) Raylib.ToggleFullscreen();
+        World.Tick(dt);
+        return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+    }
+
+    /// <summary>Sleeps out the rest of the frame under the frame-rate target (none when uncapped).</summary>
+    private static void WaitForFrameRate(long lastFrameEnd)
+    {
+        if (Graphics.Uncapped || Graphics.TargetFrameRate <= 0) return;
+        double left = 1.0 / Graphics.TargetFrameRate - Stopwatch.GetElapsedTime(lastFrameEnd).TotalSeconds;
+        if (left > 0) Raylib.WaitTime(left);
     }
 
     // Presses the game read, for checking by script that a tap counts once.

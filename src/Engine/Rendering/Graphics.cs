@@ -126,6 +126,23 @@ public static class Graphics
         PendingCaptures.Clear();
     }
 
+    /// <summary>
+    /// Sends what the frame drew to the GL driver and starts it: a software rasterizer begins only then, so the
+    /// next frame's update can run beside it until the frame is shown.
+    /// </summary>
+    internal static void FlushFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_noGlFlush) return;
+        try { GlFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _noGlFlush = true; }
+    }
+
+    private static bool _noGlFlush = !OperatingSystem.IsLinux();
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static extern void GlFlush();
+
     /// <summary>Saves the next finished frame to a file (PNG or JPEG by extension); usable from game code at any time.</summary>
     public static void CaptureScreenAtEndOfFrame(string path)
     {

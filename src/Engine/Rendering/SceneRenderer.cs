@@ -79,6 +79,31 @@ internal sealed class SceneRenderer
     private double _collectMs, _shadowMs, _litMs, _mergeMs, _restMs;
     private long _shadowVertices, _mergedVertices;
 
+    // The rasterizer threads' clock at the end of the report's warm-up, and the frames drawn then.
+    private double _rasterCpuAtWarmup = -1;
+    private long _framesAtWarmup;
+
+    /// <summary>Frames left out of the means of the report's frame parts; the rasterizer's figure starts after them too.</summary>
+    private const int WarmupFrames = 30;
+
+    // Read again when the window closes, while the threads still run (the report is written after).
+    private double _rasterCpuAtClose;
+    private long _framesAtClose;
+
+    private double RasterCpuMsMean()
+    {
+        if (_loaded) SampleRasterClockAtClose();
+        long n = _framesAtClose - _framesAtWarmup;
+        if (_rasterCpuAtWarmup < 0 || n <= 0) return 0;
+        return Math.Round((_rasterCpuAtClose - _rasterCpuAtWarmup) / n, 2);
+    }
+
+    private void SampleRasterClockAtClose()
+    {
+        _rasterCpuAtClose = RasterClock.CpuMs();
+        _framesAtClose = _cpuFrames;
+    }
+
     /// <summary>Means per drawn frame since the window opened, for the run report.</summary>
     public Dictionary<string, object> FrameMeans()
     {
@@ -102,6 +127,8 @@ internal sealed class SceneRenderer
             ["litPassMsMean"] = Math.Round(_litMs * k, 2),
             ["mergeMsMean"] = Math.Round(_mergeMs * k, 2),
             ["restMsMean"] = Math.Round(_restMs * k, 2),
+            ["rasterCpuMsMean"] = RasterCpuMsMean(),
+
         };
     }
 
@@ -128,6 +155,7 @@ internal sealed class SceneRenderer
         _drawCallsTotal = _shadowDrawsTotal = _verticesTotal = _visitedTotal = _visibleTotal = _checkedTotal = _cellsTotal = 0;
         _shadowVerticesTotal = _mergedVerticesTotal = _occludedTotal = _occluderBoxesTotal = _facingAwayTotal = 0;
         _collectMs = _shadowMs = _litMs = _mergeMs = _restMs = 0;
+        _rasterCpuAtWarmup = -1;
         _litMaterial = Raylib.LoadMaterialDefault();
         var lit = LoadChecked(Shaders.LitVertex, Shaders.LitFragment, "lit", "surfaces are drawn in plain colours");
         if (lit is { } l)
@@ -216,6 +244,7 @@ internal sealed class SceneRenderer
     public void Unload()
     {
         if (!_loaded) return;
+        SampleRasterClockAtClose();
         GpuMeshCache.Clear();
         Raylib.UnloadMaterial(_litMaterial);
         Raylib.UnloadMaterial(_depthMaterial);
@@ -280,6 +309,11 @@ internal sealed class SceneRenderer
             CpuMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _cpuMsTotal += CpuMs;
             _cpuFrames++;
+            if (_cpuFrames == WarmupFrames)
+            {
+                _rasterCpuAtWarmup = RasterClock.CpuMs();
+                _framesAtWarmup = _cpuFrames;
+            }
             _drawCallsTotal += DrawCalls;
             _shadowDrawsTotal += ShadowDrawCalls;
             _verticesTotal += VerticesSubmitted;
