@@ -19,7 +19,7 @@ public static class CityBench
 
     public readonly record struct Row(int Blocks, int Cars, double Build, double Mean, double P99, double Phys, double Wheels,
         double Solver, double Traffic, double AllocKb, double Speed, int Stuck, bool Pool, double Pairs = 0,
-        double[]? Stages = null, double[]? Parts = null, double[]? TreeStages = null, double Refiled = 0);
+        double[]? Stages = null, double[]? Parts = null, double[]? TreeStages = null, double Refiled = 0, double PosesVisited = 0);
 
     /// <param name="threads">"false" (one thread), "true" (the pool) or "auto" (the game's default), for the physics
     /// step and the traffic cars' step alike.</param>
@@ -54,6 +54,8 @@ public static class CityBench
             long pairs0 = timing.Pairs, refiled0 = timing.Refiled;
             var stages0 = (double[])timing.JitterStages.Clone();
             var tree0 = (double[])timing.TreeStages.Clone();
+            var poses = TrafficWheelPoses.Of(world);
+            long visited0 = poses.VisitedSum;
             long alloc0 = GC.GetTotalAllocatedBytes(false);
             for (int i = 0; i < frames; i++)
             {
@@ -76,7 +78,8 @@ public static class CityBench
             Array.Sort(ms);
             rows.Add(new Row(blocks, cars.Count, buildS, ms.Average(), ms[Math.Min(frames - 1, (int)(frames * 0.99))], phys, wheels, jitter,
                 trafficMs, allocKb, cars.Count > 0 ? cars.Average(c => c.speed) : 0, TrafficCar.RemovedStuck, physics.WheelPoolUsed,
-                (timing.Pairs - pairs0) / (double)steps, stages, parts, treeStages, (timing.Refiled - refiled0) / (double)steps));
+                (timing.Pairs - pairs0) / (double)steps, stages, parts, treeStages, (timing.Refiled - refiled0) / (double)steps,
+                (poses.VisitedSum - visited0) / (double)frames));
             var figures = TrafficContent.Probe?.Figures() ?? new Dictionary<string, object>();
             figures["keptAlive"] = TrafficKeeper.KeptAlive;
             traffic.Add(figures);
@@ -109,10 +112,11 @@ public static class CityBench
         // The rest of the frame: the step's own passes over the bodies (carry-over and write-back), fixed updates with
         // the contact callbacks, updates, late updates with the mixer.
         Console.WriteLine();
-        Console.WriteLine("| blocks | physics own passes ms/frame | write-back ms/step | fixed updates ms/frame | updates ms/frame | late updates ms/frame |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        // (the wheel-pose catch-up among the late updates: how many cars it looked at a frame)
+        Console.WriteLine("| blocks | physics own passes ms/frame | write-back ms/step | fixed updates ms/frame | updates ms/frame | late updates ms/frame | wheel catch-up cars/frame |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var r in rows)
-            Console.WriteLine(FormattableString.Invariant($"| {r.Blocks} | {r.Parts![0]:F2} | {r.Parts[4]:F2} | {r.Parts[1]:F2} | {r.Parts[2]:F2} | {r.Parts[3]:F2} |"));
+            Console.WriteLine(FormattableString.Invariant($"| {r.Blocks} | {r.Parts![0]:F2} | {r.Parts[4]:F2} | {r.Parts[1]:F2} | {r.Parts[2]:F2} | {r.Parts[3]:F2} | {r.PosesVisited:F0} |"));
         // How the traffic drove over the same frames (the warm-up included), from the city's traffic probe.
         string[] keys = { "lostPct", "offLanePct", "wrongWay", "wrongWayReversing", "overlapPairs", "backOutsPerCarMinute", "greenCrossings", "redCrossings", "keptAlive" };
         Console.WriteLine();

@@ -54,6 +54,9 @@ public sealed class TrafficWheelPoses
     /// <summary>Cars looked at by the last frame's catch-up (for the bench and tests).</summary>
     public int Visited { get; private set; }
 
+    /// <summary>Cars looked at by every catch-up so far (for the bench).</summary>
+    public long VisitedSum { get; private set; }
+
     /// <summary>Files a car keeping its pose where every frame looks at it.</summary>
     internal void FileEverywhere(TrafficCar car) => File(car, Everywhere, 0f, 0f, 0f);
 
@@ -158,5 +161,6 @@ public sealed class TrafficWheelPoses
         _visit.Clear();
         CaughtUp = caught;
         Visited = visited;
+        VisitedSum += visited;
     }
 }
