@@ -54,81 +54,140 @@ internal sealed class WheelRay
         _found.Clear();
     }
 
-    /// <summary>Nearest of the gathered shapes along a ray (direction of unit length).</summary>
-    public bool Cast(Vector3 origin, Vector3 dir, float length, out Vector3 normal, out float distance, out Collider? collider)
+    // the car's rays being cast: each one's segment and the nearest hit it found so far
+    private JVector[] _origin = new JVector[8];
+    private Vector3[] _end = new Vector3[8], _segMin = new Vector3[8], _segMax = new Vector3[8], _normal = new Vector3[8];
+    private float[] _distance = new float[8];
+    private Collider?[] _hit = new Collider?[8];
+    private int _rays;
+
+    /// <summary>
+    /// Casts all of a car's wheel rays (one direction of unit length) through the gathered shapes: each shape is
+    /// read once for all rays, and each ray meets the shapes in the same order as if cast alone (so the nearest of
+    /// equal hits is the same). Read the answers with <see cref="Result"/>.
+    /// </summary>
+    public void CastAll(ReadOnlySpan<Vector3> origins, Vector3 dir, ReadOnlySpan<float> lengths)
     {
-        normal = default;
-        distance = length;
-        collider = null;
-        Collider? best = null;
-        var o = PhysicsMath.J(origin);
+        int n = origins.Length;
+        if (_origin.Length < n)
+        {
+            _origin = new JVector[n];
+            _end = new Vector3[n];
+            _segMin = new Vector3[n];
+            _segMax = new Vector3[n];
+            _normal = new Vector3[n];
+            _distance = new float[n];
+            _hit = new Collider?[n];
+        }
+        _rays = n;
+        for (int r = 0; r < n; r++)
+        {
+            var origin = origins[r];
+            var end = origin + dir * lengths[r];
+            _origin[r] = PhysicsMath.J(origin);
+            _end[r] = end;
+            _segMin[r] = Vector3.Min(origin, end);
+            _segMax[r] = Vector3.Max(origin, end);
+            _distance[r] = lengths[r];
+            _normal[r] = default;
+            _hit[r] = null;
+        }
         var d = PhysicsMath.J(dir);
-        var end = origin + dir * length;
-        var segMin = Vector3.Min(origin, end);
-        var segMax = Vector3.Max(origin, end);
-        for (int i = 0; i < _staticCount; i++)
-            Try(in _grid!.At(_staticIndex[i]), in o, in d, origin, end, segMin, segMax, ref distance, ref normal, ref best);
-        foreach (ref readonly var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_candidates))
-            Try(in e, in o, in d, origin, end, segMin, segMax, ref distance, ref normal, ref best);
-        if (best == null) return false;
-        collider = best;
+        for (int i = 0; i < _staticCount; i++) TryAll(in _grid!.At(_staticIndex[i]), in d);
+        foreach (ref readonly var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_candidates)) TryAll(in e, in d);
+    }
+
+    /// <summary>The nearest hit of ray <paramref name="r"/> of the last <see cref="CastAll"/>.</summary>
+    public bool Result(int r, out Vector3 normal, out float distance, out Collider? collider)
+    {
+        collider = _hit[r];
+        if (collider == null)
+        {
+            normal = default;
+            distance = _distance[r];
+            return false;
+        }
+        normal = _normal[r];
+        distance = _distance[r];
         return true;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static void Try(in ShapeGrid.Entry e, in JVector o, in JVector d, Vector3 origin, Vector3 end, Vector3 segMin, Vector3 segMax,
-        ref float distance, ref Vector3 normal, ref Collider? best)
+    private void TryAll(in ShapeGrid.Entry e, in JVector d)
     {
         ref readonly var wb = ref e.Box;
-        if (wb.Max.X < segMin.X || wb.Min.X > segMax.X || wb.Max.Y < segMin.Y || wb.Min.Y > segMax.Y ||
-            wb.Max.Z < segMin.Z || wb.Min.Z > segMax.Z) return;
-        // a static triangle is tested as it stands in the world, without the shape's trip through its body's space
-        JVector n;
-        float lambda;
-        bool hit;
-        if (e.IsTriangle)
+        var shadow = default(TriangleShadow);
+        bool shadowKnown = false;
+        for (int r = 0; r < _rays; r++)
         {
-            // two triangles of a ground quad share one box: most rays are seen past one of them from above
-            if (PassesBeside(in e.Triangle, origin, end)) return;
-            hit = e.Triangle.RayIntersect(in o, in d, JTriangle.CullMode.BackFacing, out n, out lambda);
+            ref readonly var segMin = ref _segMin[r];
+            ref readonly var segMax = ref _segMax[r];
+            if (wb.Max.X < segMin.X || wb.Min.X > segMax.X || wb.Max.Y < segMin.Y || wb.Min.Y > segMax.Y ||
+                wb.Max.Z < segMin.Z || wb.Min.Z > segMax.Z) continue;
+            // a static triangle is tested as it stands in the world, without the shape's trip through its body's space
+            JVector n;
+            float lambda;
+            bool hit;
+            if (e.IsTriangle)
+            {
+                if (!shadowKnown)
+                {
+                    shadow = new TriangleShadow(in e.Triangle);
+                    shadowKnown = true;
+                }
+                // two triangles of a ground quad share one box: most rays are seen past one of them from above
+                ref readonly var o = ref _origin[r];
+                if (shadow.Misses(new Vector3(o.X, o.Y, o.Z), _end[r])) continue;
+                hit = e.Triangle.RayIntersect(in o, in d, JTriangle.CullMode.BackFacing, out n, out lambda);
+            }
+            else hit = e.Shape.RayCast(in _origin[r], in d, out n, out lambda);
+            // a mount inside a shape does not see it, as with ray casts
+            if (!hit || lambda >= _distance[r] || lambda < 0f || n == JVector.Zero) continue;
+            _distance[r] = lambda;
+            _normal[r] = PhysicsMath.V(n);
+            _hit[r] = e.Owner;
         }
-        else hit = e.Shape.RayCast(in o, in d, out n, out lambda);
-        // a mount inside a shape does not see it, as with ray casts
-        if (!hit || lambda >= distance || lambda < 0f || n == JVector.Zero) return;
-        distance = lambda;
-        normal = PhysicsMath.V(n);
-        best = e.Owner;
     }
-
-    /// <summary>Squared share of a triangle's projected area below which it is too steep for <see cref="PassesBeside"/>.</summary>
-    private const float SteepShare = 1e-4f;
-
-    /// <summary>Distance from an edge, m, beyond which a segment counts as beside the triangle (far above rounding).</summary>
-    private const float EdgeMargin = 0.01f;
 
     /// <summary>
     /// The segment from <paramref name="p"/> to <paramref name="q"/>, seen from above, lies wholly outside one edge of
     /// the triangle: it cannot meet it. A segment that meets a triangle meets its shadow on the ground plane too.
     /// </summary>
-    internal static bool PassesBeside(in JTriangle t, Vector3 p, Vector3 q)
-    {
-        float ax = t.V0.X, az = t.V0.Z, bx = t.V1.X, bz = t.V1.Z, cx = t.V2.X, cz = t.V2.Z;
-        float abx = bx - ax, abz = bz - az, bcx = cx - bx, bcz = cz - bz, cax = ax - cx, caz = az - cz;
-        float area = abx * (cz - az) - abz * (cx - ax);
-        float edges = abx * abx + abz * abz + bcx * bcx + bcz * bcz + cax * cax + caz * caz;
-        // steep or degenerate from above: the shadow says nothing safe
-        if (!(area * area > SteepShare * edges * edges)) return false;
-        float s = area > 0f ? 1f : -1f;
-        return Outside(ax, az, abx, abz, p, q, s) || Outside(bx, bz, bcx, bcz, p, q, s) || Outside(cx, cz, cax, caz, p, q, s);
-    }
+    internal static bool PassesBeside(in JTriangle t, Vector3 p, Vector3 q) => new TriangleShadow(in t).Misses(p, q);
 
-    /// <summary>Both ends farther than the margin outside the edge from (x, z) along (ex, ez).</summary>
-    private static bool Outside(float x, float z, float ex, float ez, Vector3 p, Vector3 q, float s)
+    /// <summary>A triangle seen from above, for <see cref="PassesBeside"/>; worked out once for all of a car's rays.</summary>
+    private readonly struct TriangleShadow
     {
-        float dp = (ex * (p.Z - z) - ez * (p.X - x)) * s;
-        float dq = (ex * (q.Z - z) - ez * (q.X - x)) * s;
-        float worst = MathF.Max(dp, dq);
-        return worst < 0f && worst * worst > EdgeMargin * EdgeMargin * (ex * ex + ez * ez);
+        /// <summary>Squared share of the projected area below which a triangle is too steep to judge from above.</summary>
+        private const float SteepShare = 1e-4f;
+
+        /// <summary>Distance from an edge, m, beyond which a segment counts as beside the triangle (far above rounding).</summary>
+        private const float EdgeMargin = 0.01f;
+
+        private readonly float _ax, _az, _bx, _bz, _cx, _cz, _abx, _abz, _bcx, _bcz, _cax, _caz, _s;
+        private readonly bool _judged;
+
+        public TriangleShadow(in JTriangle t)
+        {
+            _ax = t.V0.X; _az = t.V0.Z; _bx = t.V1.X; _bz = t.V1.Z; _cx = t.V2.X; _cz = t.V2.Z;
+            _abx = _bx - _ax; _abz = _bz - _az; _bcx = _cx - _bx; _bcz = _cz - _bz; _cax = _ax - _cx; _caz = _az - _cz;
+            float area = _abx * (_cz - _az) - _abz * (_cx - _ax);
+            float edges = _abx * _abx + _abz * _abz + _bcx * _bcx + _bcz * _bcz + _cax * _cax + _caz * _caz;
+            // steep or degenerate from above: the shadow says nothing safe
+            _judged = area * area > SteepShare * edges * edges;
+            _s = area > 0f ? 1f : -1f;
+        }
+
+        public bool Misses(Vector3 p, Vector3 q) =>
+            _judged && (Outside(_ax, _az, _abx, _abz, p, q, _s) || Outside(_bx, _bz, _bcx, _bcz, p, q, _s) || Outside(_cx, _cz, _cax, _caz, p, q, _s));
+
+        /// <summary>Both ends farther than the margin outside the edge from (x, z) along (ex, ez).</summary>
+        private static bool Outside(float x, float z, float ex, float ez, Vector3 p, Vector3 q, float s)
+        {
+            float dp = (ex * (p.Z - z) - ez * (p.X - x)) * s;
+            float dq = (ex * (q.Z - z) - ez * (q.X - x)) * s;
+            float worst = MathF.Max(dp, dq);
+            return worst < 0f && worst * worst > EdgeMargin * EdgeMargin * (ex * ex + ez * ez);
+        }
     }
 }
 
@@ -228,6 +287,9 @@ internal static class WheelPhysics
             max = Vector3.Max(max, Vector3.Max(mount, end));
         }
         ray.Gather(physics, min, max, car.Body, ref groundCache);
+        Span<float> lengths = count <= MaxStackWheels ? stackalloc float[MaxStackWheels] : new float[count];
+        for (int i = 0; i < count; i++) lengths[i] = MathF.Max(wheels[i].SuspensionDistance, 0f) + MathF.Max(wheels[i].Radius, 0.01f);
+        ray.CastAll(mounts[..count], -up, lengths[..count]);
 
         // pass 1: suspension
         int grounded = 0;
@@ -240,7 +302,7 @@ internal static class WheelPhysics
             float radius = MathF.Max(wc.Radius, 0.01f);
             var mount = mounts[i];
             wc.GroundImpulse = Vector3.Zero;
-            if (!ray.Cast(mount, -up, travel + radius, out var n, out float d, out var ground))
+            if (!ray.Result(i, out var n, out float d, out var ground))
             {
                 wc.HasHit = false;
                 wc.Extension = travel;
