@@ -130,7 +130,8 @@ public sealed class TrafficWheelPoses
         float reach = sight.Reach(_radius, _largest) + Travel;
         if (_cells.TryGetValue(Everywhere, out var loose)) _visit.Add(loose);
         // the ring of cells within reach, unless that is more than there are filed
-        int r = float.IsFinite(reach) ? (int)MathF.Ceiling(reach / CellSize) : int.MaxValue;
+        float cells = MathF.Ceiling(reach / CellSize);
+        int r = cells < 1e6f ? (int)cells : int.MaxValue; // NaN and infinity too
         long span = r == int.MaxValue ? long.MaxValue : (2L * r + 1) * (2L * r + 1);
         if (span > _cells.Count)
         {
