@@ -48,9 +48,10 @@ public sealed class WindowHost
         long lastTick = Stopwatch.GetTimestamp(), frameEnd = lastTick;
         try
         {
-            // The first frame's update; after that each frame's update runs while the rasterizer draws the one before.
+            // The first frame's update; after that each frame's update and culling run while the rasterizer draws the one before.
             bool stop = Raylib.WindowShouldClose() || Application.QuitRequested || TimeUp(seconds);
             if (!stop) Update(FixedFrameTime ?? 1f / 60f);
+            if (!stop) Graphics.PrepareFrame();
             while (!stop)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -65,7 +66,7 @@ public sealed class WindowHost
                 World.EndFrame();
                 long t1 = Stopwatch.GetTimestamp();
                 stop = Raylib.WindowShouldClose() || Application.QuitRequested || TimeUp(seconds);
-                double nextUpdateMs = 0;
+                double nextUpdateMs = 0, prepareMs = 0;
                 if (!stop)
                 {
                     long now = Stopwatch.GetTimestamp();
@@ -73,15 +74,19 @@ public sealed class WindowHost
                     lastTick = now;
                     Raylib.PollInputEvents();
                     nextUpdateMs = Update(dt);
+                    long tp = Stopwatch.GetTimestamp();
+                    Graphics.PrepareFrame();
+                    prepareMs = Stopwatch.GetElapsedTime(tp).TotalMilliseconds;
                 }
                 long t2 = Stopwatch.GetTimestamp();
                 Raylib.SwapScreenBuffer();
                 WaitForFrameRate(frameEnd);
                 frameEnd = Stopwatch.GetTimestamp();
-                // Present counts what the update left of the wait for the rasterizer, and the copy to the screen.
+                // Draw counts the next frame's culling; present what the update and culling left of the wait for the
+                // rasterizer, and the copy to the screen.
                 RunReport.RecordFrame(Stopwatch.GetElapsedTime(t0, frameEnd).TotalMilliseconds);
-                RunReport.RecordFrameParts(nextUpdateMs, Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
-                    Stopwatch.GetElapsedTime(t1, frameEnd).TotalMilliseconds - nextUpdateMs,
+                RunReport.RecordFrameParts(nextUpdateMs, Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds + prepareMs,
+                    Stopwatch.GetElapsedTime(t1, frameEnd).TotalMilliseconds - nextUpdateMs - prepareMs,
                     GC.GetAllocatedBytesForCurrentThread() - a0, RunReport.ThreadCpuMs() - c0);
             }
         }

@@ -126,6 +126,10 @@ public static class Graphics
         PendingCaptures.Clear();
     }
 
+    /// <summary>Culls the next frame's scene ahead of <see cref="DrawFrame"/> (the window host does it while the last frame is rasterized).</summary>
+    internal static void PrepareFrame() =>
+        _scene?.Prepare(RenderRegistry.ShownCamera(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _renderScale);
+
     /// <summary>
     /// Sends what the frame drew to the GL driver and starts it: a software rasterizer begins only then, so the
     /// next frame's update can run beside it until the frame is shown.

@@ -298,15 +298,38 @@ internal sealed class SceneRenderer
         if (!_shadowOk) Log.Error("shadow map framebuffer is incomplete; shadows are off");
     }
 
+    /// <summary>
+    /// Culls and sorts the next frame's scene on the CPU ahead of <see cref="Draw"/>, which then only sends it: the host
+    /// calls this while the rasterizer still draws the frame before. A draw with other arguments prepares afresh.
+    /// </summary>
+    public void Prepare(Camera? camera, int screenW, int screenH, float renderScale)
+    {
+        if (!_loaded) Load();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PrepareScene(camera, screenW, screenH, renderScale);
+        _prepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
     /// <summary>Draws the scene seen by <paramref name="camera"/> (or just the sky without one) onto the screen.</summary>
     public void Draw(Camera? camera, int screenW, int screenH, float renderScale)
     {
         if (!_loaded) Load();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        try { DrawScene(camera, screenW, screenH, renderScale); }
+        try
+        {
+            var p = _prep;
+            if (!p.Ready || !ReferenceEquals(p.Camera, camera) || p.ScreenW != screenW || p.ScreenH != screenH || p.RenderScale != renderScale)
+            {
+                _prepareMs = 0;
+                PrepareScene(camera, screenW, screenH, renderScale);
+            }
+            DrawPrepared(screenW, screenH);
+        }
         finally
         {
-            CpuMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            _prep.Ready = false;
+            CpuMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds + _prepareMs;
+            _prepareMs = 0;
             _cpuMsTotal += CpuMs;
             _cpuFrames++;
             if (_cpuFrames == WarmupFrames)
@@ -329,7 +352,23 @@ internal sealed class SceneRenderer
         }
     }
 
-    private void DrawScene(Camera? camera, int screenW, int screenH, float renderScale)
+    /// <summary>What <see cref="PrepareScene"/> worked out for the frame it culled.</summary>
+    private struct PreparedFrame
+    {
+        public bool Ready, Scaled, Shadows;
+        public Camera? Camera;
+        public int ScreenW, ScreenH, W, H;
+        public float RenderScale, Aspect, Far, TexelWorld;
+        public Vector3 CamPos, SunDir;
+        public Quaternion CamRot;
+        public Light? Sun;
+        public Matrix4x4 View, Proj, LightView, LightProj;
+    }
+
+    private PreparedFrame _prep;
+    private double _prepareMs;
+
+    private void PrepareScene(Camera? camera, int screenW, int screenH, float renderScale)
     {
         _frame++;
         if (_frame % 120 == 0) GpuMeshCache.EvictUnused(_frame);
@@ -339,28 +378,28 @@ internal sealed class SceneRenderer
         RenderersVisited = 0;
         VisibleRenderers = 0;
         _shadowVertices = _mergedVertices = 0;
-        if (camera == null)
+        _opaque.Clear();
+        _transparent.Clear();
+        _casters.Clear();
+        ref var p = ref _prep;
+        p = new PreparedFrame { Ready = true, Camera = camera, ScreenW = screenW, ScreenH = screenH, RenderScale = renderScale };
+        if (camera == null) return;
+
+        p.Scaled = renderScale < 0.999f;
+        p.W = screenW;
+        p.H = screenH;
+        if (p.Scaled)
         {
-            Raylib.ClearBackground(ToRl(RenderSettings.SkyHorizonColor));
-            Raylib.DrawRectangleGradientV(0, 0, screenW, screenH, ToRl(RenderSettings.SkyTopColor), ToRl(RenderSettings.SkyHorizonColor));
-            return;
+            p.W = Math.Max(16, (int)(screenW * renderScale));
+            p.H = Math.Max(16, (int)(screenH * renderScale));
         }
 
-        bool scaled = renderScale < 0.999f;
-        int w = screenW, h = screenH;
-        if (scaled)
-        {
-            w = Math.Max(16, (int)(screenW * renderScale));
-            h = Math.Max(16, (int)(screenH * renderScale));
-            EnsureSceneTarget(w, h);
-        }
-
-        var camPos = camera.Transform.Position;
-        var camRot = camera.Transform.Rotation;
-        float aspect = (float)screenW / Math.Max(1, screenH);
-        float far = MathF.Max(camera.NearClip + 0.01f, MathF.Min(camera.FarClip, RenderSettings.DrawDistance));
-        var view = RenderMath.View(camPos, camRot);
-        var proj = RenderMath.Perspective(camera.FieldOfView, aspect, camera.NearClip, far);
+        var camPos = p.CamPos = camera.Transform.Position;
+        var camRot = p.CamRot = camera.Transform.Rotation;
+        float aspect = p.Aspect = (float)screenW / Math.Max(1, screenH);
+        float far = p.Far = MathF.Max(camera.NearClip + 0.01f, MathF.Min(camera.FarClip, RenderSettings.DrawDistance));
+        var view = p.View = RenderMath.View(camPos, camRot);
+        var proj = p.Proj = RenderMath.Perspective(camera.FieldOfView, aspect, camera.NearClip, far);
         var frustum = new Frustum(view * proj);
 
         if (_litOk && _depthOk && _shadowMapSize != RenderSettings.ShadowResolution)
@@ -368,28 +407,57 @@ internal sealed class SceneRenderer
             ReleaseShadowMap();
             CreateShadowMap();
         }
-        var sun = RenderRegistry.Sun();
-        bool shadows = _shadowOk && sun != null && sun.Shadows == LightShadows.Hard && sun.ShadowStrength > 0f;
+        var sun = p.Sun = RenderRegistry.Sun();
+        bool shadows = p.Shadows = _shadowOk && sun != null && sun.Shadows == LightShadows.Hard && sun.ShadowStrength > 0f;
         Matrix4x4 lightView = Matrix4x4.Identity, lightProj = Matrix4x4.Identity;
         float texelWorld = 0f;
         var sunDir = sun != null ? MathUtil.NormalizeSafe(sun.Transform.Forward) : -Vector3.UnitY;
         if (sunDir == Vector3.Zero) sunDir = -Vector3.UnitY;
-        ShadowsDrawn = shadows;
+        p.SunDir = sunDir;
         if (shadows) texelWorld = FitShadow(camPos, camRot, sunDir, out lightView, out lightProj);
-        var lightVp = lightView * lightProj;
-        var lightFrustum = new Frustum(lightVp);
+        p.TexelWorld = texelWorld;
+        p.LightView = lightView;
+        p.LightProj = lightProj;
+        var lightFrustum = new Frustum(lightView * lightProj);
 
         float radiansPerPixel = 2f * MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad) / Math.Max(1, screenH);
         long tc = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawOccluders(view, proj, camera.NearClip, screenW, screenH, frustum);
         Collect(camPos, far, frustum, shadows, lightFrustum, radiansPerPixel);
-        long ts = System.Diagnostics.Stopwatch.GetTimestamp();
-        _collectMs += System.Diagnostics.Stopwatch.GetElapsedTime(tc, ts).TotalMilliseconds;
+        // Near to far, so the depth test rejects hidden pixels before they are shaded.
+        _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        Merge(_casters, _shadowRest, depthOnly: true);
+        Merge(_opaque, _opaqueRest, depthOnly: false);
+        _collectMs += System.Diagnostics.Stopwatch.GetElapsedTime(tc).TotalMilliseconds;
+    }
 
+    private void DrawPrepared(int screenW, int screenH)
+    {
+        ref readonly var p = ref _prep;
+        var camera = p.Camera;
+        if (camera == null)
+        {
+            Raylib.ClearBackground(ToRl(RenderSettings.SkyHorizonColor));
+            Raylib.DrawRectangleGradientV(0, 0, screenW, screenH, ToRl(RenderSettings.SkyTopColor), ToRl(RenderSettings.SkyHorizonColor));
+            return;
+        }
+        bool scaled = p.Scaled, shadows = p.Shadows;
+        int w = p.W, h = p.H;
+        if (scaled) EnsureSceneTarget(w, h);
+        var camPos = p.CamPos;
+        var camRot = p.CamRot;
+        float aspect = p.Aspect;
+        var view = p.View;
+        var proj = p.Proj;
+        var sun = p.Sun;
+        var lightVp = p.LightView * p.LightProj;
+
+        long ts = System.Diagnostics.Stopwatch.GetTimestamp();
         if (shadows)
         {
             long v0 = VerticesSubmitted;
-            DrawShadowMap(lightView, lightProj);
+            DrawShadowMap(p.LightView, p.LightProj);
             _shadowVertices = VerticesSubmitted - v0;
         }
         long tl = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -399,14 +467,13 @@ internal sealed class SceneRenderer
         Raylib.ClearBackground(ToRl(RenderSettings.FogColor));
         if (!_skyOk) DrawSky(camRot, camera.FieldOfView, aspect, w, h);
 
-        SetFrameUniforms(sun, sunDir, shadows, lightVp, texelWorld, camPos, far);
+        SetFrameUniforms(sun, p.SunDir, shadows, lightVp, p.TexelWorld, camPos, p.Far);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         var mat = _litMaterial;
-        // Near to far, so the depth test rejects hidden pixels before they are shaded.
-        _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
-        DrawGrouped(_opaque, mat, _litInstanced, _litInstOk, depthOnly: false);
+        foreach (var (emission, list) in _litMerged) DrawBatches(list, mat, emission);
+        DrawGrouped(_opaqueRest, mat, _litInstanced, _litInstOk, depthOnly: false);
         Rlgl.DrawRenderBatchActive();
         long tr = System.Diagnostics.Stopwatch.GetTimestamp();
         _litMs += System.Diagnostics.Stopwatch.GetElapsedTime(tl, tr).TotalMilliseconds;
@@ -414,7 +481,6 @@ internal sealed class SceneRenderer
         if (_skyOk) DrawSkyBehind(camRot, camera.FieldOfView, aspect, w, h, view, proj);
         if (_transparent.Count > 0)
         {
-            _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             foreach (var item in _transparent) DrawOne(item, mat);
@@ -436,6 +502,8 @@ internal sealed class SceneRenderer
         _opaque.Clear();
         _transparent.Clear();
         _casters.Clear();
+        _opaqueRest.Clear();
+        _shadowRest.Clear();
     }
 
     /// <summary>Objects smaller than this many pixels on screen are skipped (a wheel far down the street).</summary>
@@ -569,7 +637,8 @@ internal sealed class SceneRenderer
         // Back faces into the map: lit faces then never shadow themselves (no acne) and need almost no bias.
         Rlgl.SetCullFace(0);
         int before = DrawCalls;
-        DrawGrouped(_casters, _depthMaterial, _depthInstanced, _depthInstOk, depthOnly: true);
+        DrawBatches(_shadowMerged, _depthMaterial, Color.Black);
+        DrawGrouped(_shadowRest, _depthMaterial, _depthInstanced, _depthInstOk, depthOnly: true);
         ShadowDrawCalls = DrawCalls - before;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -695,7 +764,6 @@ internal sealed class SceneRenderer
     /// </summary>
     private void DrawGrouped(List<DrawItem> items, Raylib_cs.Material single, Raylib_cs.Material instanced, bool instancing, bool depthOnly)
     {
-        items = DrawMerged(items, single, depthOnly);
         if (!instancing)
         {
             foreach (var item in items) DrawOne(item, single);
@@ -727,19 +795,22 @@ internal sealed class SceneRenderer
     // Small opaque chunks of one frame, merged per emission colour (lit) or all together (shadow depth).
     private readonly Dictionary<Color, List<MergedBatch>> _litMerged = new();
     private readonly List<MergedBatch> _shadowMerged = new();
-    private readonly List<DrawItem> _unmerged = new();
+    // What was too big to merge, in the order it came: the lit pass's and the shadow pass's.
+    private readonly List<DrawItem> _opaqueRest = new(), _shadowRest = new();
 
-    /// <summary>Draws the items small enough to merge in a few draws, nearest group first; returns the others.</summary>
-    private List<DrawItem> DrawMerged(List<DrawItem> items, Raylib_cs.Material mat, bool depthOnly)
+    /// <summary>Moves the items small enough to merge into this frame's batches (CPU side); the others go to <paramref name="rest"/>.</summary>
+    private void Merge(List<DrawItem> items, List<DrawItem> rest, bool depthOnly)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        _unmerged.Clear();
-        foreach (var list in _litMerged.Values)
-            foreach (var b in list) b.Clear();
-        foreach (var b in _shadowMerged) b.Clear();
+        rest.Clear();
+        if (depthOnly)
+            foreach (var b in _shadowMerged) b.Clear();
+        else
+            foreach (var list in _litMerged.Values)
+                foreach (var b in list) b.Clear();
         foreach (var item in items)
         {
-            if (!MergedBatch.CanMerge(item.Mesh, !depthOnly)) { _unmerged.Add(item); continue; }
+            if (!MergedBatch.CanMerge(item.Mesh, !depthOnly)) { rest.Add(item); continue; }
             List<MergedBatch>? list;
             if (depthOnly) list = _shadowMerged;
             else if (!_litMerged.TryGetValue(item.Material.ShaderEmission, out list)) _litMerged[item.Material.ShaderEmission] = list = new List<MergedBatch>();
@@ -748,10 +819,6 @@ internal sealed class SceneRenderer
             _mergedVertices += item.Mesh.VertexCount;
         }
         _mergeMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        if (depthOnly) DrawBatches(_shadowMerged, mat, Color.Black);
-        else
-            foreach (var (emission, list) in _litMerged) DrawBatches(list, mat, emission);
-        return _unmerged;
     }
 
     /// <summary>The batch being filled if the chunk fits in it, else the next empty one (made when there is none).</summary>
