@@ -472,8 +472,11 @@ internal sealed class SceneRenderer
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         var mat = _litMaterial;
+        _inLitPass = true;
+        _flushedAtVertices = VerticesSubmitted;
         foreach (var (emission, list) in _litMerged) DrawBatches(list, mat, emission);
         DrawGrouped(_opaqueRest, mat, _litInstanced, _litInstOk, depthOnly: false);
+        _inLitPass = false;
         Rlgl.DrawRenderBatchActive();
         long tr = System.Diagnostics.Stopwatch.GetTimestamp();
         _litMs += System.Diagnostics.Stopwatch.GetElapsedTime(tl, tr).TotalMilliseconds;
@@ -788,6 +791,7 @@ internal sealed class SceneRenderer
             Raylib.DrawMeshInstanced(item.Mesh, instanced, b.Transforms, b.Count);
             DrawCalls++;
             VerticesSubmitted += (long)item.Mesh.VertexCount * b.Count;
+            FlushLitPassEvery();
         }
         if (_frame % 600 == 0) DropStaleBatches();
     }
@@ -844,7 +848,24 @@ internal sealed class SceneRenderer
             b.Draw(mat);
             DrawCalls++;
             VerticesSubmitted += b.VertexCount;
+            FlushLitPassEvery();
         }
+    }
+
+    /// <summary>
+    /// The lit pass is handed to the driver in parts of about this many vertices: a software rasterizer starts on a
+    /// part while the next is still being sent, instead of only when the scene target is shown.
+    /// </summary>
+    private const long LitFlushVertices = 15000;
+
+    private bool _inLitPass;
+    private long _flushedAtVertices;
+
+    private void FlushLitPassEvery()
+    {
+        if (!_inLitPass || VerticesSubmitted - _flushedAtVertices < LitFlushVertices) return;
+        _flushedAtVertices = VerticesSubmitted;
+        Graphics.FlushFrame();
     }
 
     private void DropStaleBatches()
@@ -868,6 +889,7 @@ internal sealed class SceneRenderer
         Raylib.DrawMesh(item.Mesh, mat, Matrix4x4.Transpose(item.World));
         DrawCalls++;
         VerticesSubmitted += item.Mesh.VertexCount;
+        FlushLitPassEvery();
     }
 
     private void EnsureSceneTarget(int w, int h)
