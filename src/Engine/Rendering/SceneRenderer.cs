@@ -29,6 +29,10 @@ internal sealed class SceneRenderer
     private Raylib_cs.Material _depthInstanced;
     private bool _litInstOk, _depthInstOk;
     private Locations _litInst;
+    // Twins of the lit pair without the mirror term, for the (most) materials that reflect nothing.
+    private Raylib_cs.Material _matteMaterial, _matteInstanced;
+    private bool _matteOk, _matteInstOk;
+    private Locations _matte, _matteInst;
     private Shader _sky;
     private bool _litOk, _depthOk, _skyOk, _shadowOk;
     private uint _shadowFbo, _shadowTex;
@@ -176,6 +180,23 @@ internal sealed class SceneRenderer
             li.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(li, "instanceTransform");
             _litInst = LitLocations(li);
         }
+        _matteMaterial = Raylib.LoadMaterialDefault();
+        if (_litOk && LoadChecked(Shaders.LitVertex, Shaders.MatteFragment, "matte", "every surface runs the reflective one") is { } m)
+        {
+            _matteOk = true;
+            _matteMaterial.Shader = m;
+            m.Locs[(int)ShaderLocationIndex.ColorSpecular] = Raylib.GetShaderLocation(m, "emission");
+            _matte = LitLocations(m);
+        }
+        _matteInstanced = Raylib.LoadMaterialDefault();
+        if (_litInstOk && LoadChecked(Shaders.LitInstancedVertex, Shaders.MatteFragment, "instanced matte", "copies run the reflective one") is { } mi)
+        {
+            _matteInstOk = true;
+            _matteInstanced.Shader = mi;
+            mi.Locs[(int)ShaderLocationIndex.ColorSpecular] = Raylib.GetShaderLocation(mi, "emission");
+            mi.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(mi, "instanceTransform");
+            _matteInst = LitLocations(mi);
+        }
         _depthMaterial = Raylib.LoadMaterialDefault();
         var depth = LoadChecked(Shaders.DepthVertex, Shaders.DepthFragment, "shadow depth", "shadows are off");
         if (depth is { } d)
@@ -249,6 +270,8 @@ internal sealed class SceneRenderer
         Raylib.UnloadMaterial(_litMaterial);
         Raylib.UnloadMaterial(_depthMaterial);
         Raylib.UnloadMaterial(_litInstanced);
+        Raylib.UnloadMaterial(_matteMaterial);
+        Raylib.UnloadMaterial(_matteInstanced);
         Raylib.UnloadMaterial(_depthInstanced);
         if (_skyOk) Raylib.UnloadShader(_sky);
         _grid?.Stop();
@@ -261,7 +284,7 @@ internal sealed class SceneRenderer
         ReleaseShadowMap();
         if (_hasSceneTarget) Raylib.UnloadRenderTexture(_sceneTarget);
         _hasSceneTarget = false;
-        _loaded = _litOk = _depthOk = _skyOk = _shadowOk = _litInstOk = _depthInstOk = false;
+        _loaded = _litOk = _depthOk = _skyOk = _shadowOk = _litInstOk = _depthInstOk = _matteOk = _matteInstOk = false;
     }
 
     private void ReleaseShadowMap()
@@ -474,7 +497,7 @@ internal sealed class SceneRenderer
         var mat = _litMaterial;
         _inLitPass = true;
         _flushedAtVertices = VerticesSubmitted;
-        foreach (var (emission, list) in _litMerged) DrawBatches(list, mat, emission);
+        foreach (var (emission, list) in _litMerged) DrawBatches(list, LitFor(emission, false), emission);
         DrawGrouped(_opaqueRest, mat, _litInstanced, _litInstOk, depthOnly: false);
         _inLitPass = false;
         Rlgl.DrawRenderBatchActive();
@@ -486,7 +509,7 @@ internal sealed class SceneRenderer
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var item in _transparent) DrawOne(item, mat);
+            foreach (var item in _transparent) DrawOne(item, LitFor(item.Material.ShaderEmission, false));
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -713,6 +736,8 @@ internal sealed class SceneRenderer
         if (!_litOk) return;
         SetFrameUniforms(_litMaterial.Shader, _lit, sun, sunDir, shadows, lightVp, texelWorld, camPos, far);
         if (_litInstOk) SetFrameUniforms(_litInstanced.Shader, _litInst, sun, sunDir, shadows, lightVp, texelWorld, camPos, far);
+        if (_matteOk) SetFrameUniforms(_matteMaterial.Shader, _matte, sun, sunDir, shadows, lightVp, texelWorld, camPos, far);
+        if (_matteInstOk) SetFrameUniforms(_matteInstanced.Shader, _matteInst, sun, sunDir, shadows, lightVp, texelWorld, camPos, far);
         if (_shadowOk)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -745,6 +770,14 @@ internal sealed class SceneRenderer
         if (_shadowOk) Raylib.SetShaderValue(s, loc.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
     }
 
+    /// <summary>The lit shader for a material of this emission: the matte twin where its reflectivity (alpha) is nothing.</summary>
+    private Raylib_cs.Material LitFor(Color emission, bool instanced)
+    {
+        bool matte = ToRl(emission).A == 0 || !RenderSettings.Reflections;
+        if (instanced) return matte && _matteInstOk ? _matteInstanced : _litInstanced;
+        return matte && _matteOk ? _matteMaterial : _litMaterial;
+    }
+
     /// <summary>Copies of one mesh chunk with one material that make a single instanced draw.</summary>
     private sealed class Batch
     {
@@ -769,7 +802,7 @@ internal sealed class SceneRenderer
     {
         if (!instancing)
         {
-            foreach (var item in items) DrawOne(item, single);
+            foreach (var item in items) DrawOne(item, depthOnly ? single : LitFor(item.Material.ShaderEmission, false));
             return;
         }
         _pass++;
@@ -784,11 +817,12 @@ internal sealed class SceneRenderer
         foreach (var item in items)
         {
             var b = _batches[(item.Mesh.VaoId, depthOnly ? null : item.Material)];
-            if (b.Count < MinInstances) { DrawOne(item, single); continue; }
+            if (b.Count < MinInstances) { DrawOne(item, depthOnly ? single : LitFor(item.Material.ShaderEmission, false)); continue; }
             if (b.Drawn) continue;
             b.Drawn = true;
-            SetColours(instanced, item.Material);
-            Raylib.DrawMeshInstanced(item.Mesh, instanced, b.Transforms, b.Count);
+            var inst = depthOnly ? instanced : LitFor(item.Material.ShaderEmission, true);
+            SetColours(inst, item.Material);
+            Raylib.DrawMeshInstanced(item.Mesh, inst, b.Transforms, b.Count);
             DrawCalls++;
             VerticesSubmitted += (long)item.Mesh.VertexCount * b.Count;
             FlushLitPassEvery();

@@ -70,7 +70,13 @@ void main()
 }
 ";
 
-    public const string LitFragment = @"#version 330
+    public const string LitFragment = "#version 330\n#define REFLECTIVE\n" + LitFragmentBody;
+
+    // The same surface without the mirror term, for materials that reflect nothing: the result is the same there,
+    // and a software rasterizer runs both sides of a branch, so leaving the term out is what saves its cost.
+    public const string MatteFragment = "#version 330\n" + LitFragmentBody;
+
+    private const string LitFragmentBody = @"
 in vec3 fragPosition;
 in vec3 fragNormal;
 in vec4 fragColor;
@@ -130,6 +136,7 @@ void main()
     vec3 toFrag = fragPosition - cameraPosition;
     float dist = length(toFrag);
     // The emission's alpha carries the material's reflectivity; Fresnel makes grazing views mirror more.
+#ifdef REFLECTIVE
     float shine = emission.a * reflectionsOn;
     if (shine > 0.0)
     {
@@ -140,6 +147,7 @@ void main()
         float glint = pow(max(dot(r, -sunDirection), 0.0), 80.0);
         color += sunColor * glint * shine * (1.0 - shade);
     }
+#endif
     // Near pixels (most of the screen) skip the sky colour altogether.
     if (fogOn > 0.5 && dist > fogStart)
         color = mix(color, skyColor(toFrag / dist), smoothstep(fogStart, fogEnd, dist));
