@@ -890,7 +890,7 @@ internal sealed class SceneRenderer
     /// The lit pass is handed to the driver in parts of about this many vertices: a software rasterizer starts on a
     /// part while the next is still being sent, instead of only when the scene target is shown.
     /// </summary>
-    private const long LitFlushVertices = 15000;
+    private const long LitFlushVertices = 8000;
 
     private bool _inLitPass;
     private long _flushedAtVertices;
