@@ -466,6 +466,7 @@ internal sealed class SceneRenderer
             return;
         }
         bool scaled = p.Scaled, shadows = p.Shadows;
+        ShadowsDrawn = shadows;
         int w = p.W, h = p.H;
         if (scaled) EnsureSceneTarget(w, h);
         var camPos = p.CamPos;

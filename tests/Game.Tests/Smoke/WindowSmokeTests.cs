@@ -19,6 +19,8 @@ public class WindowSmokeTests
         Assert.True(image.DistinctSampledColours() > 8, "screenshot is (nearly) one flat colour");
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.True(doc.RootElement.GetProperty("frames").GetInt32() > 10);
+        // the sun casts hard shadows in every scene: a frame that drew no shadow map lost them
+        Assert.True(doc.RootElement.GetProperty("render").GetProperty("shadows").GetBoolean(), "no shadow map drawn");
         Directory.Delete(dir, true);
     }
 
