@@ -160,43 +160,10 @@ internal sealed class SceneRenderer
         _shadowVerticesTotal = _mergedVerticesTotal = _occludedTotal = _occluderBoxesTotal = _facingAwayTotal = 0;
         _collectMs = _shadowMs = _litMs = _mergeMs = _restMs = 0;
         _rasterCpuAtWarmup = -1;
-        _litMaterial = Raylib.LoadMaterialDefault();
-        var lit = LoadChecked(Shaders.LitVertex, Shaders.LitFragment, "lit", "surfaces are drawn in plain colours");
-        if (lit is { } l)
-        {
-            _litOk = true;
-            _litMaterial.Shader = l;
-            // DrawMesh uploads the specular map colour when this location exists: it carries the emission.
-            l.Locs[(int)ShaderLocationIndex.ColorSpecular] = Raylib.GetShaderLocation(l, "emission");
-            _lit = LitLocations(l);
-        }
-        _litInstanced = Raylib.LoadMaterialDefault();
-        if (_litOk && LoadChecked(Shaders.LitInstancedVertex, Shaders.LitFragment, "instanced lit", "copies are drawn one by one") is { } li)
-        {
-            _litInstOk = true;
-            _litInstanced.Shader = li;
-            li.Locs[(int)ShaderLocationIndex.ColorSpecular] = Raylib.GetShaderLocation(li, "emission");
-            // The window library feeds the instance transforms to the attribute at the model-matrix slot.
-            li.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(li, "instanceTransform");
-            _litInst = LitLocations(li);
-        }
-        _matteMaterial = Raylib.LoadMaterialDefault();
-        if (_litOk && LoadChecked(Shaders.LitVertex, Shaders.MatteFragment, "matte", "every surface runs the reflective one") is { } m)
-        {
-            _matteOk = true;
-            _matteMaterial.Shader = m;
-            m.Locs[(int)ShaderLocationIndex.ColorSpecular] = Raylib.GetShaderLocation(m, "emission");
-            _matte = LitLocations(m);
-        }
-        _matteInstanced = Raylib.LoadMaterialDefault();
-        if (_litInstOk && LoadChecked(Shaders.LitInstancedVertex, Shaders.MatteFragment, "instanced matte", "copies run the reflective one") is { } mi)
-        {
-            _matteInstOk = true;
-            _matteInstanced.Shader = mi;
-            mi.Locs[(int)ShaderLocationIndex.ColorSpecular] = Raylib.GetShaderLocation(mi, "emission");
-            mi.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(mi, "instanceTransform");
-            _matteInst = LitLocations(mi);
-        }
+        _litOk = LoadLit(true, Shaders.LitVertex, Shaders.LitFragment, false, "lit", "surfaces are drawn in plain colours", out _litMaterial, out _lit);
+        _litInstOk = LoadLit(_litOk, Shaders.LitInstancedVertex, Shaders.LitFragment, true, "instanced lit", "copies are drawn one by one", out _litInstanced, out _litInst);
+        _matteOk = LoadLit(_litOk, Shaders.LitVertex, Shaders.MatteFragment, false, "matte", "every surface runs the reflective one", out _matteMaterial, out _matte);
+        _matteInstOk = LoadLit(_litInstOk, Shaders.LitInstancedVertex, Shaders.MatteFragment, true, "instanced matte", "copies run the reflective one", out _matteInstanced, out _matteInst);
         _depthMaterial = Raylib.LoadMaterialDefault();
         var depth = LoadChecked(Shaders.DepthVertex, Shaders.DepthFragment, "shadow depth", "shadows are off");
         if (depth is { } d)
@@ -214,6 +181,21 @@ internal sealed class SceneRenderer
         LoadSky();
         if (_litOk && _depthOk) CreateShadowMap();
         _grid = new RenderGrid();
+    }
+
+    /// <summary>A lit material from one shader pair; the default material (false) when not wanted or it did not build.</summary>
+    private unsafe bool LoadLit(bool wanted, string vertex, string fragment, bool instanced, string what, string fallback, out Raylib_cs.Material material, out Locations locations)
+    {
+        material = Raylib.LoadMaterialDefault();
+        locations = default;
+        if (!wanted || LoadChecked(vertex, fragment, what, fallback) is not { } shader) return false;
+        material.Shader = shader;
+        // DrawMesh uploads the specular map colour when this location exists: it carries the emission.
+        shader.Locs[(int)ShaderLocationIndex.ColorSpecular] = Raylib.GetShaderLocation(shader, "emission");
+        // The window library feeds the instance transforms to the attribute at the model-matrix slot.
+        if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        locations = LitLocations(shader);
+        return true;
     }
 
     private Locations LitLocations(Shader l) => new()
